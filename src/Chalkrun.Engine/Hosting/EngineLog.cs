@@ -1,0 +1,63 @@
+namespace Chalkrun.Engine.Hosting;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The engine's information, warning and error logs: console, a log file in the
+/// data folder, and any listeners (tests read the lines from here).</summary>
+public sealed class EngineLog : IDisposable
+{
+    private readonly bool _toConsole;
+    private readonly StreamWriter? _file;
+    private readonly List<(LogLevel Level, string Line)> _lines = [];
+
+    private const int MaxKeptLines = 20_000;
+
+    public EngineLog(bool toConsole, string? filePath)
+    {
+        _toConsole = toConsole;
+        if (filePath is null) return;
+        try
+        {
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+                AutoFlush = true,
+            };
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Log file {filePath} cannot be opened: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"Log file {filePath} cannot be opened: {e.Message}");
+        }
+    }
+
+    /// <summary>Every line written since the engine started, oldest first.</summary>
+    public IReadOnlyList<(LogLevel Level, string Line)> Lines => _lines;
+
+    public event Action<LogLevel, string>? LineWritten;
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        // Keep a bounded history: long sessions must not grow without end.
+        if (_lines.Count >= MaxKeptLines) _lines.RemoveRange(0, MaxKeptLines / 2);
+        _lines.Add((level, message));
+        var stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {message}";
+        if (_toConsole)
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(message);
+            else Console.Error.WriteLine($"{level}: {message}");
+        }
+        try { _file?.WriteLine(stamped); }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+        LineWritten?.Invoke(level, message);
+    }
+
+    public void Dispose() => _file?.Dispose();
+}

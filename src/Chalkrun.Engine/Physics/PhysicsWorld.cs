@@ -1,0 +1,173 @@
+using System.Numerics;
+using Chalkrun.Engine.Scene;
+
+namespace Chalkrun.Engine.Physics;
+
+internal enum TriggerPhase { Enter, Stay, Exit }
+
+/// <summary>
+/// Trigger volumes, overlap queries and bodies. Each fixed step the bodies move, then the pairs that
+/// overlap now are compared with the last step's: new pairs enter, kept pairs stay, lost pairs exit,
+/// and both objects of a pair are told. As in most engines, a pair reports only when one of its two
+/// volumes is a trigger and one of them moves with a body; a volume that is disabled or destroyed
+/// leaves its pairs without an exit.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Body> _bodies = [];
+    private HashSet<(int, int)> _pairs = [];
+    private HashSet<(int, int)> _nextPairs = [];
+    private readonly Dictionary<int, Collider> _byId = [];
+    private int _nextId = 1;
+    private Collider[] _sorted = [];
+
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Height a falling body stops at when no ground collider lies below it.</summary>
+    public float FloorHeight { get; set; } = -30f;
+
+    public int ColliderCount => _colliders.Count;
+
+    internal void Register(Collider c)
+    {
+        if (c.Id != 0 && _byId.ContainsKey(c.Id)) return;
+        c.Id = _nextId++;
+        c.CachedBody = null;
+        _byId[c.Id] = c;
+        _colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Id == 0 || !_byId.Remove(c.Id)) return;
+        _colliders.Remove(c);
+        c.Id = 0;
+    }
+
+    internal void Register(Body b)
+    {
+        if (!_bodies.Contains(b)) _bodies.Add(b);
+        // Volumes below the body now move with it.
+        foreach (var c in _colliders) c.CachedBody = null;
+    }
+
+    internal void Unregister(Body b)
+    {
+        _bodies.Remove(b);
+        foreach (var c in _colliders) c.CachedBody = null;
+    }
+
+    internal void Clear()
+    {
+        _colliders.Clear();
+        _bodies.Clear();
+        _byId.Clear();
+        _pairs.Clear();
+    }
+
+    /// <summary>One fixed step: move the bodies, then report trigger pairs.</summary>
+    internal void Step(float dt, SceneGraph scene)
+    {
+        foreach (var b in _bodies.ToArray())
+            if (b.IsActiveAndEnabled) b.Integrate(dt, Gravity, this);
+        UpdateTriggers(scene);
+    }
+
+    private void UpdateTriggers(SceneGraph scene)
+    {
+        var n = _colliders.Count;
+        if (_sorted.Length < n) _sorted = new Collider[Math.Max(n, _sorted.Length * 2)];
+        var count = 0;
+        foreach (var c in _colliders)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            c.Shape = c.ComputeShape();
+            _sorted[count++] = c;
+        }
+        // Sweep along x: only volumes whose x ranges meet are tested further.
+        Array.Sort(_sorted, 0, count, MinXComparer.Instance);
+        _nextPairs.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var a = _sorted[i];
+            var maxX = a.Shape.Max.X;
+            for (var j = i + 1; j < count; j++)
+            {
+                var b = _sorted[j];
+                if (b.Shape.Min.X > maxX) break;
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                var bodyA = a.AttachedBody;
+                var bodyB = b.AttachedBody;
+                if (bodyA is null && bodyB is null) continue;
+                if (bodyA is not null && ReferenceEquals(bodyA, bodyB)) continue;
+                if (!a.Shape.Overlaps(b.Shape)) continue;
+                _nextPairs.Add(a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id));
+            }
+        }
+
+        // Enter and stay in a stable order (by id), then exits.
+        var current = _nextPairs.OrderBy(p => p.Item1).ThenBy(p => p.Item2).ToArray();
+        foreach (var pair in current)
+        {
+            if (!_byId.TryGetValue(pair.Item1, out var a) || !_byId.TryGetValue(pair.Item2, out var b)) continue;
+            var phase = _pairs.Contains(pair) ? TriggerPhase.Stay : TriggerPhase.Enter;
+            Report(scene, a, b, phase);
+        }
+        foreach (var pair in _pairs.OrderBy(p => p.Item1).ThenBy(p => p.Item2))
+        {
+            if (_nextPairs.Contains(pair)) continue;
+            if (!_byId.TryGetValue(pair.Item1, out var a) || !_byId.TryGetValue(pair.Item2, out var b)) continue;
+            Report(scene, a, b, TriggerPhase.Exit);
+        }
+        (_pairs, _nextPairs) = (_nextPairs, _pairs);
+    }
+
+    private static void Report(SceneGraph scene, Collider a, Collider b, TriggerPhase phase)
+    {
+        scene.DispatchTrigger(a, b, phase);
+        if (a.IsAlive && b.IsAlive) scene.DispatchTrigger(b, a, phase);
+    }
+
+    /// <summary>Every shown volume on a layer of <paramref name="layerMask"/> that meets the sphere.</summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = ~0, bool includeTriggers = true)
+    {
+        var hits = new List<Collider>();
+        foreach (var c in _colliders)
+        {
+            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (c.IsTrigger && !includeTriggers) continue;
+            if (c.ComputeShape().OverlapsSphere(center, radius)) hits.Add(c);
+        }
+        return hits;
+    }
+
+    internal float HalfHeightOf(Body body)
+    {
+        var col = body.SceneObject.GetComponent<Collider>();
+        if (col is null) return 0.1f;
+        var s = col.ComputeShape();
+        return (s.Max.Y - s.Min.Y) * 0.5f;
+    }
+
+    /// <summary>Top of the highest static ground volume under the point, or the floor.</summary>
+    internal float GroundHeightBelow(Vector3 p, float halfHeight, Body self)
+    {
+        var best = FloorHeight;
+        foreach (var c in _colliders)
+        {
+            if (c.IsTrigger || !c.IsActiveAndEnabled || c.AttachedBody is not null) continue;
+            var s = c.ComputeShape();
+            if (p.X < s.Min.X || p.X > s.Max.X || p.Z < s.Min.Z || p.Z > s.Max.Z) continue;
+            // Only ground the body is above (or just sinking into) counts.
+            if (s.Max.Y <= p.Y + halfHeight + 0.25f && s.Max.Y > best) best = s.Max.Y;
+        }
+        return best;
+    }
+
+    private sealed class MinXComparer : IComparer<Collider>
+    {
+        public static readonly MinXComparer Instance = new();
+        public int Compare(Collider? x, Collider? y) => x!.Shape.Min.X.CompareTo(y!.Shape.Min.X);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Chalkrun.Engine.Scene;
+
+/// <summary>
+/// Deep copies of object hierarchies. Each component is copied field by field; a field that refers to
+/// an object, transform or component inside the copied hierarchy is pointed at its copy, lists, arrays
+/// and dictionaries get copies of their own, and everything else (meshes, materials, texts) is shared.
+/// Fields marked <see cref="TransientAttribute"/> start at their default.
+/// </summary>
+internal static class TemplateCopier
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+
+    public static SceneObject Copy(SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    {
+        if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' was destroyed.");
+        var objects = new Dictionary<SceneObject, SceneObject>();
+        var components = new Dictionary<Component, Component>();
+        var top = CloneTree(template, objects, components);
+
+        foreach (var (source, copy) in components) FixFields(source, copy, objects, components);
+
+        if (parent is not null) parent.AttachChildRaw(top.Transform);
+        if (pose is { } p)
+        {
+            top.Transform.Position = p.Position;
+            top.Transform.Rotation = p.Rotation;
+        }
+
+        foreach (var copy in components.Values) copy.OnCopied();
+
+        var scene = parent is not null ? parent.SceneObject.Scene : EngineContext.Current.Scene;
+        if (scene is null) return top; // a copy under a template stays a template
+        if (parent is null) scene.AddRoot(top);
+        scene.Adopt(top);
+        return top;
+    }
+
+    private static SceneObject CloneTree(SceneObject source, Dictionary<SceneObject, SceneObject> objects,
+        Dictionary<Component, Component> components)
+    {
+        var copy = new SceneObject(source.Name, null) { Tag = source.Tag, Layer = source.Layer };
+        if (!source.ActiveSelf) copy.SetActive(false);
+        copy.Transform.CopyLocalFrom(source.Transform);
+        objects[source] = copy;
+        foreach (var c in source.Components)
+        {
+            if (c.Destroyed) continue;
+            var clone = c.CloneRaw();
+            clone.ResetForCopy();
+            copy.AddComponentRaw(clone);
+            components[c] = clone;
+        }
+        foreach (var child in source.Transform.Children)
+        {
+            if (child.SceneObject.IsDestroyPending) continue;
+            var childCopy = CloneTree(child.SceneObject, objects, components);
+            copy.Transform.AttachChildRaw(childCopy.Transform);
+        }
+        return copy;
+    }
+
+    private static void FixFields(Component source, Component copy, Dictionary<SceneObject, SceneObject> objects,
+        Dictionary<Component, Component> components)
+    {
+        foreach (var field in FieldsOf(source.GetType()))
+        {
+            if (field.IsDefined(typeof(TransientAttribute)))
+            {
+                field.SetValue(copy, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
+                continue;
+            }
+            if (field.FieldType.IsValueType) continue;
+            var value = field.GetValue(source);
+            var mapped = Remap(value, objects, components);
+            if (!ReferenceEquals(mapped, value)) field.SetValue(copy, mapped);
+        }
+    }
+
+    private static object? Remap(object? value, Dictionary<SceneObject, SceneObject> objects,
+        Dictionary<Component, Component> components)
+    {
+        switch (value)
+        {
+            case null:
+            case string:
+                return value;
+            case SceneObject so:
+                return objects.GetValueOrDefault(so, so);
+            case Transform t:
+                return objects.TryGetValue(t.SceneObject, out var to) ? to.Transform : t;
+            case Component c:
+                return components.GetValueOrDefault(c, c);
+            case Array array:
+            {
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), objects, components), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(Remap(item, objects, components));
+                return copy;
+            }
+            case IDictionary dict when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                foreach (DictionaryEntry e in dict) copy[e.Key] = Remap(e.Value, objects, components);
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var cached)) return cached;
+            var fields = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
+                                            BindingFlags.DeclaredOnly));
+            cached = fields.ToArray();
+            FieldCache[type] = cached;
+            return cached;
+        }
+    }
+
+    /// <summary>Destroying a template: nothing ran, so it is only marked.</summary>
+    public static void DestroyDetached(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyDetached(child.SceneObject);
+        foreach (var c in obj.Components) c.Destroyed = true;
+        obj.Transform.DetachFromParentRaw();
+        obj.IsDestroyed = true;
+    }
+}

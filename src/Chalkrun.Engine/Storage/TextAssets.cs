@@ -1,0 +1,49 @@
+namespace Chalkrun.Engine.Storage;
+
+/// <summary>A text file shipped with the game: its name (file name without extension) and its text.</summary>
+public sealed record TextAsset(string Name, string Text, string Path);
+
+/// <summary>Text assets under a resource root (the game's <c>assets/</c> folder), in ordinal order of path.</summary>
+public sealed class TextAssets
+{
+    public TextAssets(string root) => Root = root;
+
+    public string Root { get; }
+
+    /// <summary>Every text asset under a folder of the root (and its subfolders), sorted by ordinal path.
+    /// A file that cannot be read is skipped and named in <paramref name="failures"/>.</summary>
+    public List<TextAsset> LoadAll(string folder, List<string>? failures = null)
+    {
+        var dir = Path.Combine(Root, folder.TrimEnd('/', '\\'));
+        var result = new List<TextAsset>();
+        if (!Directory.Exists(dir)) return result;
+        var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
+            .Where(f => !Path.GetFileName(f).StartsWith('.'))
+            .OrderBy(f => f, StringComparer.Ordinal);
+        foreach (var rel in files)
+        {
+            var full = Path.Combine(dir, rel);
+            try
+            {
+                result.Add(new TextAsset(Path.GetFileNameWithoutExtension(rel), File.ReadAllText(full), full));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failures?.Add($"{full}: {e.Message}");
+            }
+        }
+        return result;
+    }
+
+    /// <summary>One text asset by path under the root, without extension ("maps/map2"); null when absent.</summary>
+    public TextAsset? Load(string pathWithoutExtension)
+    {
+        var dir = Path.Combine(Root, Path.GetDirectoryName(pathWithoutExtension) ?? "");
+        if (!Directory.Exists(dir)) return null;
+        var stem = Path.GetFileName(pathWithoutExtension);
+        var file = Directory.GetFiles(dir).Where(f => Path.GetFileNameWithoutExtension(f) == stem)
+            .OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
+        return file is null ? null : new TextAsset(stem, File.ReadAllText(file), file);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+
+namespace Chalkrun.Engine.Timing;
+
+/// <summary>Yield this from a routine to wait seconds of scaled game time.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Yield this from a routine to resume after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+    private WaitForEndOfFrame() { }
+}
+
+/// <summary>Yield this to resume once a condition holds (checked once per frame).</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>A running timed routine; stop it through <see cref="RoutineRunner.Stop"/> or its owner.</summary>
+public sealed class RoutineHandle
+{
+    internal RoutineHandle(object owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+
+    public object Owner { get; }
+    public bool IsRunning { get; internal set; } = true;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal double ResumeAt;
+    internal bool WaitsForEndOfFrame;
+    internal Func<bool>? WaitCondition;
+    internal long ResumeFrame;
+}
+
+/// <summary>
+/// Timed routines: C# iterators that yield <c>null</c> (next frame), <see cref="WaitSeconds"/>,
+/// <see cref="WaitForEndOfFrame"/>, <see cref="WaitUntil"/> or another iterator (run it to its end).
+/// A routine runs at once up to its first yield; later steps run after the frame's updates.
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly GameTime _time;
+    private readonly List<RoutineHandle> _running = [];
+
+    public RoutineRunner(GameTime time) => _time = time;
+
+    internal int Count => _running.Count;
+
+    public RoutineHandle Start(object owner, IEnumerator body)
+    {
+        var handle = new RoutineHandle(owner, body);
+        _running.Add(handle);
+        Step(handle);
+        return handle;
+    }
+
+    public void Stop(RoutineHandle? handle)
+    {
+        if (handle is null) return;
+        handle.IsRunning = false;
+    }
+
+    /// <summary>Stops every routine of the owner.</summary>
+    public void StopAll(object owner)
+    {
+        foreach (var r in _running)
+            if (ReferenceEquals(r.Owner, owner)) r.IsRunning = false;
+    }
+
+    public void StopAll()
+    {
+        foreach (var r in _running) r.IsRunning = false;
+        _running.Clear();
+    }
+
+    /// <summary>Resumes routines waiting on time, a frame or a condition.</summary>
+    internal void RunFrame(Func<object, bool> ownerAlive)
+    {
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsRunning || r.WaitsForEndOfFrame) continue;
+            if (!ownerAlive(r.Owner)) { r.IsRunning = false; continue; }
+            if (r.ResumeFrame > _time.FrameCount) continue;
+            if (r.WaitCondition is { } cond)
+            {
+                if (!cond()) continue;
+                r.WaitCondition = null;
+            }
+            else if (r.ResumeAt > _time.ScaledTime + 1e-9) continue;
+            Step(r);
+        }
+        _running.RemoveAll(r => !r.IsRunning);
+    }
+
+    /// <summary>Resumes routines that wait for the end of the frame.</summary>
+    internal void RunEndOfFrame(Func<object, bool> ownerAlive)
+    {
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsRunning || !r.WaitsForEndOfFrame) continue;
+            if (!ownerAlive(r.Owner)) { r.IsRunning = false; continue; }
+            r.WaitsForEndOfFrame = false;
+            Step(r);
+        }
+        _running.RemoveAll(r => !r.IsRunning);
+    }
+
+    private void Step(RoutineHandle r)
+    {
+        while (r.IsRunning)
+        {
+            if (r.Stack.Count == 0) { r.IsRunning = false; return; }
+            var top = r.Stack.Peek();
+            if (!top.MoveNext())
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.ResumeFrame = _time.FrameCount + 1;
+                    r.ResumeAt = 0;
+                    return;
+                case WaitSeconds w:
+                    r.ResumeAt = _time.ScaledTime + Math.Max(0f, w.Seconds);
+                    // A wait of zero or less still gives up the rest of this frame.
+                    r.ResumeFrame = _time.FrameCount + 1;
+                    return;
+                case WaitForEndOfFrame:
+                    r.WaitsForEndOfFrame = true;
+                    return;
+                case WaitUntil u:
+                    r.WaitCondition = u.Condition;
+                    r.ResumeFrame = 0;
+                    if (u.Condition()) { r.WaitCondition = null; continue; }
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case RoutineHandle other:
+                    r.WaitCondition = () => !other.IsRunning;
+                    if (!other.IsRunning) { r.WaitCondition = null; continue; }
+                    return;
+                default:
+                    r.ResumeFrame = _time.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+}

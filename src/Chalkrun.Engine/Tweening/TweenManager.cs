@@ -1,0 +1,89 @@
+using System.Numerics;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.Timing;
+
+namespace Chalkrun.Engine.Tweening;
+
+/// <summary>Runs tweens in scaled time after the frame's updates, in the order they were made
+/// (so within a frame a later tween writes last). A tween whose target object is destroyed stops.</summary>
+public sealed class TweenManager
+{
+    private readonly GameTime _time;
+    private readonly List<Tween> _tweens = [];
+
+    public TweenManager(GameTime time) => _time = time;
+
+    public int ActiveCount => _tweens.Count(t => t.IsActive);
+
+    /// <summary>Tweens a float from its value when the tween begins to <paramref name="endValue"/>.</summary>
+    public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null) =>
+        Add(new Tween(target, duration, _ =>
+        {
+            var start = getter();
+            return t => setter(start + (endValue - start) * t);
+        }));
+
+    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration, object? target = null) =>
+        Add(new Tween(target, duration, _ =>
+        {
+            var start = getter();
+            return t => setter(Vector3.Lerp(start, endValue, t));
+        }));
+
+    /// <summary>Tweens a rotation the shortest way.</summary>
+    public Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration, object? target = null) =>
+        Add(new Tween(target, duration, _ =>
+        {
+            var start = getter();
+            return t => setter(Quaternion.Slerp(start, endValue, t));
+        }));
+
+    /// <summary>A tween that only waits and calls back (a sequence step).</summary>
+    public Tween Delay(float seconds, object? target = null) => Add(new Tween(target, seconds, _ => _ => { }));
+
+    /// <summary>Takes a tween made elsewhere (the transform and path helpers).</summary>
+    public Tween Add(Tween tween)
+    {
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Kills every tween of a target; with <paramref name="complete"/> they jump to their end first.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        var n = 0;
+        foreach (var t in _tweens.ToArray())
+        {
+            if (!t.IsActive || !Equals(t.Target, target)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public void KillAll()
+    {
+        foreach (var t in _tweens.ToArray()) t.Kill();
+        _tweens.Clear();
+    }
+
+    public bool IsTweening(object target) => _tweens.Exists(t => t.IsActive && Equals(t.Target, target));
+
+    internal void Update()
+    {
+        var dt = _time.FrameDeltaTime;
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var tween = _tweens[i];
+            if (!tween.IsActive) continue;
+            if (tween.Target is ILifetime { IsAlive: false })
+            {
+                tween.Kill();
+                continue;
+            }
+            tween.Advance(dt);
+        }
+        _tweens.RemoveAll(t => !t.IsActive);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Chalkrun.Engine.Input;
+using Chalkrun.Engine.Scene;
+
+namespace Chalkrun.Engine.UI;
+
+/// <summary>
+/// Sends pointer presses to the UI: the top-most shown element under the pointer that takes pointer
+/// events gets them, passed up to the nearest ancestor with a handler. The element that got the press
+/// gets the release wherever it happens, and a click when the release is over it too.
+/// </summary>
+internal sealed class EventSystem
+{
+    private readonly Dictionary<int, SceneObject> _pressed = [];
+
+    public void Dispatch(SceneGraph scene, IReadOnlyList<PointerEvent> events)
+    {
+        foreach (var e in events)
+        {
+            var data = new PointerEventData(e.PointerId, e.Position);
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down:
+                {
+                    var hit = RaycastHandlerObject<IPointerDownHandler>(scene, e.Position, out var target);
+                    if (hit is null) break;
+                    _pressed[e.PointerId] = hit;
+                    target!.OnPointerDown(data);
+                    break;
+                }
+                case PointerEventKind.Up:
+                {
+                    if (!_pressed.Remove(e.PointerId, out var pressed)) break;
+                    if (!pressed.IsAlive) break;
+                    foreach (var h in pressed.GetComponents<IPointerUpHandler>()) h.OnPointerUp(data);
+                    var under = RaycastHandlerObject<IPointerClickHandler>(scene, e.Position, out var click);
+                    if (under is not null && ReferenceEquals(under, pressed) && pressed.ActiveInHierarchy) click!.OnPointerClick(data);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Raycast: the element drawn last under the point wins; then the handler is looked for upwards.</summary>
+    private static SceneObject? RaycastHandlerObject<T>(SceneGraph scene, Vector2 point, out T? handler) where T : class
+    {
+        handler = null;
+        var top = UIRaycast.TopElementAt(scene, point);
+        for (var t = top?.Transform; t is not null; t = t.Parent)
+        {
+            var candidates = t.SceneObject.GetComponents<T>();
+            var enabled = candidates.FirstOrDefault(c => c is Component { IsActiveAndEnabled: true });
+            if (enabled is not null)
+            {
+                handler = enabled;
+                return t.SceneObject;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>Which UI element is on top at a screen point.</summary>
+public static class UIRaycast
+{
+    /// <summary>The shown element under the point that takes pointer events and is drawn last.</summary>
+    public static SceneObject? TopElementAt(SceneGraph scene, Vector2 point)
+    {
+        SceneObject? top = null;
+        foreach (var canvas in scene.FindObjectsOfType<Canvas>().OrderBy(c => c.SortOrder))
+            Visit(canvas.SceneObject, point, ref top);
+        return top;
+    }
+
+    private static void Visit(SceneObject obj, Vector2 point, ref SceneObject? top)
+    {
+        if (!obj.ActiveSelf) return;
+        if (TakesPointer(obj) && obj.GetComponent<UIRect>() is { } rect && rect.ScreenRect.Contains(point)) top = obj;
+        foreach (var child in obj.Transform.Children) Visit(child.SceneObject, point, ref top);
+    }
+
+    private static bool TakesPointer(SceneObject obj) =>
+        obj.GetComponent<UIImage>() is { IsActiveAndEnabled: true, RaycastTarget: true } ||
+        obj.GetComponent<UIText>() is { IsActiveAndEnabled: true, RaycastTarget: true } ||
+        obj.GetComponent<UIPointerArea>() is { IsActiveAndEnabled: true } ||
+        obj.GetComponent<UIButton>() is { IsActiveAndEnabled: true };
+}
