@@ -61,6 +61,8 @@ public sealed class EngineContext : IDisposable
         Physics = new PhysicsWorld();
         Resources = new TextAssets(options.ResourceRoot);
         _storeFactory = storeFactory;
+        // A fault in one timed call must not end the game: it is logged and the rest goes on.
+        Scheduler.OnError = Routines.OnError = Tweens.OnError = (what, e) => Log.Error($"{what} failed: {e}");
         Scene = new SceneGraph(this);
         _current = this;
     }

@@ -70,11 +70,16 @@ public sealed class Camera : Component
     public SkyMaterial? Sky;
     public Color BackgroundColor = new(0.5f, 0.75f, 1f);
 
-    /// <summary>The camera of the scene tagged "MainCamera".</summary>
-    public static Camera? Main =>
-        EngineContext.HasCurrent
-            ? EngineContext.Current.Scene.FindWithTag(MainCameraTag)?.GetComponent<Camera>()
-            : null;
+    /// <summary>The camera of the scene tagged "MainCamera", else the first shown camera.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            if (!EngineContext.HasCurrent) return null;
+            var scene = EngineContext.Current.Scene;
+            return scene.FindWithTag(MainCameraTag)?.GetComponent<Camera>() ?? scene.FindObjectOfType<Camera>();
+        }
+    }
 
     public Matrix4x4 ViewMatrix
     {

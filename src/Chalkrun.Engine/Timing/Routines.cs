@@ -53,6 +53,9 @@ public sealed class RoutineRunner
 
     public RoutineRunner(GameTime time) => _time = time;
 
+    /// <summary>Told when a routine throws; that routine ends, the others go on.</summary>
+    public Action<string, Exception>? OnError { get; set; }
+
     internal int Count => _running.Count;
 
     public RoutineHandle Start(object owner, IEnumerator body)
@@ -124,7 +127,15 @@ public sealed class RoutineRunner
         {
             if (r.Stack.Count == 0) { r.IsRunning = false; return; }
             var top = r.Stack.Peek();
-            if (!top.MoveNext())
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                r.IsRunning = false;
+                OnError?.Invoke($"Routine of {r.Owner}", ex);
+                return;
+            }
+            if (!more)
             {
                 r.Stack.Pop();
                 continue;

@@ -17,6 +17,9 @@ public sealed class Scheduler
 
     public Scheduler(GameTime time) => _time = time;
 
+    /// <summary>Told when a scheduled call throws; the other calls still run.</summary>
+    public Action<string, Exception>? OnError { get; set; }
+
     /// <summary>Runs <paramref name="action"/> once <paramref name="seconds"/> of scaled time have passed.</summary>
     public void Schedule(object owner, string name, float seconds, Action action) =>
         _entries.Add(new Entry { Owner = owner, Name = name, Action = action, DueAt = _time.ScaledTime + Math.Max(0f, seconds) });
@@ -53,7 +56,9 @@ public sealed class Scheduler
             {
                 if (e.Cancelled) continue;
                 e.Cancelled = true;
-                if (ownerAlive(e.Owner)) e.Action();
+                if (!ownerAlive(e.Owner)) continue;
+                try { e.Action(); }
+                catch (Exception ex) { OnError?.Invoke($"Scheduled call {e.Name}", ex); }
             }
         }
         _entries.RemoveAll(e => e.Cancelled);

@@ -13,6 +13,9 @@ public sealed class TweenManager
 
     public TweenManager(GameTime time) => _time = time;
 
+    /// <summary>Told when a tween or one of its callbacks throws; that tween is killed.</summary>
+    public Action<string, Exception>? OnError { get; set; }
+
     public int ActiveCount => _tweens.Count(t => t.IsActive);
 
     /// <summary>Tweens a float from its value when the tween begins to <paramref name="endValue"/>.</summary>
@@ -82,7 +85,12 @@ public sealed class TweenManager
                 tween.Kill();
                 continue;
             }
-            tween.Advance(dt);
+            try { tween.Advance(dt); }
+            catch (Exception ex)
+            {
+                tween.Kill();
+                OnError?.Invoke($"Tween of {tween.Target}", ex);
+            }
         }
         _tweens.RemoveAll(t => !t.IsActive);
     }
