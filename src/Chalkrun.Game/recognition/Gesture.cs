@@ -1,0 +1,168 @@
+using Chalkrun.Game.App;
+using Chalkrun.Game.Storage;
+
+namespace Chalkrun.Game.Recognition;
+
+/// <summary>
+/// A drawing or a stored sample as the recognizer sees it: the points scaled so the longer side of
+/// their bounding box is 1, moved so their centroid is the origin, then resampled to the sample
+/// resolution. Strokes are not told apart: the jump from one stroke to the next is part of the path.
+/// </summary>
+public sealed class Gesture
+{
+    public const string logTag = "Gesture";
+
+    /// <summary>The resolution used while the configured one cannot resample a path (below 2).</summary>
+    public const int DefaultSampleResolution = 20;
+
+    private static int _reportedBadResolution = int.MinValue;
+
+    /// <summary>Normalises <paramref name="points"/> at the sample resolution current now.</summary>
+    public Gesture(Point[] points, string gestureName = "")
+        : this(points, gestureName, CurrentSampleResolution())
+    {
+    }
+
+    internal Gesture(Point[] points, string gestureName, int sampleResolution)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        Name = gestureName ?? "";
+        // A cloud that cannot be normalised matches nothing, so it is never taken for a digit.
+        if (DegenerateReason(points) is not null) return;
+        var scaled = Scale(points);
+        Points = Resample(TranslateTo(scaled, Centroid(scaled)), sampleResolution);
+    }
+
+    /// <summary>The normalised cloud; empty when the points given had no extent (see
+    /// <see cref="DegenerateReason"/>).</summary>
+    public Point[] Points { get; } = [];
+
+    /// <summary>The class: a digit "0" to "9" for the game's samples.</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>The sample's asset name (file name without extension); empty for a drawing.</summary>
+    public string FileName { get; set; } = "";
+
+    /// <summary>
+    /// The configured sample resolution, or <see cref="DefaultSampleResolution"/> while it is below 2
+    /// (a bad remote value): resampling needs both ends of the path. Logged once per bad value.
+    /// </summary>
+    public static int CurrentSampleResolution()
+    {
+        var n = Global.rcSampleResolution;
+        if (n >= 2) return n;
+        if (_reportedBadResolution != n)
+        {
+            _reportedBadResolution = n;
+            UtilScript.LogError(logTag, $"Sample resolution {n} is below 2; using {DefaultSampleResolution}");
+        }
+        return DefaultSampleResolution;
+    }
+
+    /// <summary>Why these points cannot be normalised, or null when they can: no points, a coordinate
+    /// that is not a finite number, all points equal, or a spread too wide for a float.</summary>
+    public static string? DegenerateReason(IReadOnlyList<Point> points)
+    {
+        if (points.Count == 0) return "no points";
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
+        foreach (var p in points)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return "a coordinate is not a finite number";
+            minX = MathF.Min(minX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        var size = MathF.Max(maxX - minX, maxY - minY);
+        if (size == 0) return "all points are equal";
+        if (!float.IsFinite(size)) return "the points are too far apart";
+        return null;
+    }
+
+    /// <summary>Scales uniformly so the longer side of the bounding box becomes 1, with the box's
+    /// lower corner at the origin. Points without extent give NaN coordinates.</summary>
+    public static Point[] Scale(Point[] points)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
+        foreach (var p in points)
+        {
+            minX = MathF.Min(minX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        var size = MathF.Max(maxX - minX, maxY - minY);
+        var result = new Point[points.Length];
+        for (var i = 0; i < points.Length; i++)
+            result[i] = new Point((points[i].X - minX) / size, (points[i].Y - minY) / size);
+        return result;
+    }
+
+    public static Point Centroid(Point[] points)
+    {
+        float cx = 0, cy = 0;
+        foreach (var p in points)
+        {
+            cx += p.X;
+            cy += p.Y;
+        }
+        return new Point(cx / points.Length, cy / points.Length);
+    }
+
+    public static Point[] TranslateTo(Point[] points, Point p)
+    {
+        var result = new Point[points.Length];
+        for (var i = 0; i < points.Length; i++) result[i] = new Point(points[i].X - p.X, points[i].Y - p.Y);
+        return result;
+    }
+
+    /// <summary>
+    /// <paramref name="n"/> points evenly spaced along the path, both ends included; the path runs
+    /// straight across from one stroke to the next.
+    /// </summary>
+    public static Point[] Resample(Point[] points, int n)
+    {
+        if (points.Length == 0) throw new ArgumentException("Cannot resample a path without points.", nameof(points));
+        if (n < 2) throw new ArgumentOutOfRangeException(nameof(n), n, "Resampling needs at least 2 points.");
+        var result = new Point[n];
+        result[0] = new Point(points[0].X, points[0].Y);
+        var count = 1;
+        var interval = PathLength(points) / (n - 1);
+        float accumulated = 0;
+        for (var i = 1; i < points.Length; i++)
+        {
+            var d = Geometry.EuclideanDistance(points[i - 1], points[i]);
+            if (accumulated + d >= interval)
+            {
+                var a = points[i - 1];
+                // count < n only bites on a path of length 0, where every step would "arrive".
+                while (accumulated + d >= interval && count < n)
+                {
+                    var t = MathF.Min(MathF.Max((interval - accumulated) / d, 0), 1);
+                    if (float.IsNaN(t)) t = 0.5f;
+                    result[count] = new Point((1 - t) * a.X + t * points[i].X, (1 - t) * a.Y + t * points[i].Y);
+                    count++;
+                    d = accumulated + d - interval;
+                    accumulated = 0;
+                    a = result[count - 1];
+                }
+                accumulated = d;
+            }
+            else
+            {
+                accumulated += d;
+            }
+        }
+        // Rounding can leave the last point unmade; it is the end of the path.
+        var last = points[^1];
+        for (; count < n; count++) result[count] = new Point(last.X, last.Y);
+        return result;
+    }
+
+    public static float PathLength(Point[] points)
+    {
+        float length = 0;
+        for (var i = 1; i < points.Length; i++) length += Geometry.EuclideanDistance(points[i - 1], points[i]);
+        return length;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using Chalkrun.Engine.Storage;
+
+namespace Chalkrun.Game.Recognition;
+
+/// <summary>
+/// Gesture files: one XML document per sample, a "Gesture" element named after its class holding one
+/// "Point" element per raw drawn point (screen x, minus screen y), in drawing order.
+/// </summary>
+public static class GestureIO
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>A sample from a packaged text asset; its <see cref="Gesture.FileName"/> is the asset's name.</summary>
+    public static Gesture ReadGestureFromXML(TextAsset textAsset) =>
+        ReadGestureFromXML(textAsset, Gesture.CurrentSampleResolution());
+
+    internal static Gesture ReadGestureFromXML(TextAsset textAsset, int sampleResolution)
+    {
+        var (name, points) = ReadSample(textAsset.Text);
+        return new Gesture(points.ToArray(), name, sampleResolution) { FileName = textAsset.Name };
+    }
+
+    /// <summary>A sample from an XML stream, normalised at the sample resolution current now. The
+    /// reader is closed when the document ends or the read fails.</summary>
+    public static Gesture ReadGesture(XmlReader xmlReader)
+    {
+        var (name, points) = ReadSample(xmlReader);
+        return new Gesture(points.ToArray(), name);
+    }
+
+    /// <summary>The class name and the raw points of a gesture file's text.</summary>
+    internal static (string Name, List<Point> Points) ReadSample(string text)
+    {
+        using var reader = XmlReader.Create(new StringReader(text));
+        return ReadSample(reader);
+    }
+
+    /// <summary>
+    /// The class name (the "Name" of the last "Gesture" element, empty without one) and the points
+    /// of every "Point" element, in document order. Other elements and text are ignored. Malformed XML
+    /// raises <see cref="XmlException"/>, a missing or unreadable coordinate <see cref="FormatException"/>.
+    /// </summary>
+    internal static (string Name, List<Point> Points) ReadSample(XmlReader reader)
+    {
+        var name = "";
+        var points = new List<Point>();
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                switch (reader.Name)
+                {
+                    case "Gesture":
+                        name = reader.GetAttribute("Name") ?? "";
+                        break;
+                    case "Point":
+                        points.Add(new Point(Coordinate(reader, "X"), Coordinate(reader, "Y")));
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            reader.Close();
+        }
+        return (name, points);
+    }
+
+    private static float Coordinate(XmlReader reader, string attribute)
+    {
+        var text = reader.GetAttribute(attribute);
+        if (text is not null && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            return value;
+        var where = reader is IXmlLineInfo info && info.HasLineInfo() ? $" on line {info.LineNumber}" : "";
+        throw new FormatException(text is null
+            ? $"A Point element{where} has no {attribute} attribute."
+            : $"The {attribute} of a Point element{where} is not a number: \"{text}\".");
+    }
+
+    /// <summary>Writes the raw points as a gesture file at <paramref name="fileName"/>, replacing
+    /// any file there.</summary>
+    public static void WriteGesture(Point[] points, string gestureName, string fileName)
+    {
+        // Formatted in full first: a name that XML cannot hold fails before the file is touched.
+        var text = FormatGesture(points, gestureName);
+        File.WriteAllText(fileName, text, Utf8NoBom);
+    }
+
+    /// <summary>The text of a gesture file. Numbers are invariant 32-bit float text with at most
+    /// 7 significant digits (10.5, -200, -201.25).</summary>
+    internal static string FormatGesture(IReadOnlyList<Point> points, string gestureName)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var text = new StringBuilder(64 + points.Count * 40);
+        text.Append("<?xml version=\"1.0\" encoding=\"utf-8\" standalone=\"yes\"?>\n");
+        text.Append("<Gesture Name = \"").Append(EscapeAttribute(gestureName ?? "")).Append("\">\n");
+        foreach (var p in points)
+        {
+            text.Append("\t\t<Point X = \"").Append(Number(p.X)).Append("\" Y = \"").Append(Number(p.Y)).Append("\"/>\n");
+        }
+        text.Append("</Gesture>\n");
+        return text.ToString();
+    }
+
+    private static string Number(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The name as a double-quoted attribute value that reads back the same: markup characters become
+    /// entities, and tabs and line breaks character references (a reader would turn them into spaces).
+    /// A digit comes out unchanged.
+    /// </summary>
+    internal static string EscapeAttribute(string value)
+    {
+        StringBuilder? escaped = null;
+        for (var i = 0; i < value.Length; i++)
+        {
+            var c = value[i];
+            var replacement = c switch
+            {
+                '&' => "&amp;",
+                '<' => "&lt;",
+                '>' => "&gt;",
+                '"' => "&quot;",
+                '\t' => "&#9;",
+                '\n' => "&#10;",
+                '\r' => "&#13;",
+                _ => null,
+            };
+            if (replacement is null && !IsXmlChar(value, i))
+                throw new ArgumentException($"A gesture name cannot hold the character U+{(int)c:X4}.", nameof(value));
+            if (replacement is null)
+            {
+                escaped?.Append(c);
+                continue;
+            }
+            escaped ??= new StringBuilder(value, 0, i, value.Length + 16);
+            escaped.Append(replacement);
+        }
+        return escaped?.ToString() ?? value;
+    }
+
+    private static bool IsXmlChar(string value, int i)
+    {
+        var c = value[i];
+        if (char.IsHighSurrogate(c)) return i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]);
+        if (char.IsLowSurrogate(c)) return i > 0 && char.IsHighSurrogate(value[i - 1]);
+        return XmlConvert.IsXmlChar(c);
+    }
+}

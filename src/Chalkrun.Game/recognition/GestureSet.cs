@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Xml;
+using Chalkrun.Engine.Storage;
+using Chalkrun.Game.App;
+
+namespace Chalkrun.Game.Recognition;
+
+/// <summary>
+/// Loads the digit samples the recognizer matches drawings against. A sample that cannot be used is
+/// left out with an error line naming its file, so one damaged file never keeps the game from starting.
+/// </summary>
+public static class GestureSet
+{
+    /// <summary>Where the shipped samples live among the text assets.</summary>
+    public const string ResourcePath = "GestureSet/";
+
+    /// <summary>Every usable sample under <see cref="ResourcePath"/>, in the order the assets come.</summary>
+    public static Gesture[] LoadResources(TextAssets resources, string logTag = "DrawControl")
+    {
+        var failures = new List<string>();
+        var assets = resources.LoadAll(ResourcePath, failures);
+        foreach (var failure in failures) UtilScript.LogError(logTag, "Gesture sample skipped: " + failure);
+        return Load(assets, logTag);
+    }
+
+    /// <summary>Every usable sample among <paramref name="assets"/>, in their order.</summary>
+    public static Gesture[] Load(IEnumerable<TextAsset> assets, string logTag = "DrawControl")
+    {
+        var resolution = Gesture.CurrentSampleResolution();
+        var set = new List<Gesture>();
+        foreach (var asset in assets)
+        {
+            if (TryRead(asset, resolution, out var gesture, out var error)) set.Add(gesture);
+            else UtilScript.LogError(logTag, $"Gesture sample skipped: {asset.Path}: {error}");
+        }
+        return set.ToArray();
+    }
+
+    /// <summary>
+    /// Reads one sample. It is refused when its XML or a coordinate cannot be read, when its points
+    /// cannot be normalised (none, all equal, not finite), or when its class is neither a decimal
+    /// number (what the game reads a digit from) nor empty (a sample that only ever rejects).
+    /// </summary>
+    internal static bool TryRead(TextAsset asset, int resolution, out Gesture gesture, out string error)
+    {
+        gesture = null!;
+        string name;
+        List<Point> points;
+        try
+        {
+            (name, points) = GestureIO.ReadSample(asset.Text);
+        }
+        catch (Exception e) when (e is XmlException or FormatException)
+        {
+            error = e.Message;
+            return false;
+        }
+        if (Gesture.DegenerateReason(points) is { } reason)
+        {
+            error = reason;
+            return false;
+        }
+        if (name.Length > 0 && !int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            error = $"class \"{name}\" is not a digit";
+            return false;
+        }
+        gesture = new Gesture(points.ToArray(), name, resolution) { FileName = asset.Name };
+        error = "";
+        return true;
+    }
+}
