@@ -148,16 +148,18 @@ public sealed class SceneGraph
         foreach (var child in obj.Transform.Children.ToArray()) Activate(child.SceneObject);
     }
 
+    /// <summary>Called for an object that just stopped being shown: by then its own ActiveSelf may already
+    /// be false, so only its children are checked (a child hidden itself was already asleep).</summary>
     private void Deactivate(SceneObject obj)
     {
-        if (!obj.ActiveSelf) return;
         foreach (var c in obj.Components.ToArray())
         {
             DisableComponent(c);
             // Hiding an object stops its routines, as destroying it does.
             Engine.Routines.StopAll(c);
         }
-        foreach (var child in obj.Transform.Children.ToArray()) Deactivate(child.SceneObject);
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf) Deactivate(child.SceneObject);
     }
 
     private void AwakeComponent(Component c)
