@@ -1,12 +1,220 @@
+using System.Numerics;
+using System.Text.Json;
+using Chalkrun.Engine;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Storage;
+using Chalkrun.Game.App;
+
 namespace Chalkrun.Game.Storage;
 
-/// <summary>The game's settings and the player's shared state.</summary>
-public static partial class Global
+/// <summary>
+/// The game's settings and facts about the device, set once on first use, and the player's shared
+/// state, read from and written to <see cref="SecuredPrefs"/> on every access (nothing is cached).
+/// </summary>
+public static class Global
 {
+    public const string logTag = "Global";
+
+    /// <summary>Every key the game stores, in one place.</summary>
+    public static class Keys
+    {
+        public const string Level = "Level";
+        public const string TotalCoin = "TotalCoin";
+        public const string PlayerExperience = "PlayerExperience";
+        public const string LastRewardedLeague = "LastRewardedLeague";
+        public const string IQ = "IQ";
+        public const string SampleRes = "sampleRes";
+        public const string PlayerLeagueIndex = "pLeagueI";
+        public const string Vibration = "vibration";
+        public const string League = "league";
+        public const string Market = "market";
+
+        public static readonly string[] All =
+            [Level, TotalCoin, PlayerExperience, LastRewardedLeague, IQ, SampleRes, PlayerLeagueIndex, Vibration, League, Market];
+    }
+
     /// <summary>Number of points every gesture is resampled to.</summary>
     public static int rcSampleResolution = 20;
 
+    public static int leagueMinIQIncreaseForEachUser;
+    public static int leagueMaxIQIncreaseForEachUser = 3;
+    public static int leagueMinIQAdditionOfNewLeague;
+    public static int leagueMaxIQAdditionOfNewLeague = 10;
+
+    /// <summary>Display names of the league panel's bots.</summary>
+    public static List<string> spBotNames = [.. BotNames.All];
+
+    public static bool isOverYPhone;
+    public static float overYResolutionIncreaseRatio = 0.47f;
+    public static bool isLowMemoryDevice;
+    public static bool lowerResolutionOnLowMemoryDevice;
+    public static bool lowerQualityOnLowMemory;
     public static int screenWidth = 540;
     public static int screenHeight = 960;
-    public static float overYResolutionIncreaseRatio = 0.47f;
+
+    public static List<string> adKeywords = ["math game", "brain training", "drawing", "runner", "numbers", "puzzle"];
+
+    public static List<string> adTestDevices =
+    [
+        "3F2A9C4E7B1D0E5F6A8B9C0D1E2F3A4B",
+        "9D8C7B6A5F4E3D2C1B0A9F8E7D6C5B4A",
+        "A1B2C3D4E5F60718293A4B5C6D7E8F90",
+        "0F1E2D3C4B5A69788796A5B4C3D2E1F0",
+        "5E4D3C2B1A0F9E8D7C6B5A4F3E2D1C0B",
+        "C0FFEE1234567890ABCDEF0123456789",
+        "7A6B5C4D3E2F1A0B9C8D7E6F5A4B3C",
+    ];
+
+    public static float minInterstitialAdSeconds = 40f;
+    public static DateTime lastInterstitialShownDate = DateTime.Now;
+    public static Color halfOpacityColor = new(1, 1, 1, 0.5f);
+    public static Vector3 popScaleDown = new(0.85f, 0.85f, 0.85f);
+    public static int gameCount;
+    public static int adPerGame = 3;
+
+    static Global() => Initialize();
+
+    private static EngineContext? _initializedFor;
+
+    /// <summary>Runs the start-up sequence for the running engine unless it already ran for it
+    /// (a new game in the same process, as tests play, starts from fresh settings).</summary>
+    public static void EnsureInitialized()
+    {
+        if (!EngineContext.HasCurrent || !ReferenceEquals(_initializedFor, EngineContext.Current)) Initialize();
+    }
+
+    /// <summary>The settings' start-up sequence: defaults, the screen, the low-memory and tall-screen
+    /// tests, the quality level and the stored sample resolution. Runs on first use; a new run of the
+    /// game (or a test playing one) calls it again.</summary>
+    internal static void Initialize()
+    {
+        rcSampleResolution = 20;
+        leagueMinIQIncreaseForEachUser = 0;
+        leagueMaxIQIncreaseForEachUser = 3;
+        leagueMinIQAdditionOfNewLeague = 0;
+        leagueMaxIQAdditionOfNewLeague = 10;
+        spBotNames = [.. BotNames.All];
+        overYResolutionIncreaseRatio = 0.47f;
+        lowerResolutionOnLowMemoryDevice = false;
+        lowerQualityOnLowMemory = false;
+        minInterstitialAdSeconds = 40f;
+        lastInterstitialShownDate = DateTime.Now;
+        halfOpacityColor = new Color(1, 1, 1, 0.5f);
+        popScaleDown = new Vector3(0.85f, 0.85f, 0.85f);
+        gameCount = 0;
+        adPerGame = 3;
+
+        // Without a running engine (a command-line tool) there is no screen, device or store to ask.
+        if (!EngineContext.HasCurrent) return;
+        var engine = EngineContext.Current;
+        _initializedFor = engine;
+
+        screenWidth = engine.Screen.Width;
+        screenHeight = engine.Screen.Height;
+        isLowMemoryDevice = UtilScript.IsLowMemoryDevice();
+        ApplyLowMemorySettings(engine);
+        isOverYPhone = UtilScript.IsOverYPhone();
+        rcSampleResolution = sampleResolution;
+        UtilScript.Log(logTag,
+            "Width: " + screenWidth + ", Height: " + screenHeight + ", isOverYPhone: " + (isOverYPhone ? "True" : "False") +
+            ", isLowMemoryDevice: " + (isLowMemoryDevice ? "True" : "False"));
+    }
+
+    internal static void ApplyLowMemorySettings(EngineContext engine)
+    {
+        if (isLowMemoryDevice && lowerResolutionOnLowMemoryDevice)
+        {
+            var width = (int)(screenWidth / 1.4);
+            var height = (int)(screenHeight / 1.4);
+            engine.Screen.SetResolution(width, height, fullScreen: true);
+            screenWidth = width;
+            screenHeight = height;
+            UtilScript.Log(logTag, "Low Memory Device Detected. New Resolution Setting. Width: " + width + ", Height: " + height);
+            UtilScript.SetQualityLevel(0);
+        }
+        else if (engine.App.QualityLevel != 1)
+        {
+            UtilScript.SetQualityLevel(1);
+        }
+    }
+
+    public static int sampleResolution
+    {
+        get => SecuredPrefs.GetInt(Keys.SampleRes, 20);
+        set
+        {
+            SecuredPrefs.SetInt(Keys.SampleRes, value);
+            rcSampleResolution = value;
+        }
+    }
+
+    public static int playerLeagueIndex
+    {
+        get => SecuredPrefs.GetInt(Keys.PlayerLeagueIndex);
+        set => SecuredPrefs.SetInt(Keys.PlayerLeagueIndex, value);
+    }
+
+    public static int playerIQ => SecuredPrefs.GetInt(Keys.IQ);
+
+    /// <summary>The vibration switch: 1 on, anything else off. Writing it refreshes the switch's look.</summary>
+    public static int vibration
+    {
+        get => SecuredPrefs.GetInt(Keys.Vibration, 0);
+        set
+        {
+            SecuredPrefs.SetInt(Keys.Vibration, value);
+            Maintainer.Instance?.UpdateSwitchVibration();
+        }
+    }
+
+    /// <summary>The league panel's bots; generated around the player's IQ and stored when none is stored.</summary>
+    public static DMLeague leagueInfo
+    {
+        get
+        {
+            var record = ReadRecord<DMLeague>(Keys.League);
+            if (record is not null) return record;
+            record = new DMLeague();
+            record.SetLeague(playerIQ);
+            return record;
+        }
+        set => SecuredPrefs.SetString(Keys.League, JsonRecords.ToJson(value));
+    }
+
+    /// <summary>The store record; none until the store writes one.</summary>
+    public static DMMarket? marketData
+    {
+        get => ReadRecord<DMMarket>(Keys.Market);
+        set => SecuredPrefs.SetString(Keys.Market, value is null ? "" : JsonRecords.ToJson(value));
+    }
+
+    public static bool canShowAd => adPerGame != 0;
+
+    // A record whose text cannot be read counts as missing; the log keeps the text, so nothing is lost unseen.
+    private static T? ReadRecord<T>(string key) where T : class, new()
+    {
+        var text = SecuredPrefs.GetString(key);
+        try
+        {
+            return JsonRecords.FromJson<T>(text);
+        }
+        catch (JsonException e)
+        {
+            UtilScript.LogError(logTag,
+                $"Stored \"{key}\" is not a readable record and is treated as missing ({e.Message}). Its text: {Shorten(text)}");
+            return null;
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 300 ? text : text[..300] + "...";
+
+    /// <summary>The store record: hats and necklaces owned and worn, stored as JSON under "market".</summary>
+    [Serializable]
+    public sealed class DMMarket
+    {
+        public int usedHat = -1;
+        public int usedNecklace = -1;
+        public List<int> ownedHats = [];
+        public List<int> ownedNecklaces = [];
+    }
 }

@@ -1,0 +1,100 @@
+using System.Collections;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.Timing;
+using Chalkrun.Engine.UI;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Game.Platform;
+using Chalkrun.Game.Storage;
+
+namespace Chalkrun.Game.App;
+
+/// <summary>App-wide services: launch settings, vibration and its switch, the loading popup and the
+/// reaction to low memory.</summary>
+public sealed class Maintainer : Component
+{
+    public const string logTag = "Maintainer";
+
+    public static Maintainer? Instance;
+
+    public bool isVibrationSupporting;
+    public bool isVibrationON;
+    public UIImage? vibrationImage;
+    public SceneObject? loadingPopup;
+
+    [Transient] private RoutineHandle? _continuousVibration;
+    [Transient] private WaitSeconds _vibrateContinuousDelay = new(0.25f);
+    [Transient] private bool _lowMemorySubscribed;
+
+    public WaitSeconds vibrateContinuousDelay => _vibrateContinuousDelay;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _vibrateContinuousDelay = new WaitSeconds(0.25f);
+        var app = Engine.App;
+        app.TargetFrameRate = 60;
+        app.RunInBackground = true;
+        app.MultiTouchEnabled = true;
+        app.SleepTimeout = -1; // never dim
+        isVibrationSupporting = PlatformServices.Vibration.HasVibrator;
+    }
+
+    protected override void Start()
+    {
+        Engine.App.LowMemory += OnLowMemory;
+        _lowMemorySubscribed = true;
+        // The ads set themselves up here once the ad component exists.
+        UpdateSwitchVibration();
+        Loading(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_lowMemorySubscribed) Engine.App.LowMemory -= OnLowMemory;
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void Vibrate(bool isLow)
+    {
+        if (!isVibrationSupporting || !isVibrationON) return;
+        PlatformServices.Vibration.Vibrate(isLow ? 100 : 200);
+    }
+
+    public void VibrateContinuous(bool setActive)
+    {
+        if (!isVibrationSupporting || !isVibrationON) return;
+        if (setActive) _continuousVibration = StartRoutine(VibrateContinuously());
+        else if (_continuousVibration is not null)
+        {
+            StopRoutine(_continuousVibration);
+            _continuousVibration = null;
+        }
+    }
+
+    private IEnumerator VibrateContinuously()
+    {
+        while (true)
+        {
+            yield return _vibrateContinuousDelay;
+            PlatformServices.Vibration.Vibrate(100);
+        }
+    }
+
+    public void Loading(bool willOpen) => loadingPopup?.SetActive(willOpen);
+
+    /// <summary>The vibration button: swaps the stored switch between on and off.</summary>
+    public void SwitchVibrate() => Global.vibration = Global.vibration == 0 ? 1 : 0;
+
+    public void UpdateSwitchVibration()
+    {
+        isVibrationON = Global.vibration == 1;
+        if (vibrationImage is not null) vibrationImage.Color = isVibrationON ? Color.White : Global.halfOpacityColor;
+    }
+
+    private void OnLowMemory()
+    {
+        UtilScript.Log(logTag, "Low Memory Detected");
+        UtilScript.ClearRAM();
+        if (Global.lowerQualityOnLowMemory && Engine.App.QualityLevel != 0) UtilScript.SetQualityLevel(0);
+    }
+}

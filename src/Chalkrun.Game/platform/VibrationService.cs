@@ -1,0 +1,25 @@
+using Chalkrun.Engine;
+
+namespace Chalkrun.Game.Platform;
+
+/// <summary>The device's vibrator.</summary>
+public interface IVibrationService
+{
+    bool HasVibrator { get; }
+    void Vibrate(long milliseconds);
+}
+
+/// <summary>Vibration through the engine: the window host shows it as a short screen shake whose
+/// strength follows the duration; the headless host has none.</summary>
+public sealed class EngineVibration : IVibrationService
+{
+    public bool HasVibrator => EngineContext.Current.App.HasVibrator;
+
+    public void Vibrate(long milliseconds) => EngineContext.Current.App.Vibrate((int)milliseconds);
+}
+
+/// <summary>Where the game finds its platform services; tools and tests may swap one in.</summary>
+public static class PlatformServices
+{
+    public static IVibrationService Vibration { get; set; } = new EngineVibration();
+}

@@ -1,0 +1,61 @@
+using Chalkrun.Engine.Paths;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Game.Storage;
+
+namespace Chalkrun.Game.Run;
+
+/// <summary>The root of a level map: when the map starts it hands its track to the followers, brings
+/// the escapee on every third level and gives the run its finish landing points.</summary>
+public sealed class MapsScript : Component
+{
+    public const string FollowCameraTag = "FollowCamera";
+
+    public List<SceneObject?> FinishLine = [.. new SceneObject?[10]];
+    public int unknownObstacleCount = 1;
+    public int maxUnknownCount = 4;
+    public SceneObject? escapeeObjTemplate;
+    [Transient] public TrackPath? path;
+    public SkyMaterial? MapSkyBoxMaterial;
+    public bool isTutorialMap;
+    public bool isIncludeEscapeObject;
+
+    /// <summary>The number of question walls the map asked its builder for (after the level's share).</summary>
+    public int QuestionWallsRequested { get; private set; }
+
+    protected override void Start()
+    {
+        var camera = Engine.Scene.FindWithTag(FollowCameraTag)?.GetComponent<Camera>();
+        if (camera is not null && MapSkyBoxMaterial is not null) camera.Sky = MapSkyBoxMaterial;
+
+        path = GetComponentInChildren<TrackPath>();
+        var level = SecuredPrefs.GetInt(Global.Keys.Level);
+        isIncludeEscapeObject = level % 3 == 0;
+
+        var control = CharacterControl.Instance;
+        if (control?.pathFollower is { } follower) follower.trackPath = path;
+
+        if (control is not null && escapeeObjTemplate is not null && isIncludeEscapeObject)
+        {
+            var t = escapeeObjTemplate.Transform;
+            var escapee = SceneObject.Instantiate(escapeeObjTemplate, t.Position, t.Rotation);
+            control.escapeeObject = escapee;
+            control.escapeeObjFollower = escapee.GetComponent<PathFollower>();
+            if (control.escapeeObjFollower is { } escapeeFollower)
+            {
+                escapeeFollower.trackPath = path;
+                escapeeFollower.distanceTravelled = 20;
+            }
+        }
+
+        if (control is not null)
+        {
+            control.isEscapeeCathed = false;
+            for (var i = 0; i < FinishLine.Count && i < control.FinishLine.Count; i++) control.FinishLine[i] = FinishLine[i];
+        }
+
+        unknownObstacleCount += level / 5;
+        QuestionWallsRequested = Math.Min(unknownObstacleCount, maxUnknownCount);
+        // The wall builder and the coins are asked here once those track pieces exist.
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Chalkrun.Engine.Paths;
+using Chalkrun.Engine.Physics;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.Storage;
+using Chalkrun.Game.App;
+using Chalkrun.Game.Run;
+
+namespace Chalkrun.Game.Scene;
+
+/// <summary>Turns map files into level map templates: the track with its road, the ground and
+/// scenery, the finish platform with its ten landing points, and the map's own settings.</summary>
+public static class MapBuilder
+{
+    public const string logTag = "MapBuilder";
+    private const float SampleStep = 1f;
+
+    /// <summary>The map templates in the order the run expects: tutorial, bonus, then the regular maps.
+    /// A map file that cannot be read is left out with an error line; a missing tutorial or bonus map
+    /// is stood in for by a regular one, so the game still runs.</summary>
+    public static List<SceneObject> LoadTemplates(TextAssets resources)
+    {
+        var maps = new List<(MapData Data, string Name)>();
+        var failures = new List<string>();
+        foreach (var asset in resources.LoadAll("maps", failures))
+        {
+            try
+            {
+                maps.Add((MapData.Parse(asset.Text, asset.Name), asset.Name));
+            }
+            catch (InvalidDataException e)
+            {
+                UtilScript.LogError(logTag, "Map left out: " + e.Message);
+            }
+        }
+        foreach (var f in failures) UtilScript.LogError(logTag, "Map file unreadable: " + f);
+
+        var regular = maps.Where(m => m.Data.role == "regular").ToList();
+        if (regular.Count == 0) throw new InvalidDataException($"No playable regular map under {resources.Root}/maps.");
+        var tutorial = maps.FirstOrDefault(m => m.Data.role == "tutorial");
+        var bonus = maps.FirstOrDefault(m => m.Data.role == "bonus");
+        if (tutorial.Data is null) UtilScript.LogError(logTag, "No tutorial map: a regular map stands in.");
+        if (bonus.Data is null) UtilScript.LogError(logTag, "No bonus map: a regular map stands in.");
+
+        var ordered = new List<(MapData, string)> { tutorial.Data is null ? regular[0] : tutorial, bonus.Data is null ? regular[0] : bonus };
+        ordered.AddRange(regular);
+        return ordered.Select((m, i) => Build(m.Item1, m.Item2, isTutorial: i == 0)).ToList();
+    }
+
+    /// <summary>A template of one map (detached from any scene).</summary>
+    public static SceneObject Build(MapData data, string name, bool isTutorial)
+    {
+        var root = SceneObject.CreateTemplate("Map " + name);
+        var sky = new SkyMaterial(name + " sky", Color.FromHex(data.sky.top), Color.FromHex(data.sky.horizon), Color.FromHex(data.sky.bottom))
+        {
+            Sun = data.sky.sun is null ? null : Color.FromHex(data.sky.sun),
+        };
+        var maps = root.AddComponent(new MapsScript
+        {
+            MapSkyBoxMaterial = sky,
+            isTutorialMap = isTutorial,
+        });
+
+        var trackObject = SceneObject.Create("Track", root.Transform);
+        var path = trackObject.AddComponent<TrackPath>();
+        path.SetControlPoints(data.ControlPoints);
+
+        var (min, max) = Bounds(path);
+        var floor = min.Y - 1.2f;
+        var road = SceneObject.Create("Road", trackObject.Transform);
+        road.AddComponent(new MeshRenderer
+        {
+            Mesh = RoadMesh(path, data.roadWidth, floor),
+            SharedMaterials = [new Material("Road", Color.FromHex(data.road)), new Material("Curb", Color.FromHex(data.curb)),
+                new Material("Embankment", Color.FromHex(data.ground) * 0.8f)],
+        });
+
+        var ground = SceneObject.Create("Ground", root.Transform);
+        ground.Transform.LocalPosition = new Vector3((min.X + max.X) / 2f, floor, (min.Z + max.Z) / 2f);
+        var extent = MathF.Max(max.X - min.X, max.Z - min.Z) + 160f;
+        ground.AddComponent(new MeshRenderer { Mesh = Primitives.Plane(extent), SharedMaterial = new Material("Ground", Color.FromHex(data.ground)) });
+        // Burst wall pieces come to rest on the ground.
+        ground.AddComponent(new BoxCollider { Size = new Vector3(extent, 0.2f, extent), Center = new Vector3(0, -0.1f, 0) });
+
+        var scenery = SceneObject.Create("Scenery", root.Transform);
+        scenery.AddComponent(new MeshRenderer
+        {
+            Mesh = SceneryMesh(path, data, floor),
+            SharedMaterial = new Material("Scenery", Color.White),
+            CastShadows = false,
+        });
+
+        BuildFinish(root, maps, path, data);
+        return root;
+    }
+
+    private static void BuildFinish(SceneObject root, MapsScript maps, TrackPath path, MapData data)
+    {
+        var end = path.GetPointAtDistance(path.Length, EndOfPathInstruction.Stop);
+        var dir = path.GetDirectionAtDistance(path.Length, EndOfPathInstruction.Stop);
+        dir = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
+        var rotation = Rotations.LookRotation(dir, Vector3.UnitY);
+        var length = data.finish.firstLanding + data.finish.landingSpacing * 10f;
+
+        var finish = SceneObject.Create("Finish", root.Transform);
+        finish.Transform.LocalPosition = end;
+        finish.Transform.LocalRotation = rotation;
+        var platform = SceneObject.Create("Platform", finish.Transform);
+        platform.Transform.LocalPosition = new Vector3(0, -0.25f, length / 2f + 1f);
+        platform.AddComponent(new MeshRenderer
+        {
+            Mesh = Primitives.Cube(new Vector3(data.roadWidth * 2.2f, 0.5f, length + 4f)),
+            SharedMaterial = new Material("Finish platform", Color.FromHex(data.finish.platform)),
+        });
+        platform.AddComponent(new BoxCollider { Size = new Vector3(data.roadWidth * 2.2f, 0.5f, length + 4f) });
+
+        var tile = Primitives.Cube(new Vector3(data.roadWidth * 1.6f, 0.08f, data.finish.landingSpacing * 0.86f));
+        for (var k = 0; k < 10; k++)
+        {
+            var landing = SceneObject.Create("Landing " + k, finish.Transform);
+            landing.Transform.LocalPosition = new Vector3(0, 0.04f, data.finish.firstLanding + k * data.finish.landingSpacing);
+            var hue = Color.Lerp(Color.FromHex("#7BDFF2"), Color.FromHex("#F25F5C"), k / 9f);
+            landing.AddComponent(new MeshRenderer { Mesh = tile, SharedMaterial = new Material("Landing " + k, hue) });
+            var label = SceneObject.Create("Label", landing.Transform);
+            label.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
+            label.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
+            label.AddComponent(new Text3D { Text = "x" + (k + 1), CharacterSize = 0.9f, Color = Color.White });
+            maps.FinishLine[k] = landing;
+        }
+    }
+
+    // The road: a band along the track with raised curbs and a skirt down to the ground.
+    private static Mesh RoadMesh(TrackPath path, float width, float floor)
+    {
+        var b = new MeshBuilder("Road");
+        var samples = new List<(Vector3 P, Vector3 Right)>();
+        for (var d = 0f; d < path.Length; d += SampleStep) samples.Add(Sample(path, d));
+        samples.Add(Sample(path, path.Length));
+        var half = width / 2f;
+        const float curbWidth = 0.22f, curbHeight = 0.12f;
+        for (var i = 1; i < samples.Count; i++)
+        {
+            var (p0, r0) = samples[i - 1];
+            var (p1, r1) = samples[i];
+            b.AddQuad(p0 - r0 * half, p1 - r1 * half, p1 + r1 * half, p0 + r0 * half, Vector3.UnitY);
+        }
+        b.NextSubMesh();
+        for (var i = 1; i < samples.Count; i++)
+        {
+            var (p0, r0) = samples[i - 1];
+            var (p1, r1) = samples[i];
+            // Stripes: every other metre of curb is drawn, like painted kerbs.
+            if (i % 2 == 0) continue;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var c0 = p0 + r0 * side * (half + curbWidth / 2f);
+                var c1 = p1 + r1 * side * (half + curbWidth / 2f);
+                var mid = (c0 + c1) / 2f + new Vector3(0, curbHeight / 2f, 0);
+                var fwd = c1 - c0;
+                b.AddBox(mid, new Vector3(curbWidth, curbHeight, fwd.Length() + 0.02f), Rotations.LookRotation(fwd, Vector3.UnitY));
+            }
+        }
+        b.NextSubMesh();
+        for (var i = 1; i < samples.Count; i++)
+        {
+            var (p0, r0) = samples[i - 1];
+            var (p1, r1) = samples[i];
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var e0 = p0 + r0 * side * (half + curbWidth);
+                var e1 = p1 + r1 * side * (half + curbWidth);
+                var f0 = new Vector3(e0.X, floor - 0.3f, e0.Z);
+                var f1 = new Vector3(e1.X, floor - 0.3f, e1.Z);
+                b.AddQuad(f0, e0, e1, f1, Vector3.Normalize(r0 * side));
+            }
+        }
+        return b.Build();
+    }
+
+    private static (Vector3 P, Vector3 Right) Sample(TrackPath path, float d)
+    {
+        var p = path.GetPointAtDistance(d, EndOfPathInstruction.Stop);
+        var r = Vector3.Transform(Vector3.UnitX, path.GetRotationAtDistance(d, EndOfPathInstruction.Stop));
+        r = Vector3.Normalize(new Vector3(r.X, 0, r.Z));
+        return (p, r);
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(TrackPath path)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in path.Vertices.Points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    // Trees and rocks on both sides of the track, kept clear of the road, placed from the map's seed.
+    private static Mesh SceneryMesh(TrackPath path, MapData data, float floor)
+    {
+        var random = new Random(data.scenerySeed);
+        var b = new MeshBuilder("Scenery");
+        var colors = data.sceneryColors.Select(Color.FromHex).ToArray();
+        var trunk = Color.FromHex("#9C6B4E");
+        var rock = Color.FromHex("#B8B8C8");
+        for (var d = 0f; d < path.Length + 40f; d += 3.5f)
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                if (random.NextDouble() < 0.35) continue;
+                var (p, r) = Sample(path, Math.Min(d, path.Length));
+                var along = d > path.Length ? path.GetDirectionAtDistance(path.Length, EndOfPathInstruction.Stop) * (d - path.Length) : Vector3.Zero;
+                var offset = data.roadWidth / 2f + 3f + (float)random.NextDouble() * 22f;
+                var spot = p + along + r * side * offset;
+                var closest = path.GetPointAtDistance(path.GetClosestDistanceAlongPath(spot), EndOfPathInstruction.Stop);
+                if (Vector3.Distance(new Vector3(spot.X, 0, spot.Z), new Vector3(closest.X, 0, closest.Z)) < data.roadWidth / 2f + 2.5f)
+                    continue;
+                var baseY = floor;
+                if (random.NextDouble() < 0.78)
+                {
+                    var h = 2.5f + (float)random.NextDouble() * 3f;
+                    b.WithColor(trunk);
+                    b.AddCylinder(new Vector3(spot.X, baseY + h * 0.2f, spot.Z), 0.22f, 0.18f, h * 0.4f, 7);
+                    b.WithColor(colors[random.Next(colors.Length)]);
+                    if (random.NextDouble() < 0.5)
+                        b.AddCylinder(new Vector3(spot.X, baseY + h * 0.65f, spot.Z), h * 0.32f, 0.02f, h * 0.8f, 8);
+                    else
+                        b.AddSphere(new Vector3(spot.X, baseY + h * 0.6f, spot.Z), h * 0.3f, 9, 6);
+                }
+                else
+                {
+                    var s = 0.5f + (float)random.NextDouble() * 1.2f;
+                    b.WithColor(rock);
+                    b.AddBox(new Vector3(spot.X, baseY + s * 0.3f, spot.Z), new Vector3(s, s * 0.6f, s * 0.8f),
+                        Rotations.Euler(0, (float)random.NextDouble() * 90f, 0));
+                }
+            }
+        }
+        return b.Build();
+    }
+}

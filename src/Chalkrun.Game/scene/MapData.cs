@@ -1,0 +1,109 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Chalkrun.Engine.Rendering;
+
+namespace Chalkrun.Game.Scene;
+
+/// <summary>What a level map is made of, as written in a map file under <c>assets/maps/</c>:
+/// the track's control points, the sky and colours, and the pieces placed by distance along the track.</summary>
+public sealed class MapData
+{
+    /// <summary>"tutorial", "bonus" or "regular".</summary>
+    public string role { get; set; } = "regular";
+    public string name { get; set; } = "";
+    public SkyData sky { get; set; } = new();
+    public string ground { get; set; } = "#8FD17E";
+    public string road { get; set; } = "#F6EBD9";
+    public string curb { get; set; } = "#FF8A5B";
+    public float roadWidth { get; set; } = 3.2f;
+    /// <summary>Control points of the track, x right, y up, z forward, in metres.</summary>
+    public List<float[]> track { get; set; } = [];
+    /// <summary>Seed of the scenery's placement.</summary>
+    public int scenerySeed { get; set; } = 1;
+    public string[] sceneryColors { get; set; } = ["#4CAF6A", "#6CC46F", "#3E9E5F"];
+    public bool escapee { get; set; }
+    public FinishData finish { get; set; } = new();
+    public List<PieceData> pieces { get; set; } = [];
+
+    public sealed class SkyData
+    {
+        public string top { get; set; } = "#5BB8FF";
+        public string horizon { get; set; } = "#E4F6FF";
+        public string bottom { get; set; } = "#9ED78C";
+        public string? sun { get; set; }
+    }
+
+    public sealed class FinishData
+    {
+        /// <summary>Metres from the end of the track to the first landing point.</summary>
+        public float firstLanding { get; set; } = 7f;
+        /// <summary>Metres between landing points.</summary>
+        public float landingSpacing { get; set; } = 3.2f;
+        public string platform { get; set; } = "#FFD166";
+    }
+
+    /// <summary>A piece placed on the track: a kind, a distance along the track and its own settings.</summary>
+    public sealed class PieceData
+    {
+        public string type { get; set; } = "";
+        public float at { get; set; }
+        public string? tag { get; set; }
+        public float lane { get; set; }
+        public int count { get; set; } = 1;
+        public float spacing { get; set; } = 2f;
+        public float[]? size { get; set; }
+    }
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads a map file; a map that cannot be played raises <see cref="InvalidDataException"/> naming the fault.</summary>
+    public static MapData Parse(string json, string source)
+    {
+        MapData? map;
+        try
+        {
+            map = JsonSerializer.Deserialize<MapData>(json, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{source}: {e.Message}", e);
+        }
+        if (map is null) throw new InvalidDataException($"{source}: the file holds no map.");
+        map.Validate(source);
+        return map;
+    }
+
+    private void Validate(string source)
+    {
+        if (role is not ("tutorial" or "bonus" or "regular"))
+            throw new InvalidDataException($"{source}: role must be tutorial, bonus or regular, not '{role}'.");
+        if (track.Count < 2) throw new InvalidDataException($"{source}: the track needs at least two control points.");
+        foreach (var p in track)
+            if (p.Length != 3 || p.Any(v => !float.IsFinite(v)))
+                throw new InvalidDataException($"{source}: every track point is three finite numbers.");
+        foreach (var c in new[] { ground, road, curb, sky.top, sky.horizon, sky.bottom }.Concat(sceneryColors))
+            _ = ColorOf(c, source);
+        if (roadWidth <= 0) throw new InvalidDataException($"{source}: roadWidth must be positive.");
+    }
+
+    public IReadOnlyList<Vector3> ControlPoints => track.Select(p => new Vector3(p[0], p[1], p[2])).ToList();
+
+    public static Color ColorOf(string hex, string source)
+    {
+        try
+        {
+            return Color.FromHex(hex);
+        }
+        catch (FormatException)
+        {
+            throw new InvalidDataException($"{source}: '{hex}' is not a colour.");
+        }
+    }
+}

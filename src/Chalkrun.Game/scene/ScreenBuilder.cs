@@ -1,0 +1,141 @@
+using System.Numerics;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.UI;
+using static Chalkrun.Game.Scene.UIFactory;
+
+namespace Chalkrun.Game.Scene;
+
+/// <summary>The screens of the level scene: home, in game, end of game, the store overlay and a
+/// spare screen, plus the screen-wide press area under them.</summary>
+public static class ScreenBuilder
+{
+    public sealed class Screens
+    {
+        public required List<SceneObject> Panels;
+        public required List<SceneObject> TextMessages;
+        public required UIText LevelText, HomeCoinText, CollectedCoinText, EndGameMoneyText, EndGameGainedCoinText, EndGameIQText,
+            BonusFillBarText, LeagueRewardText;
+        public required UIImage LevelBarFill, FeverFill, BonusFill, VibrationIcon;
+        public required UISlider JumpSlider;
+        public required UIButton Play, Vibration, Next;
+        public required SceneObject EndGameNextButton, EndGameReward5XButton, EndGameNoThanksButton, BonusCirclePanel;
+        public required UIPointerArea PressArea;
+    }
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static Screens Build(SceneGraph scene)
+    {
+        var canvas = Canvas(scene, "Canvas");
+        var c = canvas.Transform;
+
+        // Under every screen: presses anywhere reach the run (the finish gauge, later the drawing).
+        var press = Group("PressArea", c).AddComponent<UIPointerArea>();
+
+        // ---- home ----
+        var home = Group("Home", c);
+        var levelText = Text("LevelText", home.Transform, Top, new Vector2(420, 90), "Level 1", 64, offset: new Vector2(0, -150));
+        var homeCoins = CoinCounter("HomeCoins", home.Transform, new Vector2(1, 1), new Vector2(-100, -50));
+        var vibration = IconButton("Vibration", home.Transform, new Vector2(0, 1), 64, "vibration", new Color(0, 0, 0, 0.35f), () => { },
+            new Vector2(56, -50));
+        var vibrationIcon = vibration.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<UIImage>()!;
+        var circles = Box("BonusCircles", home.Transform, Top, new Vector2(300, 40), new Vector2(0, -215));
+        for (var i = 0; i < 5; i++)
+        {
+            var circle = Image("Circle" + i, circles.Transform, new Vector2(0.1f + 0.2f * i, 0.5f), new Vector2(30, 30),
+                new Color(1, 1, 1, 0.35f), ImageShape.Circle);
+            Image("Current", circle.Transform, Center, new Vector2(30, 30), Gold, ImageShape.Circle).SceneObject.SetActive(false);
+            Image("Passed", circle.Transform, Center, new Vector2(22, 22), Good, ImageShape.Circle).SceneObject.SetActive(false);
+        }
+        var play = Button("Play", home.Transform, new Vector2(0.5f, 0.2f), new Vector2(300, 110), "PLAY", Accent, () => { }, fontSize: 56);
+        Text("Hint", home.Transform, new Vector2(0.5f, 0.1f), new Vector2(480, 50), "Draw digits to pass the walls!", 28,
+            new Color(1, 1, 1, 0.9f));
+
+        // ---- in game ----
+        var inGame = Group("InGame", c);
+        var bar = Image("LevelBar", inGame.Transform, Top, new Vector2(330, 30), new Color(0, 0, 0, 0.3f), offset: new Vector2(0, -60));
+        var levelFill = Image("Fill", bar.Transform, Center, new Vector2(322, 22), Good);
+        levelFill.FillMethod = FillMethod.Horizontal;
+        levelFill.FillAmount = 0;
+        var collected = CoinCounter("RunCoins", inGame.Transform, new Vector2(1, 1), new Vector2(-100, -120));
+        var feverHolder = Image("FeverBar", inGame.Transform, new Vector2(0, 0.5f), new Vector2(34, 300), new Color(0, 0, 0, 0.3f),
+            offset: new Vector2(40, 40));
+        var feverFill = Image("Fill", feverHolder.Transform, Center, new Vector2(26, 292), Accent);
+        feverFill.FillMethod = FillMethod.Vertical;
+        feverFill.FillAmount = 0;
+        Image("FeverIcon", feverHolder.Transform, new Vector2(0.5f, 0f), new Vector2(44, 44), Gold, offset: new Vector2(0, -30), icon: "star");
+        var bonusHolder = Image("BonusBar", inGame.Transform, Top, new Vector2(330, 30), new Color(0, 0, 0, 0.3f), offset: new Vector2(0, -180));
+        var bonusFill = Image("Fill", bonusHolder.Transform, Center, new Vector2(322, 22), Gold);
+        bonusFill.FillMethod = FillMethod.Horizontal;
+        bonusFill.FillAmount = 0;
+        var bonusText = Text("BonusText", bonusHolder.Transform, Center, new Vector2(200, 30), "0 / 0", 24);
+        bonusHolder.SceneObject.SetActive(false);
+        var gauge = Box("JumpSlider", inGame.Transform, new Vector2(0.5f, 0.3f), new Vector2(380, 44));
+        var slider = gauge.AddComponent(new UISlider { MinValue = -1, MaxValue = 1 });
+        gauge.AddComponent<Run.JumpGaugeSwing>();
+        gauge.SetActive(false);
+        var messages = new List<SceneObject>();
+        string[] words = ["Oops!", "Wrong!", "Great!", "Awesome!", "Genius!"];
+        for (var i = 0; i < words.Length; i++)
+        {
+            var t = Text("Message" + i, inGame.Transform, new Vector2(0.5f, 0.68f), new Vector2(460, 100), words[i], 72,
+                i < 2 ? Color.FromHex("#FF4D6D") : Good);
+            t.SceneObject.SetActive(false);
+            messages.Add(t.SceneObject);
+        }
+
+        // ---- end of game ----
+        var endGame = Group("EndGame", c);
+        Image("Card", endGame.Transform, Center, new Vector2(440, 420), new Color(0, 0, 0, 0.35f));
+        Text("Title", endGame.Transform, Center, new Vector2(420, 80), "Level complete!", 52, offset: new Vector2(0, 140));
+        var money = CoinCounter("TotalCoins", endGame.Transform, new Vector2(1, 1), new Vector2(-100, -50));
+        var gainedHolder = Box("Gained", endGame.Transform, Center, new Vector2(260, 70), new Vector2(0, 50));
+        var gained = Text("Amount", gainedHolder.Transform, new Vector2(0.6f, 0.5f), new Vector2(150, 64), "0", 54);
+        Image("CoinIcon", gainedHolder.Transform, new Vector2(0.15f, 0.5f), new Vector2(56, 56), Gold, icon: "coin");
+        var iq = Text("IQ", endGame.Transform, Center, new Vector2(300, 60), "", 40, offset: new Vector2(0, -30));
+        var leagueReward = Text("LeagueReward", endGame.Transform, Center, new Vector2(200, 50), "0", 36, offset: new Vector2(0, -80));
+        leagueReward.SceneObject.SetActive(false);
+        var next = Button("Next", endGame.Transform, new Vector2(0.5f, 0.22f), new Vector2(280, 100), "NEXT", Good, () => { });
+        var reward5X = Button("Reward5X", endGame.Transform, new Vector2(0.5f, 0.34f), new Vector2(280, 90), "x5", Gold, () => { });
+        reward5X.SceneObject.SetActive(false);
+        var noThanks = Button("NoThanks", endGame.Transform, new Vector2(0.5f, 0.12f), new Vector2(220, 60), "No thanks",
+            new Color(0, 0, 0, 0.3f), () => { }, fontSize: 28);
+        noThanks.SceneObject.SetActive(false);
+
+        // ---- store overlay and the spare screen ----
+        var store = Group("Store", c);
+        Image("Backdrop", store.Transform, Center, new Vector2(540, 960), new Color(0, 0, 0, 0.55f), ImageShape.Rectangle).RaycastTarget = true;
+        var spare = Group("Spare", c);
+
+        foreach (var panel in new[] { inGame, endGame, store, spare }) panel.SetActive(false);
+
+        return new Screens
+        {
+            Panels = [home, inGame, endGame, store, spare],
+            TextMessages = messages,
+            LevelText = levelText,
+            HomeCoinText = homeCoins,
+            CollectedCoinText = collected,
+            EndGameMoneyText = money,
+            EndGameGainedCoinText = gained,
+            EndGameIQText = iq,
+            BonusFillBarText = bonusText,
+            LeagueRewardText = leagueReward,
+            LevelBarFill = levelFill,
+            FeverFill = feverFill,
+            BonusFill = bonusFill,
+            VibrationIcon = vibrationIcon,
+            JumpSlider = slider,
+            Play = play,
+            Vibration = vibration,
+            Next = next,
+            EndGameNextButton = next.SceneObject,
+            EndGameReward5XButton = reward5X.SceneObject,
+            EndGameNoThanksButton = noThanks.SceneObject,
+            BonusCirclePanel = circles,
+            PressArea = press,
+        };
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Chalkrun.Engine;
+using Chalkrun.Engine.Storage;
+
+namespace Chalkrun.Game.Storage;
+
+/// <summary>
+/// The game's only persistence: typed values under plain key names, kept in the engine's key-value
+/// store with both name and value enciphered (DES-CBC, key from PBKDF2-HMAC-SHA1 over the store
+/// password, the salt in clear before the ciphertext, all in Base64). The salt is fixed, so a key name
+/// always gives the same entry name. Nothing here raises or logs: a missing or unreadable entry gives
+/// the caller's default.
+/// </summary>
+public static class SecuredPrefs
+{
+    /// <summary>When false, names and values go to the store as plain text. Fixed for a run.</summary>
+    public static bool useSecure { get; internal set; } = true;
+
+    private const int Iterations = 5;
+    private const int BlockSize = 8;
+
+    // Build-time settings; never logged or shown.
+    private static readonly string StorePassword = BuildSettingAttribute.Get("StorePassword");
+    private static readonly string StoreSalt = BuildSettingAttribute.Get("StoreSalt");
+
+    /// <summary>The store the entries live in; the running engine's unless a tool sets one.</summary>
+    internal static IKeyValueStore? StoreOverride { get; set; }
+
+    private static IKeyValueStore Store => StoreOverride ?? EngineContext.Current.Store;
+
+    /// <summary>The salt's UTF-8 bytes, a fresh array each call.</summary>
+    public static byte[] GetIV() => Encoding.UTF8.GetBytes(StoreSalt);
+
+    public static string Encrypt(string strPlain, string password)
+    {
+        if (!useSecure) return strPlain;
+        try
+        {
+            var salt = GetIV();
+            var key = DeriveKey(password, salt);
+            using var des = DES.Create();
+            des.Key = key;
+            var cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(strPlain), salt.AsSpan(0, BlockSize), PaddingMode.PKCS7);
+            var buffer = new byte[salt.Length + cipher.Length];
+            salt.CopyTo(buffer, 0);
+            cipher.CopyTo(buffer, salt.Length);
+            return Convert.ToBase64String(buffer);
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)
+        {
+            return strPlain;
+        }
+    }
+
+    public static string Decrypt(string strEncript, string password)
+    {
+        if (!useSecure) return strEncript;
+        try
+        {
+            var bytes = Convert.FromBase64String(strEncript);
+            var saltLength = GetIV().Length;
+            var cipherLength = bytes.Length - saltLength;
+            if (cipherLength < BlockSize || cipherLength % BlockSize != 0) return strEncript;
+            var salt = bytes.AsSpan(0, saltLength).ToArray();
+            var key = DeriveKey(password, salt);
+            using var des = DES.Create();
+            des.Key = key;
+            var plain = des.DecryptCbc(bytes.AsSpan(saltLength), salt.AsSpan(0, BlockSize), PaddingMode.PKCS7);
+            // A byte-order mark, if one was stored, picks the text's encoding.
+            using var reader = new StreamReader(new MemoryStream(plain), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)
+        {
+            return strEncript;
+        }
+    }
+
+    private static byte[] DeriveKey(string password, byte[] salt) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA1, BlockSize);
+
+    /// <summary>The stored text under the enciphered name, not deciphered; empty when absent.</summary>
+    public static string GetRowString(string key) => Store.GetString(Encrypt(key, StorePassword));
+
+    public static string GetString(string key) => Decrypt(GetRowString(key), StorePassword);
+
+    public static void SetString(string key, string value) =>
+        Store.SetString(Encrypt(key, StorePassword), Encrypt(value, StorePassword));
+
+    public static bool HasKey(string key) => Store.HasKey(Encrypt(key, StorePassword));
+
+    public static int GetInt(string key) => GetInt(key, 0);
+
+    public static int GetInt(string key, int defaultValue) =>
+        int.TryParse(GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+
+    public static float GetFloat(string key) => GetFloat(key, 0f);
+
+    public static float GetFloat(string key, float defaultValue) =>
+        float.TryParse(GetString(key), NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : defaultValue;
+
+    public static void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Stores a float with at most 7 significant digits (0.1001 + 0.1001 is kept as 0.2002).</summary>
+    public static void SetFloat(string key, float value) => SetString(key, FloatText(value));
+
+    internal static string FloatText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+}
