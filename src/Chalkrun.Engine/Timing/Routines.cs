@@ -81,8 +81,9 @@ public sealed class RoutineRunner
 
     public void StopAll()
     {
+        // Only marked: this may run from inside a routine (a scene load) while the list is being walked;
+        // the walk drops stopped routines when it ends.
         foreach (var r in _running) r.IsRunning = false;
-        _running.Clear();
     }
 
     /// <summary>Resumes routines waiting on time, a frame or a condition.</summary>

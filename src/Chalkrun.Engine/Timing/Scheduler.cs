@@ -34,7 +34,12 @@ public sealed class Scheduler
             if (ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) e.Cancelled = true;
     }
 
-    public void Clear() => _entries.Clear();
+    public void Clear()
+    {
+        // Marked too: calls already picked as due this frame must not run after a scene load cleared them.
+        foreach (var e in _entries) e.Cancelled = true;
+        _entries.Clear();
+    }
 
     internal int Count => _entries.Count;
 

@@ -66,8 +66,8 @@ public sealed class TweenManager
 
     public void KillAll()
     {
+        // Not cleared: this may run from a tween's own callback while Update walks the list.
         foreach (var t in _tweens.ToArray()) t.Kill();
-        _tweens.Clear();
     }
 
     public bool IsTweening(object target) => _tweens.Exists(t => t.IsActive && Equals(t.Target, target));
