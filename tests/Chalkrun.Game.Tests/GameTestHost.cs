@@ -1,0 +1,52 @@
+using System.Numerics;
+using Chalkrun.Engine.Hosting;
+using Chalkrun.Engine.Storage;
+using Chalkrun.Game.App;
+using Chalkrun.Game.Storage;
+
+// Every test here runs an engine, and the engine keeps its current instance in a static: one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Chalkrun.Game.Tests;
+
+/// <summary>A headless engine on a fresh data folder (or a given one, to play a restart).</summary>
+public sealed class GameTestHost : IDisposable
+{
+    public GameTestHost(string? dataDir = null, int seed = 1, int width = 540, int height = 960, int? memoryMegabytes = null,
+        bool startGame = false)
+    {
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("chalkrun-game-").FullName;
+        Host = new HeadlessHost(new EngineOptions
+        {
+            DataDirectory = DataDir,
+            LogToConsole = false,
+            Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+        if (memoryMegabytes is { } mb) Host.Engine.App.SystemMemorySize = mb;
+        if (startGame) ChalkrunGame.Start(Host.Engine);
+        else Global.Initialize();
+    }
+
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
+    public Chalkrun.Engine.EngineContext Engine => Host.Engine;
+
+    public SqliteKeyValueStore Store => (SqliteKeyValueStore)Engine.Store;
+
+    public IEnumerable<string> LogLines => Engine.Log.Lines.Select(l => l.Line);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Runs frames for the given seconds of scaled game time.</summary>
+    public void StepGameSeconds(float seconds)
+    {
+        var until = Engine.Time.ScaledTime + seconds;
+        Host.StepUntil(() => Engine.Time.ScaledTime >= until - 1e-6, 100_000);
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    public static Vector2 ScreenCenter => new(270, 480);
+}
