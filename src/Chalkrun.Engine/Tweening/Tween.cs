@@ -55,7 +55,10 @@ public sealed class Tween
     private Ease _ease = Easing.Default;
     private Func<float, float>? _curve;
     private Action? _onStart, _onUpdate, _onComplete, _onKill;
-    private float _elapsed;
+    private double _elapsed;
+
+    // Frame times are floats: sixty frames of 1/60 s can add up to a hair under one second.
+    private const double TimeTolerance = 1e-6;
     private int _completedLoops;
 
     internal Tween(object? target, float duration, Func<Tween, Action<float>> begin)
@@ -148,11 +151,11 @@ public sealed class Tween
     {
         if (!IsActive) return false;
         _elapsed += dt;
-        if (_elapsed < Delay) return true;
+        if (_elapsed + TimeTolerance < Delay) return true;
         EnsureBegun();
         if (!IsActive) return false;
 
-        var t = _elapsed - Delay;
+        var t = (float)(_elapsed - Delay + TimeTolerance);
         bool finished;
         float loopT;
         if (Duration <= 0f)

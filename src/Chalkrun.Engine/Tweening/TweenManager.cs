@@ -20,26 +20,38 @@ public sealed class TweenManager
 
     /// <summary>Tweens a float from its value when the tween begins to <paramref name="endValue"/>.</summary>
     public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null) =>
-        Add(new Tween(target, duration, _ =>
+        Add(new Tween(target, duration, self =>
         {
             var start = getter();
+            TimeBySpeed(self, MathF.Abs(endValue - start), duration);
             return t => setter(start + (endValue - start) * t);
         }));
 
     public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration, object? target = null) =>
-        Add(new Tween(target, duration, _ =>
+        Add(new Tween(target, duration, self =>
         {
             var start = getter();
+            TimeBySpeed(self, Vector3.Distance(start, endValue), duration);
             return t => setter(Vector3.Lerp(start, endValue, t));
         }));
 
-    /// <summary>Tweens a rotation the shortest way.</summary>
+    /// <summary>Tweens a rotation the shortest way; a speed-based one turns <paramref name="duration"/> degrees a second.</summary>
     public Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration, object? target = null) =>
-        Add(new Tween(target, duration, _ =>
+        Add(new Tween(target, duration, self =>
         {
             var start = getter();
+            // The angle between them from the turn that leads from one to the other (atan2 keeps small angles exact).
+            var turn = Quaternion.Inverse(Quaternion.Normalize(start)) * Quaternion.Normalize(endValue);
+            var angle = 2f * MathF.Atan2(new Vector3(turn.X, turn.Y, turn.Z).Length(), MathF.Abs(turn.W));
+            TimeBySpeed(self, angle * (180f / MathF.PI), duration);
             return t => setter(Quaternion.Slerp(start, endValue, t));
         }));
+
+    /// <summary>A speed-based tween was given units per second: its duration follows from the distance it covers.</summary>
+    private static void TimeBySpeed(Tween tween, float distance, float speed)
+    {
+        if (tween.IsSpeedBased) tween.Duration = speed > 0f ? distance / speed : 0f;
+    }
 
     /// <summary>A tween that only waits and calls back (a sequence step).</summary>
     public Tween Delay(float seconds, object? target = null) => Add(new Tween(target, seconds, _ => _ => { }));
