@@ -109,6 +109,19 @@ public sealed class Animator : Component
         CurrentState = Controller?.DefaultState;
     }
 
+    // Triggers set while hidden are stale by the time the object shows again.
+    protected internal override void OnEnable() => _triggers.Clear();
+
+    /// <summary>Takes over another animator's state, so a figure shown in place of another moves on where it was.</summary>
+    public void CopyStateFrom(Animator other)
+    {
+        CurrentState = other.CurrentState;
+        StateTime = other.StateTime;
+        Speed = other.Speed;
+        foreach (var (k, v) in other._bools) _bools[k] = v;
+        _fadeLength = 0f;
+    }
+
     protected internal override void Update()
     {
         if (Controller is null) return;

@@ -11,7 +11,8 @@ public interface ILifetime
     bool IsAlive { get; }
 }
 
-/// <summary>Marks a component field that a template copy does not take over (it starts at its default).</summary>
+/// <summary>Marks a component field that a template copy does not take over: the copy's field starts
+/// as a newly made component's would.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class TransientAttribute : Attribute;
 

@@ -8,7 +8,7 @@ namespace Chalkrun.Engine.Scene;
 /// Deep copies of object hierarchies. Each component is copied field by field; a field that refers to
 /// an object, transform or component inside the copied hierarchy is pointed at its copy, lists, arrays
 /// and dictionaries get copies of their own, and everything else (meshes, materials, texts) is shared.
-/// Fields marked <see cref="TransientAttribute"/> start at their default.
+/// Fields marked <see cref="TransientAttribute"/> start as in a newly made component.
 /// </summary>
 internal static class TemplateCopier
 {
@@ -66,11 +66,16 @@ internal static class TemplateCopier
     private static void FixFields(Component source, Component copy, Dictionary<SceneObject, SceneObject> objects,
         Dictionary<Component, Component> components)
     {
+        Component? fresh = null;
         foreach (var field in FieldsOf(source.GetType()))
         {
             if (field.IsDefined(typeof(TransientAttribute)))
             {
-                field.SetValue(copy, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
+                // A transient field starts as a new component's would (its initialiser included).
+                fresh ??= NewInstance(source.GetType());
+                field.SetValue(copy, fresh is null
+                    ? field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null
+                    : field.GetValue(fresh));
                 continue;
             }
             if (field.FieldType.IsValueType) continue;
@@ -116,6 +121,11 @@ internal static class TemplateCopier
                 return value;
         }
     }
+
+    private static Component? NewInstance(Type type) =>
+        type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+            ? (Component)ctor.Invoke(null)
+            : null;
 
     private static FieldInfo[] FieldsOf(Type type)
     {
