@@ -111,6 +111,7 @@ public sealed class PathFollowerTests : IDisposable
         // The new track starts 10 units earlier: the same spot is 10 units further along it.
         Assert.InRange(f.distanceTravelled, 29.5f, 30.5f);
         _game.Step();
-        Assert.True(Vector3.Distance(at, f.Transform.Position) < 0.5f);
+        // The new track is the z axis: the follower stands level with where it was.
+        Assert.Equal(at.Z, f.Transform.Position.Z, 2);
     }
 }
