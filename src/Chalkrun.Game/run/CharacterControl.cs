@@ -3,6 +3,7 @@ using System.Numerics;
 using Chalkrun.Engine.Animation;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.Timing;
 using Chalkrun.Engine.Tweening;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
@@ -87,7 +88,8 @@ public sealed partial class CharacterControl : Component
     public PathFollower? escapeeObjFollower;
     public Vector3 CharacterStartPos;
     public Quaternion CharacterStartRot = Quaternion.Identity;
-    public float delay2MS = 0.2f;
+    /// <summary>The wait before a drawn digit replaces the carried one.</summary>
+    public WaitSeconds delay2MS = new(0.2f);
     public bool isDrawingActive;
     public bool isFeverActive;
     public bool isFinishJumpActivated;

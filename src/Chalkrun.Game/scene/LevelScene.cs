@@ -13,8 +13,8 @@ namespace Chalkrun.Game.Scene;
 public static class LevelScene
 {
     /// <summary>Offset of the camera inside its rig: above and behind the rig's origin, tilted down.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 1.7f, -4.4f);
-    public const float CameraPitch = 14f;
+    public static readonly Vector3 CameraOffset = new(0, 1.0f, -5.2f);
+    public const float CameraPitch = 12f;
 
     public static void Build(EngineContext engine)
     {
