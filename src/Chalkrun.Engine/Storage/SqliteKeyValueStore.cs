@@ -54,21 +54,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try
         {
             connection.Open();
-            Exec(connection, "PRAGMA journal_mode=WAL");
-            Exec(connection, "PRAGMA synchronous=NORMAL");
+            // Only reads until the file is known to be ours: a file that is moved aside must be kept as it was.
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
                 var verdict = check.ExecuteScalar() as string;
                 if (verdict != "ok") throw new InvalidDataException($"integrity check said: {verdict}");
             }
+            CheckIsStore(connection);
+            Exec(connection, "PRAGMA journal_mode=WAL");
+            Exec(connection, "PRAGMA synchronous=NORMAL");
             Exec(connection, "CREATE TABLE IF NOT EXISTS entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)");
-            using (var probe = connection.CreateCommand())
-            {
-                // A table of that name with other columns is as unreadable as a broken file.
-                probe.CommandText = "SELECT name, value FROM entries LIMIT 1";
-                probe.ExecuteNonQuery();
-            }
             return new SqliteKeyValueStore(connection, log);
         }
         catch
@@ -77,6 +73,28 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             SqliteConnection.ClearAllPools();
             throw;
         }
+    }
+
+    /// <summary>An empty database, or one that holds only our entries table; anything else is another program's file.</summary>
+    private static void CheckIsStore(SqliteConnection connection)
+    {
+        var tables = ReadColumn(connection, "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name");
+        if (tables.Count == 0) return;
+        if (tables is not ["entries"])
+            throw new InvalidDataException($"it is another database (tables: {string.Join(", ", tables)})");
+        var columns = ReadColumn(connection, "SELECT name FROM pragma_table_info('entries') ORDER BY cid");
+        if (columns is not ["name", "value"])
+            throw new InvalidDataException($"its entries table has other columns ({string.Join(", ", columns)})");
+    }
+
+    private static List<string> ReadColumn(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        using var reader = cmd.ExecuteReader();
+        var values = new List<string>();
+        while (reader.Read()) values.Add(reader.GetString(0));
+        return values;
     }
 
     private static string MoveAside(string path)
