@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Chalkrun.Engine.Storage;
 
@@ -18,7 +20,33 @@ public static class JsonRecords
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         NumberHandling = JsonNumberHandling.Strict,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder } },
     };
+
+    /// <summary>The serializer on its own writes properties before fields and a derived class's fields before
+    /// its base's; a record is its fields, the base class's first, each class's in the order they are written.</summary>
+    private static void FieldsInDeclarationOrder(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        var fields = info.Properties
+            .Where(p => p.AttributeProvider is FieldInfo)
+            .OrderBy(p => Depth(((FieldInfo)p.AttributeProvider!).DeclaringType!))
+            .ThenBy(p => ((FieldInfo)p.AttributeProvider!).MetadataToken)
+            .ToList();
+        info.Properties.Clear();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            fields[i].Order = i;
+            info.Properties.Add(fields[i]);
+        }
+    }
+
+    private static int Depth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t is not null; t = t.BaseType) depth++;
+        return depth;
+    }
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 
