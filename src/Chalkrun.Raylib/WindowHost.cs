@@ -1,15 +1,225 @@
+using System.Diagnostics;
+using System.Numerics;
 using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
 
 namespace Chalkrun.Raylib;
 
 /// <summary>Runs the engine in a native window drawn with Raylib.</summary>
 public static class WindowHost
 {
+    public const string Title = "Chalkrun";
+
     /// <summary>Opens the window, starts the game and runs frames until the window closes or
     /// <paramref name="maxFrames"/> frames have run. Returns the process exit code.</summary>
     public static int Run(EngineOptions options, Action<EngineContext> start, long? maxFrames)
     {
-        throw new NotImplementedException("The window host is not written yet.");
+        using var engine = new EngineContext(options);
+        engine.App.HasVibrator = true;
+        var loop = new FrameLoop(engine);
+        // The game starts before the window opens, so the window can open with the settings it asks for.
+        start(engine);
+
+        RaylibLog.Attach(engine.Log);
+        try
+        {
+            if (!OpenWindow(engine)) return 1;
+            try
+            {
+                using var window = new Window(engine, loop);
+                window.Run(maxFrames);
+            }
+            finally
+            {
+                CloseWindow();
+            }
+        }
+        finally
+        {
+            RaylibLog.Detach();
+        }
+        return 0;
+    }
+
+    private static bool OpenWindow(EngineContext engine)
+    {
+        var app = engine.App;
+        var flags = ConfigFlags.ResizableWindow;
+        if (app.QualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
+        if (app.RunInBackground) flags |= ConfigFlags.AlwaysRunWindow;
+        SetConfigFlags(flags);
+        var (w, h) = engine.Screen.RequestedResolution is { } r ? (r.Width, r.Height) : (engine.Options.ScreenWidth, engine.Options.ScreenHeight);
+        InitWindow(w, h, Title);
+        if (!IsWindowReady())
+        {
+            engine.Log.Error("The window could not be opened: is there a display (DISPLAY set, or run under xvfb-run)?");
+            return false;
+        }
+        // Esc is read as a key each frame; closing is decided there, after the frame is captured.
+        SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    /// <summary>The open window and everything drawn in it.</summary>
+    private sealed class Window : IDisposable
+    {
+        private readonly EngineContext _engine;
+        private readonly FrameLoop _loop;
+        private readonly FontSet _fonts;
+        private readonly SceneRenderer _scene;
+        private readonly UIRenderer _ui;
+        private readonly InputPump _input = new();
+        private readonly ScreenShake _shake = new();
+        private readonly FrameStats? _stats = FrameStats.Requested ? new FrameStats() : null;
+        private readonly Action<string> _capture;
+        private (int Width, int Height, bool FullScreen)? _appliedResolution;
+        private int _targetFrameRate = int.MinValue;
+        private bool _runInBackground;
+        private bool _fullScreenNoted;
+
+        public Window(EngineContext engine, FrameLoop loop)
+        {
+            _engine = engine;
+            _loop = loop;
+            _fonts = new FontSet(engine.Log);
+            _scene = new SceneRenderer(engine.Log, _fonts);
+            _ui = new UIRenderer(_fonts, engine.Log);
+            _capture = Capture;
+            _runInBackground = engine.App.RunInBackground;
+            _appliedResolution = engine.Screen.RequestedResolution;
+            engine.App.Vibrated += _shake.Kick;
+            engine.App.UnloadUnusedAssetsRequested += _scene.TrimUnused;
+            // Raylib's own pacing is off: the host paces frames itself so it can time the work of each.
+            SetTargetFPS(0);
+            FitToMonitor(GetScreenWidth(), GetScreenHeight());
+            SyncScreenSize();
+        }
+
+        public void Run(long? maxFrames)
+        {
+            var clock = Stopwatch.StartNew();
+            var frameStart = 0.0;
+            var previousStart = double.NaN;
+            for (long frame = 0; ; frame++)
+            {
+                var closing = WindowShouldClose() || IsKeyPressed(KeyboardKey.Escape);
+                var last = closing || (maxFrames is { } max && frame + 1 >= max);
+                var delta = double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
+
+                ApplySettings();
+                SyncScreenSize();
+                _input.Pump(_engine, GetScreenHeight());
+                _loop.RunFrame((float)delta);
+
+                BeginDrawing();
+                var width = GetScreenWidth();
+                var height = GetScreenHeight();
+                _scene.Draw(_engine.Scene, width, height, _shake.Advance((float)delta));
+                _ui.Draw(_engine.Scene, width, height);
+                if (last) _engine.CaptureMoment("exit");
+                _loop.FinishFrame(_capture);
+                _scene.EndFrame();
+                EndDrawing();
+
+                var workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
+                _stats?.Add((int)Math.Min(frame, int.MaxValue), (frameStart - previousStart) * 1000.0, workMs);
+                if (frame == 0 && _stats is not null) LogStartUp();
+                if (last) break;
+
+                Pace(clock, frameStart);
+                previousStart = frameStart;
+                frameStart = clock.Elapsed.TotalSeconds;
+            }
+            if (_stats is not null) _engine.Log.Info(_stats.Summary());
+        }
+
+        private double? FramePeriod() => _engine.App.TargetFrameRate > 0 ? 1.0 / _engine.App.TargetFrameRate : null;
+
+        /// <summary>Waits out the rest of the frame: a sleep for most of it, then a short spin for accuracy.</summary>
+        private void Pace(Stopwatch clock, double frameStart)
+        {
+            if (FramePeriod() is not { } period) return;
+            var deadline = frameStart + period;
+            var left = deadline - clock.Elapsed.TotalSeconds;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            while (clock.Elapsed.TotalSeconds < deadline) Thread.SpinWait(50);
+        }
+
+        private void ApplySettings()
+        {
+            var app = _engine.App;
+            if (app.TargetFrameRate != _targetFrameRate) _targetFrameRate = app.TargetFrameRate;
+            if (app.RunInBackground != _runInBackground)
+            {
+                _runInBackground = app.RunInBackground;
+                if (_runInBackground) SetWindowState(ConfigFlags.AlwaysRunWindow);
+                else ClearWindowState(ConfigFlags.AlwaysRunWindow);
+            }
+            var requested = _engine.Screen.RequestedResolution;
+            if (requested != _appliedResolution && requested is { } r)
+            {
+                _appliedResolution = requested;
+                if (r.FullScreen && !_fullScreenNoted)
+                {
+                    _fullScreenNoted = true;
+                    _engine.Log.Info("Full screen requests are not applied in a desktop window; the size is.");
+                }
+                FitToMonitor(r.Width, r.Height);
+            }
+        }
+
+        /// <summary>Sizes the window to what was asked; one larger than the monitor shrinks, keeping its shape.</summary>
+        private static void FitToMonitor(int width, int height)
+        {
+            var monitor = GetCurrentMonitor();
+            var mw = GetMonitorWidth(monitor);
+            var mh = GetMonitorHeight(monitor);
+            var scale = mw > 0 && mh > 0 && (width > mw || height > mh) ? MathF.Min(mw * 0.95f / width, mh * 0.9f / height) : 1f;
+            var w = Math.Max(1, (int)(width * scale));
+            var h = Math.Max(1, (int)(height * scale));
+            if (w != GetScreenWidth() || h != GetScreenHeight()) SetWindowSize(w, h);
+        }
+
+        private void SyncScreenSize()
+        {
+            var w = GetScreenWidth();
+            var h = GetScreenHeight();
+            if (w != _engine.Screen.Width || h != _engine.Screen.Height) _engine.Screen.Resize(w, h);
+        }
+
+        private void Capture(string path)
+        {
+            if (!Path.HasExtension(path)) path += ".png";
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Everything queued must reach the back buffer before it is read.
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            try
+            {
+                if (!ExportImage(image, path)) throw new IOException("the image could not be encoded or written");
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+            _engine.Log.Info($"Screenshot {path}");
+        }
+
+        private void LogStartUp()
+        {
+            var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            _engine.Log.Info($"First frame drawn {sinceStart:0} ms after the process started.");
+        }
+
+        public void Dispose()
+        {
+            _engine.App.Vibrated -= _shake.Kick;
+            _engine.App.UnloadUnusedAssetsRequested -= _scene.TrimUnused;
+            _scene.Dispose();
+            _fonts.Dispose();
+        }
     }
 }

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Chalkrun.Engine.Hosting;
+using Raylib_cs;
+
+namespace Chalkrun.Raylib;
+
+/// <summary>
+/// The UI's TrueType font (DejaVu Sans or Noto Sans, bold if there is one), rasterised on first use at a
+/// few sizes; text is drawn from the smallest size at least as large as asked, so it stays crisp when the
+/// window grows. Without a font file Raylib's built-in font is used.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
+
+    private static readonly string[] Preferred =
+    [
+        "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "NotoSansDisplay-Bold.ttf", "DejaVuSans.ttf", "NotoSans-Regular.ttf",
+        "LiberationSans-Bold.ttf", "FreeSansBold.ttf",
+    ];
+
+    private static readonly string[] FontRoots = ["/usr/share/fonts", "/usr/local/share/fonts", "/usr/X11R6/lib/X11/fonts"];
+
+    private readonly Dictionary<int, Font> _fonts = [];
+    private readonly int[] _codepoints = Codepoints();
+    private readonly EngineLog _log;
+
+    public FontSet(EngineLog log)
+    {
+        _log = log;
+        Path = FindFontFile(FontRoots, Preferred);
+        if (Path is null) log.Warning("No TrueType font found (install fonts-dejavu-core): drawing text with the built-in font.");
+    }
+
+    /// <summary>The font file in use; null for the built-in font.</summary>
+    public string? Path { get; }
+
+    /// <summary>The first of <paramref name="names"/> (in order of preference) found under the roots.</summary>
+    public static string? FindFontFile(IEnumerable<string> roots, IReadOnlyList<string> names)
+    {
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var root in roots.Where(Directory.Exists))
+        {
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(root, "*.ttf", SearchOption.AllDirectories))
+                    found.TryAdd(System.IO.Path.GetFileName(file), file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return names.Select(n => found.GetValueOrDefault(n)).FirstOrDefault(p => p is not null);
+    }
+
+    /// <summary>The rasterised size used for text of <paramref name="pixels"/> pixels.</summary>
+    public static int SizeFor(float pixels)
+    {
+        foreach (var s in Sizes)
+            if (s >= pixels) return s;
+        return Sizes[^1];
+    }
+
+    public Font Get(float pixels)
+    {
+        if (Path is null) return Raylib_cs.Raylib.GetFontDefault();
+        var size = SizeFor(pixels);
+        if (_fonts.TryGetValue(size, out var font)) return font;
+        font = Raylib_cs.Raylib.LoadFontEx(Path, size, _codepoints, _codepoints.Length);
+        if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        {
+            _log.Warning($"Font {Path} did not load at {size} px: using the built-in font.");
+            font = Raylib_cs.Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        _fonts[size] = font;
+        return font;
+    }
+
+    public static Vector2 Measure(Font font, string text, float pixels) =>
+        Raylib_cs.Raylib.MeasureTextEx(font, text, pixels, Spacing(pixels));
+
+    /// <summary>Letter spacing: a little air at small sizes, none to speak of at large ones.</summary>
+    public static float Spacing(float pixels) => MathF.Max(0.5f, pixels * 0.02f);
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2212, 0x2605, 0x2713, 0x2717, 0x221A]);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        var builtIn = Raylib_cs.Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != builtIn) Raylib_cs.Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Globalization;
+
+namespace Chalkrun.Raylib;
+
+/// <summary>Frame times of a run, for the log when <c>CHALKRUN_FRAME_STATS</c> is set: the interval
+/// between frame starts (what the player sees) and the work of a frame (input, update, drawing, swap).</summary>
+public sealed class FrameStats
+{
+    public const string EnvironmentVariable = "CHALKRUN_FRAME_STATS";
+
+    private readonly List<double> _intervals = [];
+    private readonly List<double> _work = [];
+
+    public static bool Requested =>
+        Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } v && v != "0";
+
+    public int Frames => _work.Count;
+
+    /// <summary>Work of the first frame, which also loads fonts, compiles shaders and uploads meshes.</summary>
+    public double FirstFrameWorkMs { get; private set; } = double.NaN;
+
+    /// <summary>Records one frame. The first frame is kept apart (start-up is measured on its own) and
+    /// the interval that ends it is left out too, so the figures describe the running game.</summary>
+    public void Add(int frame, double intervalMs, double workMs)
+    {
+        if (frame == 0)
+        {
+            FirstFrameWorkMs = workMs;
+            return;
+        }
+        if (frame >= 2) _intervals.Add(intervalMs);
+        _work.Add(workMs);
+    }
+
+    /// <summary>The value below which <paramref name="percent"/> % of the samples lie (nearest rank).</summary>
+    public static double Percentile(IReadOnlyList<double> samples, double percent)
+    {
+        if (samples.Count == 0) return double.NaN;
+        var sorted = samples.Order().ToArray();
+        var rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    public string Summary()
+    {
+        var totalSeconds = _intervals.Sum() / 1000.0;
+        var fps = totalSeconds > 0 ? _intervals.Count / totalSeconds : double.NaN;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Frame times over {Frames} frames after the first ({FirstFrameWorkMs:0} ms): {fps:0.0} fps; interval median {Percentile(_intervals, 50):0.00} ms, " +
+            $"p95 {Percentile(_intervals, 95):0.00} ms, max {(_intervals.Count > 0 ? _intervals.Max() : double.NaN):0.00} ms; " +
+            $"work median {Percentile(_work, 50):0.00} ms, p95 {Percentile(_work, 95):0.00} ms, max {(_work.Count > 0 ? _work.Max() : double.NaN):0.00} ms");
+    }
+}

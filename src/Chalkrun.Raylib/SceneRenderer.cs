@@ -1,0 +1,423 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Chalkrun.Engine.Hosting;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Chalkrun.Engine.Rendering.Color;
+using EngineMaterial = Chalkrun.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Chalkrun.Raylib;
+
+/// <summary>
+/// Draws the 3D view of the main camera: the sky, lit meshes, then (blended, without writing depth)
+/// 3D text, particles, lines and see-through meshes. Everything goes to the GPU in engine coordinates;
+/// <see cref="ViewProjection"/> holds the one mirror between the engine's handedness and OpenGL's.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int Text3DFontPixels = 96;
+
+    private static readonly EngineMaterial FallbackMaterial = new("Default", new EngineColor(0.8f, 0.8f, 0.8f));
+
+    private readonly EngineLog _log;
+    private readonly FontSet _fonts;
+    private readonly MeshCache<GpuMesh> _meshes = new(GpuMesh.Upload, m => m.Release());
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private RlMaterial _material;
+    private readonly Texture2D _dot;
+    private readonly LitLocations _litAt;
+    private readonly SkyLocations _skyAt;
+
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<LineRenderer> _lines = [];
+    private readonly List<ParticleEffect> _particles = [];
+    private readonly List<Text3D> _texts = [];
+    private readonly List<(float Depth, RlMesh Mesh, EngineMaterial Material, Matrix4x4 Model)> _blended = [];
+    private DirectionalLight? _light;
+    private readonly Dictionary<uint, (float CapHeight, float CapTop)> _capMetrics = [];
+
+    private readonly record struct LitLocations(int LightDir, int LightColor, int Ambient, int Unlit, int ViewPos, int FogColor, int FogRange, int UvTransform);
+
+    private readonly record struct SkyLocations(int Resolution, int Right, int Up, int Forward, int TanHalfFov, int Top, int Horizon, int Bottom, int SunDir, int SunColor);
+
+    public SceneRenderer(EngineLog log, FontSet fonts)
+    {
+        _log = log;
+        _fonts = fonts;
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault()) log.Error("The mesh shader did not compile: meshes draw unlit.");
+        _litAt = new LitLocations(Loc(_lit, "lightDir"), Loc(_lit, "lightColor"), Loc(_lit, "ambient"), Loc(_lit, "unlit"),
+            Loc(_lit, "viewPos"), Loc(_lit, "fogColor"), Loc(_lit, "fogRange"), Loc(_lit, "uvTransform"));
+        _sky = LoadShaderFromMemory((string?)null, Shaders.SkyFragment);
+        _skyAt = new SkyLocations(Loc(_sky, "resolution"), Loc(_sky, "camRight"), Loc(_sky, "camUp"), Loc(_sky, "camForward"),
+            Loc(_sky, "tanHalfFov"), Loc(_sky, "skyTop"), Loc(_sky, "skyHorizon"), Loc(_sky, "skyBottom"), Loc(_sky, "sunDir"), Loc(_sky, "sunColor"));
+        _material = LoadMaterialDefault();
+        _material.Shader = _lit;
+        _dot = LoadProcedural("dot") ?? default;
+    }
+
+    /// <summary>How many meshes are on the GPU (tests and diagnostics).</summary>
+    public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>Releases, at the end of this frame, the GPU copies of meshes this frame did not draw.</summary>
+    public void TrimUnused() => _meshes.Trim();
+
+    public void EndFrame() => _meshes.EndFrame();
+
+    public void Draw(SceneGraph scene, int width, int height, Vector2 shakePixels)
+    {
+        var camera = Camera.Main;
+        if (camera is null || !camera.IsActiveAndEnabled)
+        {
+            ClearBackground(new Raylib_cs.Color(40, 44, 60, 255));
+            return;
+        }
+        Collect(scene);
+        var pose = camera.Transform;
+        var position = pose.Position;
+        var sky = camera.Sky;
+        ClearBackground((sky?.Horizon ?? camera.BackgroundColor).ToRaylib());
+        var lightDir = _light is { } l ? SafeNormalize(l.Transform.Forward, new Vector3(0.3f, -1f, 0.4f)) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        if (sky is not null) DrawSky(camera, sky, lightDir, width, height);
+
+        var view = ViewProjection.View(position, pose.Rotation);
+        var projection = ViewProjection.Projection(camera.FieldOfView, width / (float)Math.Max(1, height), camera.NearClip, camera.FarClip)
+                         * ViewProjection.PixelShift(shakePixels, width, height);
+
+        BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        SetLitFrameUniforms(lightDir, position, sky?.Fog ?? camera.BackgroundColor, camera.FarClip);
+        Rlgl.EnableBackfaceCulling();
+        DrawMeshes(position);
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var t in _texts) DrawText3D(t);
+        DrawParticles(pose.Right, pose.Up);
+        foreach (var line in _lines) DrawLine(line, position, pose.Right);
+        DrawBlended();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        EndMode3D();
+    }
+
+    private void Collect(SceneGraph scene)
+    {
+        _renderers.Clear();
+        _lines.Clear();
+        _particles.Clear();
+        _texts.Clear();
+        _light = null;
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
+    }
+
+    private void Visit(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer { Mesh: not null } r: _renderers.Add(r); break;
+                case LineRenderer { PositionCount: >= 2 } l: _lines.Add(l); break;
+                case ParticleEffect { ParticleCount: > 0 } p: _particles.Add(p); break;
+                case Text3D t when !string.IsNullOrEmpty(t.Text): _texts.Add(t); break;
+                case DirectionalLight d when _light is null: _light = d; break;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject);
+    }
+
+    // ---- meshes ----
+
+    private void DrawMeshes(Vector3 cameraPosition)
+    {
+        _blended.Clear();
+        foreach (var r in _renderers)
+        {
+            var gpu = _meshes.Get(r.Mesh!);
+            var model = r.Transform.LocalToWorldMatrix;
+            var mirrored = model.GetDeterminant() < 0f;
+            foreach (var (subMesh, mesh) in gpu.Parts)
+            {
+                var material = subMesh < r.SharedMaterials.Length ? r.SharedMaterials[subMesh]
+                    : r.SharedMaterials.Length == 0 ? FallbackMaterial : null;
+                // A triangle range without a material of its own is not drawn.
+                if (material is null) continue;
+                if (material.Color.A < 0.995f)
+                {
+                    _blended.Add((Vector3.DistanceSquared(cameraPosition, model.Translation), mesh, material, model));
+                    continue;
+                }
+                // The view's mirror turns front faces clockwise; a mirrored object turns them back.
+                Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+                DrawPart(mesh, material, model);
+            }
+        }
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private void DrawBlended()
+    {
+        if (_blended.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        _blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var (_, mesh, material, model) in _blended) DrawPart(mesh, material, model);
+    }
+
+    private void DrawPart(RlMesh mesh, EngineMaterial material, Matrix4x4 model)
+    {
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = material.Color.ToRaylib();
+        map->Texture = TextureFor(material.Texture);
+        var offset = material.TextureOffset;
+        var scale = material.TextureScale;
+        SetShaderValue(_lit, _litAt.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        SetShaderValue(_lit, _litAt.Unlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+    }
+
+    private void SetLitFrameUniforms(Vector3 lightDir, Vector3 viewPos, EngineColor fog, float far)
+    {
+        var lightColor = _light is { } l ? l.Color.Rgb() * l.Intensity : new Vector3(0.9f);
+        var ambient = _light?.Ambient.Rgb() ?? new Vector3(0.6f, 0.62f, 0.68f);
+        SetShaderValue(_lit, _litAt.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _litAt.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _litAt.Ambient, ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _litAt.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _litAt.FogColor, fog.Rgb(), ShaderUniformDataType.Vec3);
+        // Fog starts well inside the view and reaches the horizon colour before the far plane cuts anything off.
+        SetShaderValue(_lit, _litAt.FogRange, new Vector2(far * 0.12f, far * 0.6f), ShaderUniformDataType.Vec2);
+    }
+
+    private Texture2D TextureFor(string? name)
+    {
+        if (name is null) return new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (!_textures.TryGetValue(name, out var tex))
+        {
+            tex = LoadProcedural(name);
+            if (tex is null) _log.Warning($"Texture '{name}' is not one the window draws (checker, stripes, arrows): drawing the colour alone.");
+            _textures[name] = tex;
+        }
+        return tex ?? TextureFor(null);
+    }
+
+    private static Texture2D? LoadProcedural(string name)
+    {
+        var pixels = ProceduralTextures.Pixels(name);
+        if (pixels is null) return null;
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            var image = new Image
+            {
+                Data = (void*)handle.AddrOfPinnedObject(),
+                Width = ProceduralTextures.Size,
+                Height = ProceduralTextures.Size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = LoadTextureFromImage(image);
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+            SetTextureWrap(tex, TextureWrap.Repeat);
+            return tex;
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    // ---- sky ----
+
+    private void DrawSky(Camera camera, SkyMaterial sky, Vector3 lightDir, int width, int height)
+    {
+        var t = camera.Transform;
+        SetShaderValue(_sky, _skyAt.Resolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _skyAt.Right, t.Right, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyAt.Up, t.Up, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyAt.Forward, t.Forward, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyAt.TanHalfFov, MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f), ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _skyAt.Top, sky.Top.Rgb(), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyAt.Horizon, sky.Horizon.Rgb(), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyAt.Bottom, sky.Bottom.Rgb(), ShaderUniformDataType.Vec3);
+        // The sun sits where the light comes from.
+        SetShaderValue(_sky, _skyAt.SunDir, -lightDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyAt.SunColor, sky.Sun is { } sun ? sun.Rgba() : Vector4.Zero, ShaderUniformDataType.Vec4);
+        BeginShaderMode(_sky);
+        DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        EndShaderMode();
+    }
+
+    // ---- text, particles, lines ----
+
+    private void DrawText3D(Text3D text)
+    {
+        if (text.CharacterSize <= 0f) return;
+        var font = _fonts.Get(Text3DFontPixels);
+        var (capHeight, capTop) = CapMetrics(font);
+        var s = text.CharacterSize / capHeight;
+        var lines = text.Text.Split('\n');
+        var lineHeight = font.BaseSize * 1.05f;
+        var spacing = FontSet.Spacing(font.BaseSize);
+        // The first line's capitals are centred on the object; further lines go below.
+        var yShift = (capTop + capHeight / 2f) * s + (lines.Length - 1) * lineHeight * s / 2f;
+        var m = text.Transform.LocalToWorldMatrix;
+        var c = text.Color.ToRaylib();
+        var tex = font.Texture;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var li = 0; li < lines.Length; li++)
+        {
+            var line = lines[li];
+            var width = FontSet.Measure(font, line, font.BaseSize).X;
+            var pen = text.Anchor switch { TextAnchor.Left => 0f, TextAnchor.Right => -width, _ => -width / 2f };
+            foreach (var rune in line.EnumerateRunes())
+            {
+                var index = GetGlyphIndex(font, rune.Value);
+                var g = font.Glyphs[index];
+                var rec = font.Recs[index];
+                float pad = font.GlyphPadding;
+                if (rune.Value != ' ')
+                {
+                    var x0 = (pen + g.OffsetX - pad) * s;
+                    var x1 = x0 + (rec.Width + 2 * pad) * s;
+                    var y0 = yShift - (li * lineHeight + g.OffsetY - pad) * s;
+                    var y1 = y0 - (rec.Height + 2 * pad) * s;
+                    var u0 = (rec.X - pad) / tex.Width;
+                    var u1 = (rec.X + rec.Width + pad) / tex.Width;
+                    var v0 = (rec.Y - pad) / tex.Height;
+                    var v1 = (rec.Y + rec.Height + pad) / tex.Height;
+                    Vertex(m, x0, y0, u0, v0);
+                    Vertex(m, x0, y1, u0, v1);
+                    Vertex(m, x1, y1, u1, v1);
+                    Vertex(m, x1, y0, u1, v0);
+                }
+                pen += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) + spacing;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Matrix4x4 m, float x, float y, float u, float v)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0f), m);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>Height of a capital and its top below the line's top, in font pixels (from the 'H').</summary>
+    private (float CapHeight, float CapTop) CapMetrics(Font font)
+    {
+        if (_capMetrics.TryGetValue(font.Texture.Id, out var m)) return m;
+        var i = GetGlyphIndex(font, 'H');
+        var h = font.Recs[i].Height;
+        m = h > 0 ? (h, font.Glyphs[i].OffsetY) : (font.BaseSize * 0.7f, font.BaseSize * 0.2f);
+        _capMetrics[font.Texture.Id] = m;
+        return m;
+    }
+
+    private void DrawParticles(Vector3 right, Vector3 up)
+    {
+        if (_particles.Count == 0) return;
+        Rlgl.SetTexture(_dot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var effect in _particles)
+        {
+            foreach (ref readonly var p in effect.Particles)
+            {
+                var half = effect.SizeOf(p) / 2f;
+                if (half <= 0f) continue;
+                var c = effect.ColorOf(p).ToRaylib();
+                if (c.A == 0) continue;
+                var r = right * half;
+                var u = up * half;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Corner(p.Position - r - u, 0, 1);
+                Corner(p.Position + r - u, 1, 1);
+                Corner(p.Position + r + u, 1, 0);
+                Corner(p.Position - r + u, 0, 0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>A ribbon through the line's points, turned towards the camera at every point.</summary>
+    private static void DrawLine(LineRenderer line, Vector3 cameraPosition, Vector3 cameraRight)
+    {
+        var pts = line.Positions;
+        var n = pts.Count;
+        var half = MathF.Max(line.Width, 0.001f) / 2f;
+        var c = line.Color.ToRaylib();
+        if (c.A == 0) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var prevSide = Side(pts, 0, cameraPosition, cameraRight) * half;
+        for (var i = 0; i + 1 < n; i++)
+        {
+            var side = Side(pts, i + 1, cameraPosition, cameraRight) * half;
+            Corner(pts[i] - prevSide, 0, 0);
+            Corner(pts[i] + prevSide, 0, 1);
+            Corner(pts[i + 1] + side, 1, 1);
+            Corner(pts[i + 1] - side, 1, 0);
+            prevSide = side;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector3 Side(IReadOnlyList<Vector3> pts, int i, Vector3 cameraPosition, Vector3 fallback)
+    {
+        var tangent = pts[Math.Min(i + 1, pts.Count - 1)] - pts[Math.Max(i - 1, 0)];
+        var side = Vector3.Cross(tangent, cameraPosition - pts[i]);
+        return SafeNormalize(side, fallback);
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) =>
+        v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.Normalize(fallback);
+
+    private static int Loc(Shader shader, string name) => GetShaderLocation(shader, name);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        foreach (var t in _textures.Values)
+            if (t is { } tex) UnloadTexture(tex);
+        _textures.Clear();
+        if (_dot.Id != 0) UnloadTexture(_dot);
+        // Hand the material back with Raylib's defaults so unloading it frees only its own maps.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(null);
+        UnloadMaterial(_material);
+        UnloadShader(_lit);
+        UnloadShader(_sky);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Chalkrun.Engine.Hosting;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Chalkrun.Engine.Rendering.Color;
+
+namespace Chalkrun.Raylib;
+
+/// <summary>
+/// Draws every enabled canvas over the 3D view, lowest sort order first. Within a canvas the hierarchy
+/// is drawn depth first, parents before children and later siblings over earlier ones, skipping hidden
+/// objects and disabled components, so the picture matches what <see cref="UIRaycast"/> hits.
+/// </summary>
+internal sealed class UIRenderer(FontSet fonts, EngineLog log)
+{
+    private readonly HashSet<string> _unknownIcons = [];
+    private readonly List<Canvas> _canvases = [];
+    private int _height;
+
+    public void Draw(SceneGraph scene, int width, int height)
+    {
+        _height = height;
+        _canvases.Clear();
+        foreach (var c in scene.FindObjectsOfType<Canvas>())
+            if (c.Enabled) _canvases.Add(c);
+        // A stable sort: canvases of the same order keep hierarchy order.
+        var ordered = _canvases.OrderBy(c => c.SortOrder).ToList();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in ordered) Visit(canvas.SceneObject, canvas, EngineColor.White, root: true);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Visit(SceneObject obj, Canvas canvas, EngineColor tint, bool root)
+    {
+        if (!obj.ActiveSelf) return;
+        // A canvas inside another is drawn in its own turn.
+        if (!root && obj.GetComponent<Canvas>() is not null) return;
+        if (obj.GetComponent<UIButton>() is { Enabled: true, Interactable: false } button) tint *= button.DisabledTint;
+
+        var rect = obj.GetComponent<UIRect>();
+        if (rect is not null)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (!c.Enabled) continue;
+                switch (c)
+                {
+                    case UIImage image: DrawImage(image, rect.ScreenRect, tint); break;
+                    case UISlider slider: DrawSlider(slider, rect.ScreenRect, tint); break;
+                    case UIText text: DrawText(text, rect, canvas, tint); break;
+                }
+            }
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, canvas, tint, root: false);
+    }
+
+    private void DrawImage(UIImage image, Rect screen, EngineColor tint)
+    {
+        var color = (image.Color * tint).ToRaylib();
+        var r = ScreenSpace.ToWindow(screen, _height);
+        if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        var amount = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
+        if (amount <= 0f) return;
+        if (amount >= 1f)
+        {
+            DrawShape(image, r, color);
+            return;
+        }
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                Clipped(new Rectangle(r.X, r.Y, r.Width * amount, r.Height), () => DrawShape(image, r, color));
+                break;
+            case FillMethod.Vertical:
+                // Fills from the bottom up, as the engine's screen does.
+                Clipped(new Rectangle(r.X, r.Y + r.Height * (1f - amount), r.Width, r.Height * amount), () => DrawShape(image, r, color));
+                break;
+            case FillMethod.Radial:
+                DrawRadial(image.Shape, r, amount, color);
+                break;
+        }
+    }
+
+    private void DrawShape(UIImage image, Rectangle r, Color color)
+    {
+        switch (image.Shape)
+        {
+            case ImageShape.Rectangle:
+                DrawRectangleRec(r, color);
+                break;
+            case ImageShape.Rounded:
+                // The engine's roundness is the corner radius over the shorter side; Raylib's is over half of it.
+                DrawRectangleRounded(r, Math.Clamp(image.Roundness * 2f, 0f, 1f), 0, color);
+                break;
+            case ImageShape.Circle:
+                DrawOval(r, color);
+                break;
+            case ImageShape.Icon:
+                if (image.Icon is { } name && Icons.Draw(name, r, color)) break;
+                if (_unknownIcons.Add(image.Icon ?? ""))
+                    log.Warning($"Icon '{image.Icon}' on '{image.SceneObject.Name}' is not one the window draws ({string.Join(", ", Icons.Names)}).");
+                DrawRing(Center(r), MathF.Min(r.Width, r.Height) * 0.3f, MathF.Min(r.Width, r.Height) * 0.4f, 0, 360, 24, color);
+                break;
+        }
+    }
+
+    private static void DrawOval(Rectangle r, Color color)
+    {
+        var c = Center(r);
+        if (MathF.Abs(r.Width - r.Height) < 1f) DrawCircleV(c, MathF.Min(r.Width, r.Height) / 2f, color);
+        else DrawEllipse((int)MathF.Round(c.X), (int)MathF.Round(c.Y), r.Width / 2f, r.Height / 2f, color);
+    }
+
+    /// <summary>A pie clockwise from twelve o'clock; on a rectangle the pie is cut by its edges.</summary>
+    private static unsafe void DrawRadial(ImageShape shape, Rectangle r, float amount, Color color)
+    {
+        var c = Center(r);
+        var end = -90f + 360f * amount;
+        if (shape == ImageShape.Circle)
+        {
+            DrawCircleSector(c, MathF.Min(r.Width, r.Height) / 2f, -90f, end, 48, color);
+            return;
+        }
+        var steps = Math.Max(2, (int)MathF.Ceiling(360f * amount / 4f));
+        var pts = stackalloc Vector2[steps + 2];
+        pts[0] = c;
+        var hw = r.Width / 2f;
+        var hh = r.Height / 2f;
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = (-90f + 360f * amount * i / steps) * MathF.PI / 180f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var t = MathF.Min(MathF.Abs(d.X) > 1e-5f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+            pts[i + 1] = c + d * t;
+        }
+        DrawTriangleFan(pts, steps + 2, color);
+    }
+
+    private void DrawSlider(UISlider slider, Rect screen, EngineColor tint)
+    {
+        var r = ScreenSpace.ToWindow(screen, _height);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        DrawRectangleRounded(r, 1f, 0, (slider.BackgroundColor * tint).ToRaylib());
+        var t = slider.NormalizedValue;
+        var fill = (slider.FillColor * tint).ToRaylib();
+        if (t > 0f) Clipped(new Rectangle(r.X, r.Y, r.Width * t, r.Height), () => DrawRectangleRounded(r, 1f, 0, fill));
+        var handle = (slider.HandleColor * tint).ToRaylib();
+        if (handle.A == 0) return;
+        var at = new Vector2(r.X + r.Width * t, r.Y + r.Height / 2f);
+        var radius = r.Height * 0.75f;
+        DrawCircleV(at + new Vector2(0, radius * 0.12f), radius, new Color((byte)0, (byte)0, (byte)0, (byte)(handle.A * 0.25f)));
+        DrawCircleV(at, radius, handle);
+    }
+
+    private void DrawText(UIText text, UIRect rect, Canvas canvas, EngineColor tint)
+    {
+        if (string.IsNullOrEmpty(text.Text)) return;
+        var color = text.Color * tint;
+        if (color.A <= 0f) return;
+        var r = ScreenSpace.ToWindow(rect.ScreenRect, _height);
+        var px = text.FontSize * canvas.ScaleFactor * MathF.Abs(rect.WorldScale.Y);
+        if (!(px >= 1f)) return;
+        var lines = text.Text.Split('\n');
+        var font = fonts.Get(px);
+        var widest = Widest(font, lines, px);
+        if (text.ShrinkToFit && r.Width > 0 && widest > r.Width)
+        {
+            px *= r.Width / widest;
+            if (px < 1f) return;
+            font = fonts.Get(px);
+            widest = Widest(font, lines, px);
+        }
+        var lineHeight = px * 1.05f;
+        var y = r.Y + (r.Height - lineHeight * lines.Length) / 2f + (lineHeight - px) / 2f;
+        var spacing = FontSet.Spacing(px);
+        var main = color.ToRaylib();
+        Color? outline = text.Outline is { A: > 0f } o ? (o with { A = o.A * color.A }).ToRaylib() : null;
+        var rim = MathF.Max(1f, px * 0.06f);
+        foreach (var line in lines)
+        {
+            var w = FontSet.Measure(font, line, px).X;
+            var x = text.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - w,
+                _ => r.X + (r.Width - w) / 2f,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (outline is { } oc)
+            {
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4f;
+                    DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rim, px, spacing, oc);
+                }
+            }
+            DrawTextEx(font, line, pos, px, spacing, main);
+            y += lineHeight;
+        }
+    }
+
+    private static float Widest(Font font, string[] lines, float px)
+    {
+        var w = 0f;
+        foreach (var line in lines) w = MathF.Max(w, FontSet.Measure(font, line, px).X);
+        return w;
+    }
+
+    private static void Clipped(Rectangle clip, Action draw)
+    {
+        var x0 = (int)MathF.Floor(clip.X);
+        var y0 = (int)MathF.Floor(clip.Y);
+        var x1 = (int)MathF.Ceiling(clip.X + clip.Width);
+        var y1 = (int)MathF.Ceiling(clip.Y + clip.Height);
+        if (x1 <= x0 || y1 <= y0) return;
+        BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        draw();
+        EndScissorMode();
+    }
+
+    private static Vector2 Center(Rectangle r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+}
