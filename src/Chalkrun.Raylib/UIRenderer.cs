@@ -27,8 +27,11 @@ internal sealed class UIRenderer(FontSet fonts, EngineLog log)
             if (c.Enabled) _canvases.Add(c);
         // A stable sort: canvases of the same order keep hierarchy order.
         var ordered = _canvases.OrderBy(c => c.SortOrder).ToList();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         foreach (var canvas in ordered) Visit(canvas.SceneObject, canvas, EngineColor.White, root: true);
+        // Shapes wind either way; culling must stay off until the batch holding them is drawn.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 

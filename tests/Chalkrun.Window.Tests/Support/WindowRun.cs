@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Chalkrun.Window.Tests.Support;
+
+/// <summary>
+/// One run of a program that opens a window: a fresh data folder and screenshot folder, the program's
+/// exit code and output, and the screenshots it wrote. The folders are removed on dispose unless
+/// CHALKRUN_KEEP_TEST_SHOTS is set, so failing pictures can be looked at.
+/// </summary>
+public sealed class WindowRun : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    private WindowRun(string root)
+    {
+        Root = root;
+        DataDirectory = Path.Combine(root, "data");
+        ScreenshotDirectory = Path.Combine(root, "shots");
+        Directory.CreateDirectory(DataDirectory);
+        Directory.CreateDirectory(ScreenshotDirectory);
+    }
+
+    public string Root { get; }
+    public string DataDirectory { get; }
+    public string ScreenshotDirectory { get; }
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+
+    /// <summary>The game itself: the built <c>chalkrun</c> next to the test assembly.</summary>
+    public static WindowRun Game(int frames, params string[] extra) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], frames, extra);
+
+    /// <summary>A test scene (see <see cref="TestScenes"/>) in the real window host.</summary>
+    public static WindowRun Scene(string name, int frames) =>
+        Start(typeof(WindowRun).Assembly.Location, ["scene", name], frames, []);
+
+    private static WindowRun Start(string assembly, string[] lead, int frames, string[] extra)
+    {
+        var run = new WindowRun(Directory.CreateTempSubdirectory("chalkrun-window-").FullName);
+        var args = new List<string> { assembly };
+        args.AddRange(lead);
+        args.AddRange(["--data-dir", run.DataDirectory, "--screenshot-dir", run.ScreenshotDirectory, "--frames", frames.ToString()]);
+        args.AddRange(extra);
+        // xvfb-run -a can lose a race for a display number with another run starting at the same moment.
+        for (var attempt = 1; ; attempt++)
+        {
+            run.Execute(args);
+            var lostRace = run.ExitCode != 0 && Display.Existing is null &&
+                           run.Output.Contains("Xvfb failed to start", StringComparison.OrdinalIgnoreCase);
+            if (!lostRace || attempt == 3) break;
+            Thread.Sleep(500 * attempt);
+        }
+        return run;
+    }
+
+    private void Execute(IReadOnlyList<string> dotnetArgs)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Display.Existing is null)
+        {
+            psi.FileName = Display.XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", Display.XvfbScreen, dotnet }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = dotnet;
+        foreach (var a in dotnetArgs) psi.ArgumentList.Add(a);
+
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output) output.AppendLine($"(killed after {Timeout.TotalSeconds} s)");
+        }
+        process.WaitForExit();
+        ExitCode = process.HasExited ? process.ExitCode : -1;
+        lock (output) Output = output.ToString();
+    }
+
+    /// <summary>The screenshot taken at a moment ("exit", or a name the scene gave).</summary>
+    public Picture Shot(string moment)
+    {
+        var file = Directory.EnumerateFiles(ScreenshotDirectory, $"*-{moment}.png").Order().LastOrDefault();
+        Assert.True(file is not null, $"No '{moment}' screenshot in {ScreenshotDirectory}. Exit code {ExitCode}. Output:\n{Output}");
+        return Picture.Load(file!);
+    }
+
+    public IReadOnlyList<string> ShotNames =>
+        Directory.EnumerateFiles(ScreenshotDirectory, "*.png").Select(Path.GetFileName).Order().ToList()!;
+
+    public void AssertSucceeded() =>
+        Assert.True(ExitCode == 0, $"Exit code {ExitCode}. Output:\n{Output}");
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("CHALKRUN_KEEP_TEST_SHOTS") is { Length: > 0 }) return;
+        try { Directory.Delete(Root, true); }
+        catch (IOException) { }
+    }
+}
