@@ -62,6 +62,29 @@ public sealed class PhysicsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ARunnerAlongATrackOfManyVolumesEntersAndLeavesEachOnce()
+    {
+        // Volumes along a winding track, plus one long area over all of it: the sweep must miss no pair.
+        for (var i = 0; i < 60; i++)
+        {
+            var gate = Gate($"G{i}", 3f + i * 2f);
+            gate.Transform.Position += new Vector3(MathF.Sin(i * 0.3f) * 0.5f, 0, 0);
+        }
+        var area = Gate("Area", 60f);
+        area.GetComponent<BoxCollider>()!.Size = new Vector3(4, 4, 130);
+        var runner = Runner();
+        runner.AddComponent(new Mover { Speed = 20f });
+        _t.Step(480);
+
+        var events = Events("Runner");
+        foreach (var name in Enumerable.Range(0, 60).Select(i => $"G{i}").Append("Area"))
+        {
+            Assert.Equal(1, events.Count(e => e == "Enter " + name));
+            Assert.Equal(1, events.Count(e => e == "Exit " + name));
+        }
+    }
+
     public static TheoryData<string, bool> PairRules => new()
     {
         { "trigger volume, trigger on a body", true },

@@ -21,6 +21,8 @@ public sealed class PhysicsWorld
     private readonly Dictionary<int, Collider> _byId = [];
     private int _nextId = 1;
     private Collider[] _sorted = [];
+    private Body?[] _sortedBodies = [];
+    private readonly List<(int, int)> _reported = [];
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
@@ -69,7 +71,8 @@ public sealed class PhysicsWorld
     /// <summary>One fixed step: move the bodies, then report trigger pairs.</summary>
     internal void Step(float dt, SceneGraph scene)
     {
-        foreach (var b in _bodies.ToArray())
+        // No game code runs while bodies move, so the list cannot change under the loop.
+        foreach (var b in _bodies)
             if (b.IsActiveAndEnabled) b.Integrate(dt, Gravity, this);
         UpdateTriggers(scene);
     }
@@ -77,49 +80,68 @@ public sealed class PhysicsWorld
     private void UpdateTriggers(SceneGraph scene)
     {
         var n = _colliders.Count;
-        if (_sorted.Length < n) _sorted = new Collider[Math.Max(n, _sorted.Length * 2)];
+        if (_sorted.Length < n)
+        {
+            _sorted = new Collider[Math.Max(n, _sorted.Length * 2)];
+            _sortedBodies = new Body?[_sorted.Length];
+        }
         var count = 0;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
         foreach (var c in _colliders)
         {
             if (!c.IsActiveAndEnabled) continue;
             c.Shape = c.ComputeShape();
+            low = Vector3.Min(low, c.Shape.Center);
+            high = Vector3.Max(high, c.Shape.Center);
             _sorted[count++] = c;
         }
-        // Sweep along x: only volumes whose x ranges meet are tested further.
-        Array.Sort(_sorted, 0, count, MinXComparer.Instance);
+        // Sweep along the axis the volumes spread most on (a track's volumes lie along one): only volumes
+        // whose ranges meet on it are tested further. A fixed axis across the track tests every pair.
+        var spread = high - low;
+        var axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        Array.Sort(_sorted, 0, count, MinComparer.OnAxis[axis]);
+        for (var i = 0; i < count; i++) _sortedBodies[i] = _sorted[i].AttachedBody;
         _nextPairs.Clear();
         for (var i = 0; i < count; i++)
         {
             var a = _sorted[i];
-            var maxX = a.Shape.Max.X;
+            var bodyA = _sortedBodies[i];
+            var maxA = MinComparer.Along(a.Shape.Max, axis);
             for (var j = i + 1; j < count; j++)
             {
                 var b = _sorted[j];
-                if (b.Shape.Min.X > maxX) break;
+                if (MinComparer.Along(b.Shape.Min, axis) > maxA) break;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                var bodyA = a.AttachedBody;
-                var bodyB = b.AttachedBody;
+                var bodyB = _sortedBodies[j];
                 if (bodyA is null && bodyB is null) continue;
                 if (bodyA is not null && ReferenceEquals(bodyA, bodyB)) continue;
                 if (!a.Shape.Overlaps(b.Shape)) continue;
                 _nextPairs.Add(a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id));
             }
         }
+        Array.Clear(_sortedBodies, 0, count);
 
         // Enter and stay in a stable order (by id), then exits.
-        var current = _nextPairs.OrderBy(p => p.Item1).ThenBy(p => p.Item2).ToArray();
-        foreach (var pair in current)
+        _reported.Clear();
+        _reported.AddRange(_nextPairs);
+        _reported.Sort();
+        foreach (var pair in _reported)
         {
             if (!_byId.TryGetValue(pair.Item1, out var a) || !_byId.TryGetValue(pair.Item2, out var b)) continue;
             var phase = _pairs.Contains(pair) ? TriggerPhase.Stay : TriggerPhase.Enter;
             Report(scene, a, b, phase);
         }
-        foreach (var pair in _pairs.OrderBy(p => p.Item1).ThenBy(p => p.Item2))
+        _reported.Clear();
+        foreach (var pair in _pairs)
+            if (!_nextPairs.Contains(pair)) _reported.Add(pair);
+        _reported.Sort();
+        foreach (var pair in _reported)
         {
-            if (_nextPairs.Contains(pair)) continue;
             if (!_byId.TryGetValue(pair.Item1, out var a) || !_byId.TryGetValue(pair.Item2, out var b)) continue;
             Report(scene, a, b, TriggerPhase.Exit);
         }
+        _reported.Clear();
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
     }
 
@@ -165,9 +187,12 @@ public sealed class PhysicsWorld
         return best;
     }
 
-    private sealed class MinXComparer : IComparer<Collider>
+    private sealed class MinComparer(int axis) : IComparer<Collider>
     {
-        public static readonly MinXComparer Instance = new();
-        public int Compare(Collider? x, Collider? y) => x!.Shape.Min.X.CompareTo(y!.Shape.Min.X);
+        public static readonly MinComparer[] OnAxis = [new(0), new(1), new(2)];
+
+        public static float Along(in Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+        public int Compare(Collider? x, Collider? y) => Along(x!.Shape.Min, axis).CompareTo(Along(y!.Shape.Min, axis));
     }
 }

@@ -227,8 +227,12 @@ public sealed class SceneGraph
     {
         var obj = self.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components.ToArray())
+        // Components leave the list only at the end of the frame; one added by a callback waits for the next step.
+        var comps = obj.Components;
+        var count = comps.Count;
+        for (var i = 0; i < count; i++)
         {
+            var c = comps[i];
             if (!c.IsActiveAndEnabled || !CallbackKinds.Of(c.GetType()).HasFlag(Callbacks.Triggers)) continue;
             try
             {
