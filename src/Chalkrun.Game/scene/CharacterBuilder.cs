@@ -31,6 +31,11 @@ public static class CharacterBuilder
         body.Transform.LocalPosition = new Vector3(0, LegLength, 0);
         var glyph = SceneObject.Create("Glyph", body.Transform);
         AddRenderer(glyph, DigitGlyphs.Mesh(digit, DigitHeight, 0.1f), new Material("Digit " + digit, DigitColors[digit]));
+        glyph.AddComponent(new ReadableGlyph
+        {
+            fromBehind = glyph.GetComponent<MeshRenderer>()!.Mesh,
+            fromFront = DigitGlyphs.Mesh(digit, DigitHeight, 0.1f, mirrored: true),
+        });
 
         // Eyes on the front, where the camera sees them on the home screen.
         foreach (var side in new[] { -1f, 1f })

@@ -23,13 +23,15 @@ public static class DigitGlyphs
     };
 
     /// <summary>A mesh of the digit: a round brush of <paramref name="radius"/> swept along its strokes,
-    /// scaled to <paramref name="height"/>, standing on y = 0, centred on x and z.</summary>
-    public static Mesh Mesh(int digit, float height = 1f, float radius = 0.09f, int sides = 10)
+    /// scaled to <paramref name="height"/>, standing on y = 0, centred on x and z. It reads right when
+    /// seen from behind (looking along +z); <paramref name="mirrored"/> gives the one that reads right from the front.</summary>
+    public static Mesh Mesh(int digit, float height = 1f, float radius = 0.09f, int sides = 10, bool mirrored = false)
     {
-        var b = new MeshBuilder("Digit " + digit);
+        var b = new MeshBuilder("Digit " + digit + (mirrored ? " (front)" : ""));
+        var flip = mirrored ? -1f : 1f;
         foreach (var stroke in Strokes(digit))
         {
-            var pts = stroke.Select(p => new Vector3(p.X * height, p.Y * height, 0)).ToArray();
+            var pts = stroke.Select(p => new Vector3(flip * p.X * height, p.Y * height, 0)).ToArray();
             for (var i = 0; i < pts.Length; i++)
             {
                 b.AddSphere(pts[i], radius * height, sides, sides / 2 + 1);

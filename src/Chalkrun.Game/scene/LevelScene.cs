@@ -13,7 +13,7 @@ namespace Chalkrun.Game.Scene;
 public static class LevelScene
 {
     /// <summary>Offset of the camera inside its rig: above and behind the rig's origin, tilted down.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 1.0f, -5.2f);
+    public static readonly Vector3 CameraOffset = new(0, 1.1f, -5.6f);
     public const float CameraPitch = 12f;
 
     public static void Build(EngineContext engine)
@@ -21,8 +21,10 @@ public static class LevelScene
         var scene = engine.Scene;
 
         var sun = scene.Create("Sun");
-        sun.Transform.Rotation = Rotations.Euler(52, 35, 0);
-        sun.AddComponent(new DirectionalLight { Ambient = new Color(0.58f, 0.6f, 0.68f) });
+        // High and a little from behind the runner: the run's view is lit, the home view not in shadow.
+        sun.Transform.Rotation = Rotations.Euler(64, 30, 0);
+        // Lit tops stay below white, so pale roads keep their colour.
+        sun.AddComponent(new DirectionalLight { Intensity = 0.62f, Ambient = new Color(0.44f, 0.46f, 0.52f) });
 
         var app = scene.Create("App");
         var maintainer = app.AddComponent<Maintainer>();

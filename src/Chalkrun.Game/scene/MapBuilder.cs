@@ -198,7 +198,7 @@ public static class MapBuilder
         return (min, max);
     }
 
-    // Trees and rocks on both sides of the track, kept clear of the road, placed from the map's seed.
+    // Trees and rocks on both sides of the track and around its ends, kept clear of the road, placed from the map's seed.
     private static Mesh SceneryMesh(TrackPath path, MapData data, float floor)
     {
         var random = new Random(data.scenerySeed);
@@ -206,18 +206,19 @@ public static class MapBuilder
         var colors = data.sceneryColors.Select(Color.FromHex).ToArray();
         var trunk = Color.FromHex("#9C6B4E");
         var rock = Color.FromHex("#B8B8C8");
-        for (var d = 0f; d < path.Length + 40f; d += 3.5f)
+        for (var d = -45f; d < path.Length + 45f; d += 3.5f)
         {
             foreach (var side in new[] { -1f, 1f })
             {
                 if (random.NextDouble() < 0.35) continue;
-                var (p, r) = Sample(path, Math.Min(d, path.Length));
-                var along = d > path.Length ? path.GetDirectionAtDistance(path.Length, EndOfPathInstruction.Stop) * (d - path.Length) : Vector3.Zero;
+                var (p, r) = Extended(path, d);
                 var offset = data.roadWidth / 2f + 3f + (float)random.NextDouble() * 22f;
-                var spot = p + along + r * side * offset;
+                // Behind the start, where the home screen looks, trees may stand on the line of the track too.
+                if (d < -8f && random.NextDouble() < 0.5) offset = 4f + (float)random.NextDouble() * 6f;
+                var spot = p + r * side * offset;
                 var closest = path.GetPointAtDistance(path.GetClosestDistanceAlongPath(spot), EndOfPathInstruction.Stop);
-                if (Vector3.Distance(new Vector3(spot.X, 0, spot.Z), new Vector3(closest.X, 0, closest.Z)) < data.roadWidth / 2f + 2.5f)
-                    continue;
+                var clearance = Vector3.Distance(new Vector3(spot.X, 0, spot.Z), new Vector3(closest.X, 0, closest.Z));
+                if (d >= -8f && clearance < data.roadWidth / 2f + 2.5f) continue;
                 var baseY = floor;
                 if (random.NextDouble() < 0.78)
                 {
@@ -240,5 +241,16 @@ public static class MapBuilder
             }
         }
         return b.Build();
+    }
+
+    /// <summary>A track point and its right-hand direction, continued straight beyond either end.</summary>
+    private static (Vector3 P, Vector3 Right) Extended(TrackPath path, float d)
+    {
+        var clamped = Math.Clamp(d, 0f, path.Length);
+        var (p, r) = Sample(path, clamped);
+        if (d == clamped) return (p, r);
+        var dir = path.GetDirectionAtDistance(clamped, EndOfPathInstruction.Stop);
+        dir = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
+        return (p + dir * (d - clamped), r);
     }
 }
