@@ -229,6 +229,17 @@ public sealed class CharacterControlTests : IDisposable
         for (var d = 0; d < 10; d++) Assert.Equal(d == 1, C.Numbers[d].ActiveSelf);
     }
 
+    [Fact]
+    public void SingleInstancesDoNotOutliveTheirScene()
+    {
+        WaitForLevel();
+        Assert.NotNull(CharacterControl.Instance);
+        Assert.NotNull(Chalkrun.Game.App.Maintainer.Instance);
+        _game.Engine.LoadScene();
+        Assert.Null(CharacterControl.Instance);
+        Assert.Null(Chalkrun.Game.App.Maintainer.Instance);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
