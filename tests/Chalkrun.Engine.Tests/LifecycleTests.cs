@@ -133,6 +133,41 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void MovingUnderAHiddenParentHidesAndMovingOutShows()
+    {
+        var hiddenParent = SceneObject.Create("H");
+        hiddenParent.SetActive(false);
+        var r = AddRecorder("R");
+        _t.Step();
+        Take();
+
+        r.Transform.SetParent(hiddenParent.Transform);
+        Assert.Equal(["R:OnDisable"], Take());
+        r.Transform.SetParent(null);
+        Assert.Equal(["R:OnEnable"], Take());
+    }
+
+    private sealed class HidesItself : Component
+    {
+        protected internal override void Awake() => SceneObject.SetActive(false);
+    }
+
+    [Fact]
+    public void AnObjectThatHidesItselfInAwakeLeavesItsChildrenAsleep()
+    {
+        var template = SceneObject.CreateTemplate("Popup");
+        template.AddComponent<HidesItself>();
+        SceneObject.Create("Child", template.Transform).AddComponent(new Recorder { Journal = _journal });
+
+        var popup = SceneObject.Instantiate(template);
+        var journal = popup.Transform.GetChild(0).SceneObject.GetComponent<Recorder>()!.Journal; // the copy's own list
+        Assert.False(popup.ActiveSelf);
+        Assert.Empty(journal);
+        popup.SetActive(true);
+        Assert.Equal(["Child:Awake", "Child:OnEnable"], journal);
+    }
+
+    [Fact]
     public void AnObjectHiddenBeforeItStartedStartsWhenShown()
     {
         var r = AddRecorder("R");

@@ -137,6 +137,8 @@ public sealed class StoreTests : IDisposable
         var error = Assert.Single(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error);
         Assert.Contains(PrefsPath, error.Line);
         Assert.Contains(aside[0], error.Line);
+        t.Dispose();
+        Assert.Contains(error.Line, File.ReadAllText(Path.Combine(_dir, "chalkrun.log")));
     }
 
     [Fact]

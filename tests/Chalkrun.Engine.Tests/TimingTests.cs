@@ -225,7 +225,9 @@ public sealed class TimingTests : IDisposable
     [InlineData("routine")]
     [InlineData("scheduled call")]
     [InlineData("tween completion")]
-    public void ASceneCanBeLoadedFromInsideTimedWork(string from)
+    [InlineData("update")]
+    [InlineData("fixed update")]
+    public void ASceneCanBeLoadedFromInsideAFrame(string from)
     {
         var runner = SceneObject.Create("R").AddComponent<Runner>();
         var loaded = false;
@@ -239,6 +241,8 @@ public sealed class TimingTests : IDisposable
             case "routine": runner.StartRoutine(LoadAfterAFrame(Load)); break;
             case "scheduled call": runner.Invoke("load", 0f, Load); break;
             case "tween completion": _t.Engine.Tweens.To(() => 0f, _ => { }, 1f, 0f).OnComplete(Load); break;
+            case "update": runner.SceneObject.AddComponent(new Hook { OnUpdate = Load }); break;
+            case "fixed update": runner.SceneObject.AddComponent(new Hook { OnFixedUpdate = Load }); break;
         }
         // Work queued behind it, so the lists being run still hold items when the scene goes.
         var outsider = new object();

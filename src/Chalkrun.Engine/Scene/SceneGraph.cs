@@ -139,7 +139,8 @@ public sealed class SceneGraph
 
     private void Activate(SceneObject obj)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        // In the hierarchy, not only itself: an Awake above may have hidden the branch on the way down.
+        if (!obj.ActiveInHierarchy) return;
         // Awake every component of the object first, then enable: components may find each other in Awake.
         var comps = obj.Components.ToArray();
         foreach (var c in comps) AwakeComponent(c);
