@@ -130,6 +130,7 @@ public sealed class RandomTests
         Assert.Equal(drawsA, Enumerable.Range(0, 50).Select(_ => (b.Range(0, 100), b.Range(0f, 1f))));
         a.Reseed(42);
         Assert.Equal(drawsA[0], (a.Range(0, 100), a.Range(0f, 1f)));
-        Assert.NotEqual(drawsA, Enumerable.Range(0, 50).Select(_ => (new EngineRandom(43).Range(0, 100), 0f)));
+        var other = new EngineRandom(43);
+        Assert.NotEqual(drawsA, Enumerable.Range(0, 50).Select(_ => (other.Range(0, 100), other.Range(0f, 1f))));
     }
 }

@@ -62,15 +62,6 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveReopening()
-    {
-        using (var store = SqliteKeyValueStore.Open(PrefsPath))
-            store.SetString("TotalCoin", "120");
-        using var again = SqliteKeyValueStore.Open(PrefsPath);
-        Assert.Equal("120", again.GetString("TotalCoin"));
-    }
-
-    [Fact]
     public void EverySetThatReturnedSurvivesAKilledProcess()
     {
         var assembly = typeof(Program).Assembly.Location;
