@@ -100,7 +100,7 @@ public sealed class PhysicsWorld
         // whose ranges meet on it are tested further. A fixed axis across the track tests every pair.
         var spread = high - low;
         var axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
-        Array.Sort(_sorted, 0, count, MinComparer.OnAxis[axis]);
+        _sorted.AsSpan(0, count).Sort(MinComparer.OnAxis[axis]);
         for (var i = 0; i < count; i++) _sortedBodies[i] = _sorted[i].AttachedBody;
         _nextPairs.Clear();
         for (var i = 0; i < count; i++)
@@ -187,12 +187,16 @@ public sealed class PhysicsWorld
         return best;
     }
 
-    private sealed class MinComparer(int axis) : IComparer<Collider>
+    private static class MinComparer
     {
-        public static readonly MinComparer[] OnAxis = [new(0), new(1), new(2)];
+        // Kept as delegates: sorting through an IComparer makes a new delegate on every call.
+        public static readonly Comparison<Collider>[] OnAxis =
+        [
+            (a, b) => a.Shape.Min.X.CompareTo(b.Shape.Min.X),
+            (a, b) => a.Shape.Min.Y.CompareTo(b.Shape.Min.Y),
+            (a, b) => a.Shape.Min.Z.CompareTo(b.Shape.Min.Z),
+        ];
 
         public static float Along(in Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
-
-        public int Compare(Collider? x, Collider? y) => Along(x!.Shape.Min, axis).CompareTo(Along(y!.Shape.Min, axis));
     }
 }
