@@ -1,12 +1,342 @@
+using System.Globalization;
+using Chalkrun.Engine.Storage;
+using Chalkrun.Game.Recognition;
+
 namespace Chalkrun.Game.Tools.Gestures;
 
-/// <summary>The developer commands under <c>chalkrun gestures</c>.</summary>
+/// <summary>The developer commands under <c>chalkrun gestures</c>: build the digit samples from
+/// handwritten material, and judge a set against labelled drawings.</summary>
 public static class GestureCommands
 {
-    /// <summary>Runs a gestures command; returns the process exit code.</summary>
+    /// <summary>The command line that builds the shipped set, from the repository's root.</summary>
+    public static readonly string ShippedBuildCommand =
+        "chalkrun gestures build --source ../shared/training/pendigits-writers-01-07.unipen "
+        + "--out src/Chalkrun.Game/assets/GestureSet --replace " + string.Join(" ", SetRecipe.ShippedArguments);
+
+    public static string Usage => $"""
+        Usage: chalkrun gestures <command> [options]
+
+          build --source PATH --out DIR [--writers LIST] [--replace] [RECIPE] [--resolution N]
+              Write one gesture file per sample, built from UNIPEN-style digit material (a file, or a
+              folder of *.unipen files). A tablet point (x, y), y upward, becomes Point(x, -y); a
+              digit's strokes are joined in drawing order. DIR must be empty, or --replace removes
+              its *.xml files first.
+          classify [--set DIR] [--resolution N] FILE...
+              One line per file: path, class and score (round-trip form), tab-separated.
+          evaluate [--set DIR] [--resolution N] DIR
+              Classify every gesture file under DIR (its class is the truth) and print accuracy,
+              accepted-correct rate (right digit, score above {Evaluation.AcceptanceBound}), false-accept rate,
+              reject rate, per-digit figures and the confusion matrix.
+          export --source PATH --out DIR [--writers LIST] [--replace]
+              Write the material's own digits as gesture files, as drawings for evaluate.
+          holdout --source PATH [RECIPE] [--resolution N]
+              Build a set from all writers but one and evaluate it on that one, each writer in
+              turn; print each writer's figures and all of them together.
+
+        RECIPE (without one: the shipped recipe; --all: every sample, nothing derived)
+          --keep DIGITS:K            keep each writer's K most spread samples of these digits
+          --derive KIND:DIGITS[:K]   add samples derived from these digits (from each writer's K
+                                     most spread ones, or all): order (the strokes in their other
+                                     orders and directions), nobar (a two-stroke digit without its
+                                     shorter stroke), slant=S, rotate=DEGREES, aspect=F
+
+        --set DIR          the samples to match against (default: the shipped set)
+        --resolution N     points per gesture, 2 or more (default: the game's, now {Global()})
+        --writers LIST     writers to use, such as 1,2,5 or 1-6 (default: all)
+
+        The shipped set (assets/GestureSet) is built from the repository's root with
+          {ShippedBuildCommand}
+        """;
+
+    private static int Global() => Gesture.CurrentSampleResolution();
+
+    /// <summary>Runs a gestures command; returns the process exit code (2 for bad usage, 1 when a
+    /// file could not be read or written).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        error.WriteLine("gestures: no commands yet");
+        if (args.Count == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            (args.Count == 0 ? error : output).WriteLine(Usage);
+            return args.Count == 0 ? 2 : 0;
+        }
+        Options options;
+        try
+        {
+            options = Options.Parse(args.Skip(1).ToList());
+        }
+        catch (ArgumentException e)
+        {
+            return BadUsage(error, e.Message);
+        }
+        if (options.Help)
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+        try
+        {
+            return args[0] switch
+            {
+                "build" => Build(options, output, error),
+                "classify" => Classify(options, output, error),
+                "evaluate" => Evaluate(options, output, error),
+                "export" => Export(options, output, error),
+                "holdout" => HoldOut(options, output, error),
+                _ => BadUsage(error, $"unknown command '{args[0]}'"),
+            };
+        }
+        catch (UsageException e)
+        {
+            return BadUsage(error, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            error.WriteLine($"gestures {args[0]}: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int BadUsage(TextWriter error, string message)
+    {
+        error.WriteLine($"gestures: {message}");
+        error.WriteLine("Try 'chalkrun gestures --help'.");
         return 2;
+    }
+
+    private static int Build(Options o, TextWriter output, TextWriter error)
+    {
+        var source = o.Require(o.Source, "--source");
+        var outDir = o.Require(o.Out, "--out");
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        var skipped = new List<string>();
+        var set = SetBuilder.Build(material, o.Recipe, o.Resolution, skipped);
+        foreach (var s in skipped) error.WriteLine($"gestures build: skipped {s}");
+        PrepareOutput(outDir, o.Replace);
+        foreach (var sample in set)
+            GestureIO.WriteGesture(sample.Points, sample.Digit.ToString(CultureInfo.InvariantCulture), Path.Combine(outDir, sample.FileName));
+        output.WriteLine($"{set.Count} samples written to {outDir} from {material.Count} digits of writers {string.Join(",", material.Select(s => s.Writer).Distinct().Order())}");
+        output.WriteLine("per digit: " + string.Join("  ", Enumerable.Range(0, 10).Select(d => $"{d}:{set.Count(s => s.Digit == d)}")));
+        output.WriteLine($"recipe: {(o.Recipe.Keep.Count + o.Recipe.Derive.Count == 0 ? "--all" : o.Recipe.ToString())}");
+        return 0;
+    }
+
+    private static int Export(Options o, TextWriter output, TextWriter error)
+    {
+        var source = o.Require(o.Source, "--source");
+        var outDir = o.Require(o.Out, "--out");
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        PrepareOutput(outDir, o.Replace);
+        foreach (var s in material.OrderBy(s => s.Id, StringComparer.Ordinal))
+            GestureIO.WriteGesture(s.ToPoints(), s.Digit.ToString(CultureInfo.InvariantCulture), Path.Combine(outDir, s.Id + ".xml"));
+        output.WriteLine($"{material.Count} drawings written to {outDir}");
+        return 0;
+    }
+
+    private static int Classify(Options o, TextWriter output, TextWriter error)
+    {
+        if (o.Files.Count == 0) throw new UsageException("classify needs at least one gesture file");
+        var set = LoadSet(o, error);
+        var failed = false;
+        foreach (var file in o.Files)
+        {
+            Gesture drawing;
+            try
+            {
+                var (name, points) = GestureIO.ReadSample(File.ReadAllText(file));
+                drawing = new Gesture(points.ToArray(), name, o.Resolution);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Xml.XmlException or FormatException)
+            {
+                error.WriteLine($"{file}: {e.Message}");
+                failed = true;
+                continue;
+            }
+            var result = PointCloudRecognizer.Classify(drawing, set);
+            output.WriteLine($"{file}\t{result.GestureClass}\t{result.Score.ToString("R", CultureInfo.InvariantCulture)}");
+        }
+        return failed ? 1 : 0;
+    }
+
+    private static int Evaluate(Options o, TextWriter output, TextWriter error)
+    {
+        if (o.Files.Count != 1) throw new UsageException("evaluate needs one folder of gesture files");
+        var dir = o.Files[0];
+        if (!Directory.Exists(dir)) throw new UsageException($"{dir} is not a folder");
+        var set = LoadSet(o, error);
+        var drawings = new List<Gesture>();
+        var assets = new TextAssets(dir).LoadAll("", failures: null);
+        foreach (var asset in assets)
+        {
+            if (!GestureSet.TryRead(asset, o.Resolution, out var drawing, out var why)) error.WriteLine($"skipped {asset.Path}: {why}");
+            else if (!Evaluation.TryDigit(drawing.Name, out _)) error.WriteLine($"skipped {asset.Path}: class \"{drawing.Name}\" is not a digit");
+            else drawings.Add(drawing);
+        }
+        if (drawings.Count == 0)
+        {
+            error.WriteLine($"gestures evaluate: no digit drawings under {dir}");
+            return 1;
+        }
+        output.WriteLine($"set: {o.SetDir} ({set.Length} samples), resolution {o.Resolution}");
+        Evaluation.Run(set, drawings).Write(output);
+        return 0;
+    }
+
+    private static int HoldOut(Options o, TextWriter output, TextWriter error)
+    {
+        var source = o.Require(o.Source, "--source");
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        if (material.Select(s => s.Writer).Distinct().Count() < 2) throw new UsageException("holdout needs material of at least two writers");
+        output.WriteLine($"recipe: {(o.Recipe.Keep.Count + o.Recipe.Derive.Count == 0 ? "--all" : o.Recipe.ToString())}, resolution {o.Resolution}");
+        var (perWriter, total) = Holdout.Run(material, o.Recipe, o.Resolution);
+        foreach (var (writer, size, figures) in perWriter)
+            output.WriteLine($"writer {writer} held out (set of {size}): {figures.Summary()}");
+        output.WriteLine();
+        output.WriteLine("all held-out writers together:");
+        total.Write(output);
+        return 0;
+    }
+
+    private static List<DigitSample> ReadMaterial(string source, IReadOnlySet<int>? writers)
+    {
+        if (!File.Exists(source) && !Directory.Exists(source)) throw new UsageException($"{source} does not exist");
+        var material = UnipenReader.ReadPath(source);
+        if (writers is not null)
+        {
+            var missing = writers.Where(w => material.All(s => s.Writer != w)).ToList();
+            if (missing.Count > 0) throw new UsageException($"no digits of writer {string.Join(",", missing)} in {source}");
+            material = material.Where(s => writers.Contains(s.Writer)).ToList();
+        }
+        if (material.Count == 0) throw new FormatException($"{source}: no digits");
+        return material;
+    }
+
+    private static void PrepareOutput(string dir, bool replace)
+    {
+        if (File.Exists(dir)) throw new UsageException($"{dir} is a file, not a folder");
+        Directory.CreateDirectory(dir);
+        var existing = Directory.GetFileSystemEntries(dir);
+        if (existing.Length == 0) return;
+        if (!replace) throw new UsageException($"{dir} is not empty; pass --replace to replace its gesture files");
+        var others = existing.Where(e => Directory.Exists(e) || !e.EndsWith(".xml", StringComparison.Ordinal)).ToList();
+        if (others.Count > 0) throw new UsageException($"{dir} holds more than gesture files ({Path.GetFileName(others[0])}); not replacing it");
+        foreach (var file in existing) File.Delete(file);
+    }
+
+    private static Gesture[] LoadSet(Options o, TextWriter error)
+    {
+        if (!Directory.Exists(o.SetDir)) throw new UsageException($"no gesture set at {o.SetDir}");
+        var failures = new List<string>();
+        var assets = new TextAssets(o.SetDir).LoadAll("", failures);
+        foreach (var f in failures) error.WriteLine($"skipped sample {f}");
+        var set = new List<Gesture>();
+        foreach (var asset in assets)
+        {
+            if (GestureSet.TryRead(asset, o.Resolution, out var gesture, out var why)) set.Add(gesture);
+            else error.WriteLine($"skipped sample {asset.Path}: {why}");
+        }
+        if (set.Count == 0) throw new IOException($"no usable samples in {o.SetDir}");
+        return set.ToArray();
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+
+    private sealed class Options
+    {
+        public string? Source { get; private set; }
+        public string? Out { get; private set; }
+        public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
+        public int Resolution { get; private set; } = Gesture.CurrentSampleResolution();
+        public IReadOnlySet<int>? Writers { get; private set; }
+        public bool Replace { get; private set; }
+        public bool Help { get; private set; }
+        public SetRecipe Recipe { get; private set; } = SetRecipe.Plain;
+        public List<string> Files { get; } = [];
+
+        public string Require(string? value, string option) => value ?? throw new UsageException($"{option} is needed");
+
+        public void NoFiles()
+        {
+            if (Files.Count > 0) throw new UsageException($"unexpected argument '{Files[0]}'");
+        }
+
+        public static Options Parse(IReadOnlyList<string> args)
+        {
+            var o = new Options();
+            var keep = new List<KeepRule>();
+            var derive = new List<DeriveRule>();
+            var all = false;
+            for (var i = 0; i < args.Count; i++)
+            {
+                var a = args[i];
+                string Value()
+                {
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        throw new ArgumentException($"{a} needs a value");
+                    return args[++i];
+                }
+                switch (a)
+                {
+                    case "--help" or "-h": o.Help = true; break;
+                    case "--source": o.Source = Value(); break;
+                    case "--out": o.Out = Value(); break;
+                    case "--set": o.SetDir = Value(); break;
+                    case "--replace": o.Replace = true; break;
+                    case "--all": all = true; break;
+                    case "--keep": keep.Add(SetRecipe.ParseKeep(Value())); break;
+                    case "--derive": derive.Add(SetRecipe.ParseDerive(Value())); break;
+                    case "--writers": o.Writers = ParseWriters(Value()); break;
+                    case "--resolution":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 2)
+                            throw new ArgumentException($"--resolution needs a whole number of at least 2, not '{v}'");
+                        o.Resolution = n;
+                        break;
+                    }
+                    default:
+                        if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option '{a}'");
+                        o.Files.Add(a);
+                        break;
+                }
+            }
+            if (all && keep.Count + derive.Count > 0) throw new ArgumentException("--all takes no --keep or --derive");
+            var recipeArgs = all || keep.Count + derive.Count > 0 ? null : SetRecipe.ShippedArguments;
+            o.Recipe = recipeArgs is null ? new SetRecipe(keep, derive) : Shipped();
+            return o;
+        }
+
+        private static SetRecipe Shipped()
+        {
+            var keep = new List<KeepRule>();
+            var derive = new List<DeriveRule>();
+            for (var i = 0; i < SetRecipe.ShippedArguments.Length; i += 2)
+            {
+                var value = SetRecipe.ShippedArguments[i + 1];
+                if (SetRecipe.ShippedArguments[i] == "--keep") keep.Add(SetRecipe.ParseKeep(value));
+                else derive.Add(SetRecipe.ParseDerive(value));
+            }
+            return new SetRecipe(keep, derive);
+        }
+
+        private static IReadOnlySet<int> ParseWriters(string text)
+        {
+            var writers = new HashSet<int>();
+            foreach (var part in text.Split(','))
+            {
+                var range = part.Split('-');
+                if (range.Length is 1 or 2
+                    && int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out var from)
+                    && int.TryParse(range[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var to) && from <= to)
+                {
+                    for (var w = from; w <= to; w++) writers.Add(w);
+                    continue;
+                }
+                throw new ArgumentException($"--writers needs a list such as 1,2,5 or 1-6, not '{text}'");
+            }
+            return writers;
+        }
     }
 }
