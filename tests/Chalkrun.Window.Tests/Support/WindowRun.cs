@@ -84,8 +84,19 @@ public sealed class WindowRun : IDisposable
         lock (output) Output = output.ToString();
     }
 
-    /// <summary>The screenshot taken at a moment ("exit", or a name the scene gave).</summary>
+    private readonly Dictionary<string, Picture> _shots = [];
+
+    /// <summary>The screenshot taken at a moment ("exit", or a name the scene gave), read once.</summary>
     public Picture Shot(string moment)
+    {
+        lock (_shots)
+        {
+            if (!_shots.TryGetValue(moment, out var picture)) _shots[moment] = picture = LoadShot(moment);
+            return picture;
+        }
+    }
+
+    private Picture LoadShot(string moment)
     {
         var file = Directory.EnumerateFiles(ScreenshotDirectory, $"*-{moment}.png").Order().LastOrDefault();
         Assert.True(file is not null, $"No '{moment}' screenshot in {ScreenshotDirectory}. Exit code {ExitCode}. Output:\n{Output}");
