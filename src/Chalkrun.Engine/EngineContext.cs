@@ -90,8 +90,21 @@ public sealed class EngineContext : IDisposable
         Screen.CaptureScreenshot(Path.GetFullPath(Path.Combine(dir, $"{Time.FrameCount:D6}-{safe}.png")));
     }
 
-    private IKeyValueStore OpenStore() =>
-        _storeFactory?.Invoke(this) ?? SqliteKeyValueStore.Open(Data.PrefsPath, Log);
+    private IKeyValueStore OpenStore()
+    {
+        if (_storeFactory is not null) return _storeFactory(this);
+        try
+        {
+            return SqliteKeyValueStore.Open(Data.PrefsPath, Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidDataException)
+        {
+            // The game still runs, but nothing it sets will be there next time: say so plainly.
+            Log.Error($"The settings store {Data.PrefsPath} cannot be opened ({e.Message}). " +
+                      "This run keeps its progress in memory only; it will not be saved.");
+            return new MemoryKeyValueStore();
+        }
+    }
 
     public void Dispose()
     {

@@ -142,6 +142,19 @@ public sealed class StoreTests : IDisposable
         Assert.DoesNotContain(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error);
     }
 
+    [Fact]
+    public void AStoreThatCannotBeOpenedAtAllLeavesTheGameRunningOnMemory()
+    {
+        // A folder where the file should be: it can be neither opened nor moved aside.
+        Directory.CreateDirectory(PrefsPath);
+        Directory.CreateDirectory(PrefsPath + ".damaged-x");
+        using var t = new TestHostIn(_dir);
+        var store = t.Host.Engine.Store;
+        store.SetString("Level", "2");
+        Assert.Equal("2", store.GetString("Level"));
+        Assert.Contains(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error && l.Line.Contains("will not be saved"));
+    }
+
     /// <summary>A host on a given data folder, which the test class removes.</summary>
     private sealed class TestHostIn(string dir) : IDisposable
     {

@@ -26,6 +26,7 @@ public sealed class InputState
     private readonly Dictionary<int, (Vector2 Position, TouchPhase Phase)> _touches = [];
     private readonly HashSet<Key> _queuedKeys = [];
     private readonly HashSet<Key> _pressedKeys = [];
+    private readonly List<int> _touchIds = [];
 
     /// <summary>Pointer events of this frame, in the order they happened.</summary>
     public IReadOnlyList<PointerEvent> FrameEvents => _frameEvents;
@@ -56,9 +57,17 @@ public sealed class InputState
     {
         _frameEvents.Clear();
         _pressedKeys.Clear();
-        foreach (var id in _touches.Where(kv => kv.Value.Phase == TouchPhase.Ended).Select(kv => kv.Key).ToList())
-            _touches.Remove(id);
-        foreach (var id in _touches.Keys.ToList()) _touches[id] = (_touches[id].Position, TouchPhase.Stationary);
+        if (_touches.Count > 0)
+        {
+            _touchIds.Clear();
+            _touchIds.AddRange(_touches.Keys);
+            foreach (var id in _touchIds)
+            {
+                var t = _touches[id];
+                if (t.Phase == TouchPhase.Ended) _touches.Remove(id);
+                else _touches[id] = (t.Position, TouchPhase.Stationary);
+            }
+        }
 
         foreach (var e in _queued)
         {
@@ -78,6 +87,7 @@ public sealed class InputState
             }
         }
         _queued.Clear();
+        if (_queuedKeys.Count == 0) return;
         foreach (var k in _queuedKeys) _pressedKeys.Add(k);
         _queuedKeys.Clear();
     }
