@@ -27,10 +27,21 @@ public sealed class Gesture
     {
         ArgumentNullException.ThrowIfNull(points);
         Name = gestureName ?? "";
-        // A cloud that cannot be normalised matches nothing, so it is never taken for a digit.
-        if (DegenerateReason(points) is not null) return;
-        var scaled = Scale(points);
-        Points = Resample(TranslateTo(scaled, Centroid(scaled)), sampleResolution);
+        var xs = new float[points.Length];
+        var ys = new float[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            xs[i] = points[i].X;
+            ys[i] = points[i].Y;
+        }
+        Points = Normalise(xs, ys, sampleResolution);
+    }
+
+    /// <summary>A gesture of raw coordinates given as two rows (the reader's way, without a Point each).</summary>
+    internal Gesture(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, string gestureName, int sampleResolution)
+    {
+        Name = gestureName ?? "";
+        Points = Normalise(xs, ys, sampleResolution);
     }
 
     /// <summary>The normalised cloud; empty when the points given had no extent (see
@@ -63,20 +74,113 @@ public sealed class Gesture
     /// that is not a finite number, all points equal, or a spread too wide for a float.</summary>
     public static string? DegenerateReason(IReadOnlyList<Point> points)
     {
-        if (points.Count == 0) return "no points";
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
-        foreach (var p in points)
+        var xs = new float[points.Count];
+        var ys = new float[points.Count];
+        for (var i = 0; i < xs.Length; i++)
         {
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return "a coordinate is not a finite number";
-            minX = MathF.Min(minX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxX = MathF.Max(maxX, p.X);
-            maxY = MathF.Max(maxY, p.Y);
+            xs[i] = points[i].X;
+            ys[i] = points[i].Y;
+        }
+        return DegenerateReason(xs, ys);
+    }
+
+    internal static string? DegenerateReason(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys)
+    {
+        if (xs.Length == 0) return "no points";
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
+        for (var i = 0; i < xs.Length; i++)
+        {
+            if (!float.IsFinite(xs[i]) || !float.IsFinite(ys[i])) return "a coordinate is not a finite number";
+            minX = MathF.Min(minX, xs[i]);
+            minY = MathF.Min(minY, ys[i]);
+            maxX = MathF.Max(maxX, xs[i]);
+            maxY = MathF.Max(maxY, ys[i]);
         }
         var size = MathF.Max(maxX - minX, maxY - minY);
         if (size == 0) return "all points are equal";
         if (!float.IsFinite(size)) return "the points are too far apart";
         return null;
+    }
+
+    /// <summary>
+    /// <see cref="Resample"/>(<see cref="TranslateTo"/>(scaled, <see cref="Centroid"/>(scaled)), n) of
+    /// scaled = <see cref="Scale"/>(points), worked out on rows of coordinates with the very same
+    /// arithmetic, so only the n points of the result are made. A cloud that cannot be normalised
+    /// (see <see cref="DegenerateReason"/>) matches nothing and comes out empty.
+    /// </summary>
+    private static Point[] Normalise(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, int n)
+    {
+        var m = xs.Length;
+        if (DegenerateReason(xs, ys) is not null) return [];
+        if (n < 2) throw new ArgumentOutOfRangeException(nameof(n), n, "Resampling needs at least 2 points.");
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = -float.MaxValue, maxY = -float.MaxValue;
+        for (var i = 0; i < m; i++)
+        {
+            minX = MathF.Min(minX, xs[i]);
+            minY = MathF.Min(minY, ys[i]);
+            maxX = MathF.Max(maxX, xs[i]);
+            maxY = MathF.Max(maxY, ys[i]);
+        }
+        var size = MathF.Max(maxX - minX, maxY - minY);
+        var px = m <= 512 ? stackalloc float[m] : new float[m];
+        var py = m <= 512 ? stackalloc float[m] : new float[m];
+        float cx = 0, cy = 0;
+        for (var i = 0; i < m; i++)
+        {
+            px[i] = (xs[i] - minX) / size;
+            py[i] = (ys[i] - minY) / size;
+            cx += px[i];
+            cy += py[i];
+        }
+        cx /= m;
+        cy /= m;
+        float length = 0;
+        for (var i = 0; i < m; i++)
+        {
+            px[i] -= cx;
+            py[i] -= cy;
+            if (i > 0) length += Distance(px[i - 1], py[i - 1], px[i], py[i]);
+        }
+
+        var result = new Point[n];
+        result[0] = new Point(px[0], py[0]);
+        var count = 1;
+        var interval = length / (n - 1);
+        float accumulated = 0;
+        for (var i = 1; i < m; i++)
+        {
+            var d = Distance(px[i - 1], py[i - 1], px[i], py[i]);
+            if (accumulated + d >= interval)
+            {
+                float ax = px[i - 1], ay = py[i - 1];
+                while (accumulated + d >= interval && count < n)
+                {
+                    var t = MathF.Min(MathF.Max((interval - accumulated) / d, 0), 1);
+                    if (float.IsNaN(t)) t = 0.5f;
+                    var made = new Point((1 - t) * ax + t * px[i], (1 - t) * ay + t * py[i]);
+                    result[count++] = made;
+                    d = accumulated + d - interval;
+                    accumulated = 0;
+                    ax = made.X;
+                    ay = made.Y;
+                }
+                accumulated = d;
+            }
+            else
+            {
+                accumulated += d;
+            }
+        }
+        for (; count < n; count++) result[count] = new Point(px[m - 1], py[m - 1]);
+        return result;
+    }
+
+    // As Geometry.EuclideanDistance computes it.
+    private static float Distance(float ax, float ay, float bx, float by)
+    {
+        var dx = ax - bx;
+        var dy = ay - by;
+        return MathF.Sqrt(dx * dx + dy * dy);
     }
 
     /// <summary>Scales uniformly so the longer side of the bounding box becomes 1, with the box's

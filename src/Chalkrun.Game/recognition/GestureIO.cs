@@ -19,8 +19,127 @@ public static class GestureIO
 
     internal static Gesture ReadGestureFromXML(TextAsset textAsset, int sampleResolution)
     {
-        var (name, points) = ReadSample(textAsset.Text);
-        return new Gesture(points.ToArray(), name, sampleResolution) { FileName = textAsset.Name };
+        var rows = ReadRows(textAsset.Text);
+        return new Gesture(rows.Xs, rows.Ys, rows.Name, sampleResolution) { FileName = textAsset.Name };
+    }
+
+    /// <summary>A gesture file's class name and raw coordinates as rows (valid until the next read on
+    /// this thread). Files exactly as <see cref="WriteGesture"/> writes them are read directly; any
+    /// other text goes through the XML reader, with the same results and errors as
+    /// <see cref="ReadSample(string)"/>.</summary>
+    internal static Rows ReadRows(string text)
+    {
+        var buffer = _rows ??= new RowBuffer();
+        if (TryReadAsWritten(text, buffer, out var name)) return new Rows(name, buffer.Xs.AsSpan(0, buffer.Count), buffer.Ys.AsSpan(0, buffer.Count));
+        var (readName, points) = ReadSample(text);
+        buffer.Count = 0;
+        foreach (var p in points) buffer.Add(p.X, p.Y);
+        return new Rows(readName, buffer.Xs.AsSpan(0, buffer.Count), buffer.Ys.AsSpan(0, buffer.Count));
+    }
+
+    internal readonly ref struct Rows(string name, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys)
+    {
+        public string Name { get; } = name;
+        public ReadOnlySpan<float> Xs { get; } = xs;
+        public ReadOnlySpan<float> Ys { get; } = ys;
+    }
+
+    private sealed class RowBuffer
+    {
+        public float[] Xs = new float[256];
+        public float[] Ys = new float[256];
+        public int Count;
+
+        public void Add(float x, float y)
+        {
+            if (Count == Xs.Length)
+            {
+                Array.Resize(ref Xs, Count * 2);
+                Array.Resize(ref Ys, Count * 2);
+            }
+            Xs[Count] = x;
+            Ys[Count] = y;
+            Count++;
+        }
+    }
+
+    [ThreadStatic] private static RowBuffer? _rows;
+
+    private const string Declaration = "<?xml version=\"1.0\" encoding=\"utf-8\" standalone=\"yes\"?>\n";
+    private const string GestureStart = "<Gesture Name = \"";
+    private const string PointStart = "\t\t<Point X = \"";
+    private const string PointMiddle = "\" Y = \"";
+    private const string PointEnd = "\"/>\n";
+    private const string GestureEnd = "</Gesture>";
+
+    /// <summary>
+    /// Reads text that is exactly a written gesture file whose name needs no escaping and whose
+    /// numbers read as numbers. Anything else, down to one character, is left to the XML reader.
+    /// </summary>
+    private static bool TryReadAsWritten(string text, RowBuffer rows, out string name)
+    {
+        name = "";
+        rows.Count = 0;
+        var s = text.AsSpan();
+        if (!s.StartsWith(Declaration, StringComparison.Ordinal)) return false;
+        s = s[Declaration.Length..];
+        if (!s.StartsWith(GestureStart, StringComparison.Ordinal)) return false;
+        s = s[GestureStart.Length..];
+        var end = s.IndexOf('"');
+        if (end < 0) return false;
+        foreach (var c in s[..end])
+            if (c is < ' ' or > '~' or '<' or '>' or '&' or '\'') return false;
+        var nameSpan = s[..end];
+        s = s[(end + 1)..];
+        if (!s.StartsWith(">\n", StringComparison.Ordinal)) return false;
+        s = s[2..];
+        while (s.StartsWith(PointStart, StringComparison.Ordinal))
+        {
+            s = s[PointStart.Length..];
+            if (!TryNumber(ref s, out var x) || !s.StartsWith(PointMiddle, StringComparison.Ordinal)) return false;
+            s = s[PointMiddle.Length..];
+            if (!TryNumber(ref s, out var y) || !s.StartsWith(PointEnd, StringComparison.Ordinal)) return false;
+            s = s[PointEnd.Length..];
+            rows.Add(x, y);
+        }
+        if (!s.StartsWith(GestureEnd, StringComparison.Ordinal)) return false;
+        s = s[GestureEnd.Length..];
+        if (!(s.IsEmpty || s is "\n")) return false;
+        name = nameSpan.Length == 1 && char.IsAsciiDigit(nameSpan[0]) ? DigitNames[nameSpan[0] - '0'] : nameSpan.ToString();
+        return true;
+    }
+
+    private static readonly string[] DigitNames = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    private static bool TryNumber(ref ReadOnlySpan<char> s, out float value)
+    {
+        value = 0;
+        var end = s.IndexOf('"');
+        if (end <= 0) return false;
+        var text = s[..end];
+        s = s[end..];
+        if (TryWholeNumber(text, out value)) return true;
+        foreach (var c in text)
+            if (!(char.IsAsciiDigit(c) || c is '.' or '-' or '+' or 'e' or 'E')) return false;
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>Up to seven digits with an optional minus: exactly a float, read as float parsing
+    /// would (so "-0" is minus zero). Drawn pixels and tablet units are all of this form.</summary>
+    private static bool TryWholeNumber(ReadOnlySpan<char> text, out float value)
+    {
+        value = 0;
+        var negative = text[0] == '-';
+        var digits = negative ? text[1..] : text;
+        if (digits.Length is 0 or > 7) return false;
+        var n = 0;
+        foreach (var c in digits)
+        {
+            if (!char.IsAsciiDigit(c)) return false;
+            n = n * 10 + (c - '0');
+        }
+        value = negative ? -(float)n : n;
+        return true;
     }
 
     /// <summary>A sample from an XML stream, normalised at the sample resolution current now. The

@@ -44,28 +44,28 @@ public static class GestureSet
     internal static bool TryRead(TextAsset asset, int resolution, out Gesture gesture, out string error)
     {
         gesture = null!;
-        string name;
-        List<Point> points;
+        GestureIO.Rows rows;
         try
         {
-            (name, points) = GestureIO.ReadSample(asset.Text);
+            rows = GestureIO.ReadRows(asset.Text);
         }
         catch (Exception e) when (e is XmlException or FormatException)
         {
             error = e.Message;
             return false;
         }
-        if (Gesture.DegenerateReason(points) is { } reason)
+        if (Gesture.DegenerateReason(rows.Xs, rows.Ys) is { } reason)
         {
             error = reason;
             return false;
         }
+        var name = rows.Name;
         if (name.Length > 0 && !int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out _))
         {
             error = $"class \"{name}\" is not a digit";
             return false;
         }
-        gesture = new Gesture(points.ToArray(), name, resolution) { FileName = asset.Name };
+        gesture = new Gesture(rows.Xs, rows.Ys, name, resolution) { FileName = asset.Name };
         error = "";
         return true;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Chalkrun.Game.Recognition;
 
@@ -15,9 +16,6 @@ public static class PointCloudRecognizer
     // Clouds up to this size take the fast path of Classify: free points kept as bits of a word.
     private const int MaxFastSize = 64;
 
-    // Points of each cloud that the coarse bound looks at.
-    private const int CoarsePoints = 8;
-
     /// <summary>
     /// The class and file of the sample closest to <paramref name="candidate"/>, and a score of
     /// 1 - distance / 2 floored at 0. On equal distances the earlier sample wins; an empty set, or
@@ -26,10 +24,10 @@ public static class PointCloudRecognizer
     /// <remarks>
     /// Gives exactly what calling <see cref="GreedyCloudMatch"/> on every sample in array order would,
     /// only sooner. Every pass of a match costs at least what pairing each point with its nearest
-    /// neighbour (taken or not) costs, so each sample gets a cheap lower bound from a few of its points
-    /// first. The sample with the lowest bound is matched in full; after that a sample is looked at
-    /// closer only while its bound, then a bound from all its points, does not exceed the best
-    /// distance so far, and each of its passes stops once its partial sum can no longer win.
+    /// neighbour (taken or not) costs, which bounds each sample's distance from below in one cheap
+    /// sweep. The sample with the lowest bound is matched first; then only samples whose bound does
+    /// not exceed the best distance so far are matched, lowest bound first, each pass stopping once
+    /// its partial sum can no longer win.
     /// </remarks>
     public static Result Classify(Gesture candidate, Gesture[] trainingSet)
     {
@@ -44,7 +42,7 @@ public static class PointCloudRecognizer
         var lowest = float.PositiveInfinity;
         for (var t = 0; t < trainingSet.Length; t++)
         {
-            var floor = CoarseBound(points, trainingSet[t].Points, scratch);
+            var floor = LowerBound(points, trainingSet[t].Points, scratch);
             floors[t] = floor;
             if (floor < lowest)
             {
@@ -52,27 +50,30 @@ public static class PointCloudRecognizer
                 first = t;
             }
         }
+        if (first < 0) return ResultOf(null, float.MaxValue);
 
-        // The winner is the earliest sample at the smallest distance. A sample is matched only while
-        // it could still be that one, so for samples before the current best a tie counts.
-        var best = float.MaxValue;
-        var bestIndex = -1;
-        if (first >= 0)
-        {
-            var d = BoundedCloudMatch(points, trainingSet[first].Points, float.MaxValue, inclusive: false, scratch);
-            if (d < best)
-            {
-                best = d;
-                bestIndex = first;
-            }
-        }
+        // The sample with the lowest bound is usually the closest or nearly: its distance leaves few
+        // others worth matching. Those are matched from the lowest bound up, until a bound exceeds
+        // the best distance. The winner is the earliest sample at the smallest distance, so against
+        // the current best a tie counts for earlier samples.
+        var best = BoundedCloudMatch(points, trainingSet[first].Points, float.MaxValue, inclusive: false, scratch);
+        var bestIndex = best < float.MaxValue ? first : -1;
+        var order = scratch.Order;
+        var keys = scratch.Keys;
+        var count = 0;
         for (var t = 0; t < trainingSet.Length; t++)
         {
             if (t == first || floors[t] > best) continue;
-            var template = trainingSet[t].Points;
-            if (LowerBound(points, template, scratch) > best) continue;
+            keys[count] = floors[t];
+            order[count++] = t;
+        }
+        Array.Sort(keys, order, 0, count);
+        for (var k = 0; k < count; k++)
+        {
+            if (keys[k] > best) break;
+            var t = order[k];
             var inclusive = bestIndex >= 0 && t < bestIndex;
-            var d = BoundedCloudMatch(points, template, best, inclusive, scratch);
+            var d = BoundedCloudMatch(points, trainingSet[t].Points, best, inclusive, scratch);
             if (d < best || (inclusive && d == best))
             {
                 best = d;
@@ -160,72 +161,66 @@ public static class PointCloudRecognizer
     }
 
     /// <summary>
-    /// A value no greater than <see cref="GreedyCloudMatch"/> of the two clouds, from a few spread
-    /// points of each (the terms of the other points are left out, and they are never negative).
-    /// Loads the sample into the scratch. A sample that cannot give a distance gets +infinity; one that
-    /// needs the plain matching (points that are not finite) gets -infinity, so it is always matched.
+    /// A value no greater than <see cref="GreedyCloudMatch"/> of the two clouds: every pass costs at
+    /// least the sum of each point's weight in it times the squared distance to its nearest point of
+    /// the other cloud, taken or not. Added up in another order than a pass adds, so it keeps a margin
+    /// below for rounding (relative, and absolute for numbers near zero). A sample that cannot give a
+    /// distance gets +infinity; one that needs the plain matching (points that are not finite) gets
+    /// -infinity, so it is always matched.
     /// </summary>
-    internal static float CoarseBound(Point[] a, Point[] b, Scratch scratch)
-    {
-        var n = Math.Min(a.Length, b.Length);
-        if (n == 0) return float.PositiveInfinity;
-        if (!scratch.Load(b, n)) return float.NegativeInfinity;
-        var coarse = scratch.CoarseFor(n);
-        var nearestA = scratch.NearestA;
-        var nearestB = scratch.NearestB;
-        NearestDistances(scratch.CoarseAx, scratch.CoarseAy, scratch.Bx, scratch.By, n, coarse.Chunks, nearestA);
-        scratch.LoadCoarseB(coarse);
-        NearestDistances(scratch.CoarseBx, scratch.CoarseBy, scratch.Ax, scratch.Ay, n, coarse.Chunks, nearestB);
-        return Floor(nearestA, nearestB, coarse);
-    }
-
-    /// <summary>Like <see cref="CoarseBound"/> from every point; the sample must have been loaded by it.</summary>
     internal static float LowerBound(Point[] a, Point[] b, Scratch scratch)
     {
         var n = Math.Min(a.Length, b.Length);
         if (n == 0) return float.PositiveInfinity;
-        if (!scratch.Loaded(b, n) && !scratch.Load(b, n)) return float.NegativeInfinity;
-        var all = scratch.AllFor(n);
-        var ax = MemoryMarshal.Cast<float, Vector<float>>(scratch.Ax.AsSpan());
-        var ay = MemoryMarshal.Cast<float, Vector<float>>(scratch.Ay.AsSpan());
+        if (!scratch.Load(b, n)) return float.NegativeInfinity;
+        var width = Vector<float>.Count;
+        var chunks = (n + width - 1) / width;
+        ref var ax = ref MemoryMarshal.GetArrayDataReference(scratch.Ax);
+        ref var ay = ref MemoryMarshal.GetArrayDataReference(scratch.Ay);
         var bx = MemoryMarshal.Cast<float, Vector<float>>(scratch.Bx.AsSpan());
         var by = MemoryMarshal.Cast<float, Vector<float>>(scratch.By.AsSpan());
-        NearestDistances(ax, ay, scratch.Bx, scratch.By, n, all.Chunks, scratch.NearestA);
-        NearestDistances(bx, by, scratch.Ax, scratch.Ay, n, all.Chunks, scratch.NearestB);
-        return Floor(scratch.NearestA, scratch.NearestB, all);
-    }
-
-    /// <summary>For each point of one cloud (a vector of them at a time), the squared distance to
-    /// its nearest point of the other: the running minimum stays in the lanes.</summary>
-    private static void NearestDistances(ReadOnlySpan<Vector<float>> fromX, ReadOnlySpan<Vector<float>> fromY,
-        float[] toX, float[] toY, int n, int chunks, float[] nearest)
-    {
-        ref var x = ref MemoryMarshal.GetArrayDataReference(toX);
-        ref var y = ref MemoryMarshal.GetArrayDataReference(toY);
-        var output = MemoryMarshal.Cast<float, Vector<float>>(nearest.AsSpan());
-        for (var c = 0; c < chunks; c++)
+        var nearestA = scratch.NearestA;
+        var nearestB = MemoryMarshal.Cast<float, Vector<float>>(scratch.NearestB.AsSpan());
+        for (var c = 0; c < chunks; c++) nearestB[c] = new Vector<float>(float.PositiveInfinity);
+        // One sweep over every pair: a's nearest distances across the lanes, b's down them.
+        for (var i = 0; i < n; i++)
         {
-            var fx = fromX[c];
-            var fy = fromY[c];
+            var x = new Vector<float>(Unsafe.Add(ref ax, i));
+            var y = new Vector<float>(Unsafe.Add(ref ay, i));
             var least = new Vector<float>(float.PositiveInfinity);
-            for (var j = 0; j < n; j++)
+            for (var c = 0; c < chunks; c++)
             {
-                var dx = fx - new Vector<float>(Unsafe.Add(ref x, j));
-                var dy = fy - new Vector<float>(Unsafe.Add(ref y, j));
-                least = Vector.Min(least, dx * dx + dy * dy);
+                var dx = x - bx[c];
+                var dy = y - by[c];
+                var d = dx * dx + dy * dy;
+                least = Vector.Min(least, d);
+                nearestB[c] = Vector.Min(nearestB[c], d);
             }
-            output[c] = least;
+            nearestA[i] = MinAcross(least);
         }
+        return Floor(nearestA, scratch.NearestB, scratch.BoundWeightsFor(n));
     }
 
-    /// <summary>
-    /// The least, over every pass, of the sum of each looked-at point's weight in that pass times its
-    /// nearest distance. Added up in another order than a pass adds, so it keeps a margin below for
-    /// rounding (a relative one, and an absolute one for numbers near zero).
-    /// </summary>
+    /// <summary>The least of a vector's lanes.</summary>
+    private static float MinAcross(Vector<float> v)
+    {
+        if (Vector<float>.Count == 8 && Vector128.IsHardwareAccelerated)
+        {
+            var wide = v.AsVector256();
+            var m = Vector128.Min(wide.GetLower(), wide.GetUpper());
+            m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+            m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+            return m.ToScalar();
+        }
+        var least = v[0];
+        for (var k = 1; k < Vector<float>.Count; k++) least = MathF.Min(least, v[k]);
+        return least;
+    }
+
+    /// <summary>The least, over every pass, of the sum of each point's weight in that pass times its
+    /// nearest distance, less the rounding margin.</summary>
     private static float Floor(float[] nearestA, float[] nearestB, Scratch.BoundWeights weights)
     {
-        var width = Vector<float>.Count;
         var least = new Vector<float>(float.PositiveInfinity);
         ref var a = ref MemoryMarshal.GetArrayDataReference(nearestA);
         ref var b = ref MemoryMarshal.GetArrayDataReference(nearestB);
@@ -235,7 +230,7 @@ public static class PointCloudRecognizer
         {
             var sumA = weights.Padding[c];
             var sumB = sumA;
-            for (var k = 0; k < weights.Count; k++)
+            for (var k = 0; k < weights.N; k++)
             {
                 var w = lanes[k * startChunks + c];
                 sumA += new Vector<float>(Unsafe.Add(ref a, k)) * w;
@@ -243,9 +238,7 @@ public static class PointCloudRecognizer
             }
             least = Vector.Min(least, Vector.Min(sumA, sumB));
         }
-        var floor = least[0];
-        for (var k = 1; k < width; k++) floor = MathF.Min(floor, least[k]);
-        return floor * (1 - 1e-5f) - 1e-30f;
+        return MinAcross(least) * (1 - 1e-5f) - 1e-30f;
     }
 
     /// <summary>
@@ -288,9 +281,7 @@ public static class PointCloudRecognizer
                 least = Vector.Min(least, d);
                 colMinV[c] = Vector.Min(colMinV[c], d);
             }
-            var m = least[0];
-            for (var k = 1; k < width; k++) m = MathF.Min(m, least[k]);
-            rowMin[i] = m;
+            rowMin[i] = MinAcross(least);
         }
 
         var step = StepOf(n);
@@ -363,10 +354,7 @@ public static class PointCloudRecognizer
         private const int Capacity = MaxFastSize;
         private readonly float[] _weights = new float[Capacity];
         private int _weightsFor = -1;
-        private BoundWeights? _coarse;
-        private BoundWeights? _all;
-        private Point[]? _loaded;
-        private int _loadedCount;
+        private BoundWeights? _boundWeights;
 
         // Clouds as coordinate rows; beyond a cloud lies +infinity, never anyone's nearest point.
         public float[] Ax { get; } = new float[Capacity];
@@ -376,22 +364,26 @@ public static class PointCloudRecognizer
         public float[] NearestA { get; } = new float[Capacity];
         public float[] NearestB { get; } = new float[Capacity];
         public float[] Table { get; } = new float[Capacity * Capacity];
-        public Vector<float>[] CoarseAx { get; private set; } = [];
-        public Vector<float>[] CoarseAy { get; private set; } = [];
-        public Vector<float>[] CoarseBx { get; private set; } = [];
-        public Vector<float>[] CoarseBy { get; private set; } = [];
 
-        /// <summary>The coarse bound of each sample of the set being classified against.</summary>
+        /// <summary>The lower bound of each sample of the set being classified against.</summary>
         public float[] Floors { get; private set; } = [];
+
+        /// <summary>Samples still worth matching, with their bounds as sort keys.</summary>
+        public int[] Order { get; private set; } = [];
+        public float[] Keys { get; private set; } = [];
 
         /// <summary>This thread's scratch, holding <paramref name="candidate"/> (finite, at most 64 points).</summary>
         public static Scratch For(Point[] candidate, int setSize)
         {
             var scratch = _current ??= new Scratch();
-            if (scratch.Floors.Length < setSize) scratch.Floors = new float[Math.Max(setSize, scratch.Floors.Length * 2)];
+            if (scratch.Floors.Length < setSize)
+            {
+                var size = Math.Max(setSize, scratch.Floors.Length * 2);
+                scratch.Floors = new float[size];
+                scratch.Order = new int[size];
+                scratch.Keys = new float[size];
+            }
             Fill(scratch.Ax, scratch.Ay, candidate, candidate.Length);
-            scratch._coarse = null;
-            scratch._loaded = null;
             return scratch;
         }
 
@@ -400,12 +392,8 @@ public static class PointCloudRecognizer
         {
             if (!AllFinite(b, n)) return false;
             Fill(Bx, By, b, n);
-            _loaded = b;
-            _loadedCount = n;
             return true;
         }
-
-        public bool Loaded(Point[] b, int n) => ReferenceEquals(_loaded, b) && _loadedCount == n;
 
         private static void Fill(float[] xs, float[] ys, Point[] points, int n)
         {
@@ -429,102 +417,37 @@ public static class PointCloudRecognizer
             return _weights.AsSpan(0, n);
         }
 
-        /// <summary>The bound over every point of clouds of n points.</summary>
-        public BoundWeights AllFor(int n)
+        public BoundWeights BoundWeightsFor(int n)
         {
-            if (_all is not { } all || all.N != n) _all = all = new BoundWeights(n, Enumerable.Range(0, n).ToArray());
-            return all;
-        }
-
-        /// <summary>The bound over a few spread points of clouds of n points, with the candidate's
-        /// points of them ready as vectors.</summary>
-        public BoundWeights CoarseFor(int n)
-        {
-            if (_coarse is { } coarse && coarse.N == n) return coarse;
-            var count = Math.Min(n, CoarsePoints);
-            var picked = Enumerable.Range(0, count).Select(k => k * n / count).ToArray();
-            _coarse = coarse = new BoundWeights(n, picked);
-            var width = Vector<float>.Count;
-            var lanes = coarse.Chunks * width;
-            (CoarseAx, CoarseAy) = Gather(Ax, Ay, picked, lanes);
-            if (CoarseBx.Length != coarse.Chunks)
-            {
-                CoarseBx = new Vector<float>[coarse.Chunks];
-                CoarseBy = new Vector<float>[coarse.Chunks];
-            }
-            return coarse;
-        }
-
-        /// <summary>The loaded sample's points of the coarse bound, as vectors.</summary>
-        public void LoadCoarseB(BoundWeights coarse)
-        {
-            var width = Vector<float>.Count;
-            Span<float> xs = stackalloc float[coarse.Chunks * width];
-            Span<float> ys = stackalloc float[coarse.Chunks * width];
-            xs.Fill(float.PositiveInfinity);
-            ys.Fill(float.PositiveInfinity);
-            var picked = coarse.Picked;
-            for (var k = 0; k < picked.Length; k++)
-            {
-                xs[k] = Bx[picked[k]];
-                ys[k] = By[picked[k]];
-            }
-            for (var c = 0; c < coarse.Chunks; c++)
-            {
-                CoarseBx[c] = new Vector<float>(xs[(c * width)..]);
-                CoarseBy[c] = new Vector<float>(ys[(c * width)..]);
-            }
-        }
-
-        private static (Vector<float>[] X, Vector<float>[] Y) Gather(float[] xs, float[] ys, int[] picked, int lanes)
-        {
-            var gx = new float[lanes];
-            var gy = new float[lanes];
-            Array.Fill(gx, float.PositiveInfinity);
-            Array.Fill(gy, float.PositiveInfinity);
-            for (var k = 0; k < picked.Length; k++)
-            {
-                gx[k] = xs[picked[k]];
-                gy[k] = ys[picked[k]];
-            }
-            var width = Vector<float>.Count;
-            var x = new Vector<float>[lanes / width];
-            var y = new Vector<float>[lanes / width];
-            for (var c = 0; c < x.Length; c++)
-            {
-                x[c] = new Vector<float>(gx, c * width);
-                y[c] = new Vector<float>(gy, c * width);
-            }
-            return (x, y);
+            if (_boundWeights is not { } weights || weights.N != n) _boundWeights = weights = new BoundWeights(n);
+            return weights;
         }
 
         /// <summary>
-        /// For each looked-at point k and each group of passes (one start index per vector lane), the
-        /// weight point k gets in those passes: Lanes[k * StartChunks + group]. Lanes of no pass are
+        /// For each point k and each group of passes (one start index per vector lane), the weight
+        /// point k gets in those passes: Lanes[k * StartChunks + group]. Lanes of no pass are
         /// +infinity through <see cref="Padding"/>.
         /// </summary>
         public sealed class BoundWeights
         {
-            public BoundWeights(int n, int[] picked)
+            public BoundWeights(int n)
             {
                 N = n;
-                Picked = picked;
                 var width = Vector<float>.Count;
-                Chunks = (picked.Length + width - 1) / width;
                 var step = StepOf(n);
                 var starts = (n + step - 1) / step;
                 StartChunks = (starts + width - 1) / width;
-                Lanes = new Vector<float>[picked.Length * StartChunks];
+                Lanes = new Vector<float>[n * StartChunks];
                 Padding = new Vector<float>[StartChunks];
                 var lane = new float[width];
                 for (var c = 0; c < StartChunks; c++)
                 {
-                    for (var k = 0; k < picked.Length; k++)
+                    for (var k = 0; k < n; k++)
                     {
                         for (var l = 0; l < width; l++)
                         {
                             var start = (c * width + l) * step;
-                            lane[l] = start < n ? 1 - (float)((picked[k] - start + n) % n) / n : 1;
+                            lane[l] = start < n ? 1 - (float)((k - start + n) % n) / n : 1;
                         }
                         Lanes[k * StartChunks + c] = new Vector<float>(lane);
                     }
@@ -534,9 +457,6 @@ public static class PointCloudRecognizer
             }
 
             public int N { get; }
-            public int[] Picked { get; }
-            public int Count => Picked.Length;
-            public int Chunks { get; }
             public int StartChunks { get; }
             public Vector<float>[] Lanes { get; }
             public Vector<float>[] Padding { get; }
