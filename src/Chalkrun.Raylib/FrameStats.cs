@@ -10,6 +10,7 @@ public sealed class FrameStats
 
     private readonly List<double> _intervals = [];
     private readonly List<double> _work = [];
+    private readonly Dictionary<string, List<double>> _phases = [];
 
     public static bool Requested =>
         Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } v && v != "0";
@@ -32,6 +33,14 @@ public sealed class FrameStats
         _work.Add(workMs);
     }
 
+    /// <summary>Records how long one part of a frame took (update, 3D view, UI, present); the first frame's are left out.</summary>
+    public void AddPhase(int frame, string phase, double ms)
+    {
+        if (frame == 0) return;
+        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = [];
+        list.Add(ms);
+    }
+
     /// <summary>The value below which <paramref name="percent"/> % of the samples lie (nearest rank).</summary>
     public static double Percentile(IReadOnlyList<double> samples, double percent)
     {
@@ -45,9 +54,11 @@ public sealed class FrameStats
     {
         var totalSeconds = _intervals.Sum() / 1000.0;
         var fps = totalSeconds > 0 ? _intervals.Count / totalSeconds : double.NaN;
+        var phases = string.Join("", _phases.Select(p =>
+            string.Create(CultureInfo.InvariantCulture, $"; {p.Key} median {Percentile(p.Value, 50):0.00} ms, p95 {Percentile(p.Value, 95):0.00} ms")));
         return string.Create(CultureInfo.InvariantCulture,
             $"Frame times over {Frames} frames after the first ({FirstFrameWorkMs:0} ms): {fps:0.0} fps; interval median {Percentile(_intervals, 50):0.00} ms, " +
             $"p95 {Percentile(_intervals, 95):0.00} ms, max {(_intervals.Count > 0 ? _intervals.Max() : double.NaN):0.00} ms; " +
-            $"work median {Percentile(_work, 50):0.00} ms, p95 {Percentile(_work, 95):0.00} ms, max {(_work.Count > 0 ? _work.Max() : double.NaN):0.00} ms");
+            $"work median {Percentile(_work, 50):0.00} ms, p95 {Percentile(_work, 95):0.00} ms, max {(_work.Count > 0 ? _work.Max() : double.NaN):0.00} ms{phases}");
     }
 }

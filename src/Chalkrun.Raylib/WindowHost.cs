@@ -16,19 +16,22 @@ public static class WindowHost
     /// <paramref name="maxFrames"/> frames have run. Returns the process exit code.</summary>
     public static int Run(EngineOptions options, Action<EngineContext> start, long? maxFrames)
     {
+        var startUp = new StartUpTimes();
         using var engine = new EngineContext(options);
         engine.App.HasVibrator = true;
         var loop = new FrameLoop(engine);
         // The game starts before the window opens, so the window can open with the settings it asks for.
         start(engine);
+        startUp.Mark("game built");
 
         RaylibLog.Attach(engine.Log);
         try
         {
             if (!OpenWindow(engine)) return 1;
+            startUp.Mark("window open");
             try
             {
-                using var window = new Window(engine, loop);
+                using var window = new Window(engine, loop, startUp);
                 window.Run(maxFrames);
             }
             finally
@@ -45,6 +48,11 @@ public static class WindowHost
 
     private static bool OpenWindow(EngineContext engine)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            engine.Log.Error("The window could not be opened. " + problem);
+            return false;
+        }
         var app = engine.App;
         var flags = ConfigFlags.ResizableWindow;
         if (app.QualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
@@ -79,8 +87,11 @@ public static class WindowHost
         private bool _runInBackground;
         private bool _fullScreenNoted;
 
-        public Window(EngineContext engine, FrameLoop loop)
+        private readonly StartUpTimes _startUp;
+
+        public Window(EngineContext engine, FrameLoop loop, StartUpTimes startUp)
         {
+            _startUp = startUp;
             _engine = engine;
             _loop = loop;
             _fonts = new FontSet(engine.Log);
@@ -95,6 +106,7 @@ public static class WindowHost
             SetTargetFPS(0);
             FitToMonitor(GetScreenWidth(), GetScreenHeight());
             SyncScreenSize();
+            _startUp.Mark("host ready");
         }
 
         public void Run(long? maxFrames)
@@ -104,6 +116,7 @@ public static class WindowHost
             var previousStart = double.NaN;
             for (long frame = 0; ; frame++)
             {
+                _phaseStart = frameStart * 1000.0;
                 var closing = WindowShouldClose() || IsKeyPressed(KeyboardKey.Escape);
                 var last = closing || (maxFrames is { } max && frame + 1 >= max);
                 var delta = double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
@@ -112,16 +125,20 @@ public static class WindowHost
                 SyncScreenSize();
                 _input.Pump(_engine, GetScreenHeight());
                 _loop.RunFrame((float)delta);
+                Phase(clock, frame, "update");
 
                 BeginDrawing();
                 var width = GetScreenWidth();
                 var height = GetScreenHeight();
                 _scene.Draw(_engine.Scene, width, height, _shake.Advance((float)delta));
+                Phase(clock, frame, "3D view");
                 _ui.Draw(_engine.Scene, width, height);
+                Phase(clock, frame, "UI");
                 if (last) _engine.CaptureMoment("exit");
                 _loop.FinishFrame(_capture);
                 _scene.EndFrame();
                 EndDrawing();
+                Phase(clock, frame, "present");
 
                 var workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 _stats?.Add((int)Math.Min(frame, int.MaxValue), (frameStart - previousStart) * 1000.0, workMs);
@@ -133,6 +150,18 @@ public static class WindowHost
                 frameStart = clock.Elapsed.TotalSeconds;
             }
             if (_stats is not null) _engine.Log.Info(_stats.Summary());
+        }
+
+        private double _phaseStart;
+
+        /// <summary>Times a part of the frame for the frame-time log; the first frame's parts go to the start-up log.</summary>
+        private void Phase(Stopwatch clock, long frame, string name)
+        {
+            if (_stats is null) return;
+            var now = clock.Elapsed.TotalMilliseconds;
+            if (frame == 0) _startUp.Mark("first " + name);
+            else _stats.AddPhase((int)Math.Min(frame, int.MaxValue), name, now - _phaseStart);
+            _phaseStart = now;
         }
 
         private double? FramePeriod() => _engine.App.TargetFrameRate > 0 ? 1.0 / _engine.App.TargetFrameRate : null;
@@ -211,7 +240,7 @@ public static class WindowHost
         private void LogStartUp()
         {
             var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            _engine.Log.Info($"First frame drawn {sinceStart:0} ms after the process started.");
+            _engine.Log.Info($"First frame drawn {sinceStart:0} ms after the process started; in the host: {_startUp}.");
         }
 
         public void Dispose()
@@ -221,5 +250,22 @@ public static class WindowHost
             _scene.Dispose();
             _fonts.Dispose();
         }
+    }
+
+    /// <summary>Where start-up time goes, for the frame-time log.</summary>
+    private sealed class StartUpTimes
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<(string Step, double Ms)> _marks = [];
+        private double _last;
+
+        public void Mark(string step)
+        {
+            var now = _clock.Elapsed.TotalMilliseconds;
+            _marks.Add((step, now - _last));
+            _last = now;
+        }
+
+        public override string ToString() => string.Join(", ", _marks.Select(m => $"{m.Step} +{m.Ms:0} ms"));
     }
 }
