@@ -15,7 +15,7 @@ public sealed class Gesture
     /// <summary>The resolution used while the configured one cannot resample a path (below 2).</summary>
     public const int DefaultSampleResolution = 20;
 
-    private static int _reportedBadResolution = int.MinValue;
+    private static int _lastResolution = DefaultSampleResolution;
 
     /// <summary>Normalises <paramref name="points"/> at the sample resolution current now.</summary>
     public Gesture(Point[] points, string gestureName = "")
@@ -56,17 +56,15 @@ public sealed class Gesture
 
     /// <summary>
     /// The configured sample resolution, or <see cref="DefaultSampleResolution"/> while it is below 2
-    /// (a bad remote value): resampling needs both ends of the path. Logged once per bad value.
+    /// (a bad remote value): resampling needs both ends of the path. Logged when such a value arrives.
     /// </summary>
     public static int CurrentSampleResolution()
     {
         var n = Global.rcSampleResolution;
+        var changed = n != _lastResolution;
+        _lastResolution = n;
         if (n >= 2) return n;
-        if (_reportedBadResolution != n)
-        {
-            _reportedBadResolution = n;
-            UtilScript.LogError(logTag, $"Sample resolution {n} is below 2; using {DefaultSampleResolution}");
-        }
+        if (changed) UtilScript.LogError(logTag, $"Sample resolution {n} is below 2; using {DefaultSampleResolution}");
         return DefaultSampleResolution;
     }
 

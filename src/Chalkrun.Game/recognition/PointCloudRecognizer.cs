@@ -44,7 +44,8 @@ public static class PointCloudRecognizer
         {
             var floor = LowerBound(points, trainingSet[t].Points, scratch);
             floors[t] = floor;
-            if (floor < lowest)
+            // Samples with points that are not finite are matched plainly later, and never win.
+            if (floor < lowest && floor > float.NegativeInfinity)
             {
                 lowest = floor;
                 first = t;
@@ -56,8 +57,14 @@ public static class PointCloudRecognizer
         // others worth matching. Those are matched from the lowest bound up, until a bound exceeds
         // the best distance. The winner is the earliest sample at the smallest distance, so against
         // the current best a tie counts for earlier samples.
-        var best = BoundedCloudMatch(points, trainingSet[first].Points, float.MaxValue, inclusive: false, scratch);
-        var bestIndex = best < float.MaxValue ? first : -1;
+        var best = float.MaxValue;
+        var bestIndex = -1;
+        var firstDistance = BoundedCloudMatch(points, trainingSet[first].Points, float.MaxValue, inclusive: false, scratch);
+        if (firstDistance < best)
+        {
+            best = firstDistance;
+            bestIndex = first;
+        }
         var order = scratch.Order;
         var keys = scratch.Keys;
         var count = 0;
@@ -157,8 +164,11 @@ public static class PointCloudRecognizer
     private static Result ResultOf(Gesture? winner, float best)
     {
         if (winner is null || string.IsNullOrEmpty(winner.Name)) return new Result(NoMatch, winner?.FileName ?? "", 0);
-        return new Result(winner.Name, winner.FileName, MathF.Max((best - 2) / -2, 0));
+        return new Result(winner.Name, winner.FileName, ScoreOf(best));
     }
+
+    /// <summary>1 for the same cloud, falling to 0 at a distance of 2, never below.</summary>
+    internal static float ScoreOf(float distance) => MathF.Max((distance - 2) / -2, 0);
 
     /// <summary>
     /// A value no greater than <see cref="GreedyCloudMatch"/> of the two clouds: every pass costs at
