@@ -6,30 +6,42 @@ namespace Chalkrun.Raylib;
 /// Whether a window can be opened at all. Raylib crashes the process when GLFW finds no display, so on
 /// Linux the host asks the X server itself first and fails with a readable message instead.
 /// </summary>
-internal static partial class DisplayCheck
+internal sealed partial class DisplayCheck : IDisposable
 {
-    /// <summary>Null when a display answers, otherwise what is wrong.</summary>
-    public static string? Problem()
+    private nint _display;
+
+    private DisplayCheck(nint display) => _display = display;
+
+    /// <summary>Connects to the display. The connection is held until disposed: an X server whose last
+    /// client leaves resets itself, and a window opened during that reset fails.</summary>
+    public static DisplayCheck Connect(out string? problem)
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
+        problem = null;
+        if (!OperatingSystem.IsLinux()) return new DisplayCheck(0);
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
         {
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "No display: DISPLAY is not set. Run on a desktop, or headless under xvfb-run -a (or with --headless)."
-                : null;
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                problem = "No display: DISPLAY is not set. Run on a desktop, or headless under xvfb-run -a (or with --headless).";
+            return new DisplayCheck(0);
         }
         try
         {
-            var handle = XOpenDisplay(0);
-            if (handle == 0) return $"The display {display} does not answer (is the X server or Xvfb running, and xauth set up?).";
-            XCloseDisplay(handle);
-            return null;
+            var display = XOpenDisplay(0);
+            if (display == 0) problem = $"The display {name} does not answer (is the X server or Xvfb running, and xauth set up?).";
+            return new DisplayCheck(display);
         }
         catch (DllNotFoundException)
         {
-            return "libX11 is not installed (apt-get install libx11-6).";
+            problem = "libX11 is not installed (apt-get install libx11-6).";
+            return new DisplayCheck(0);
         }
+    }
+
+    public void Dispose()
+    {
+        if (_display != 0) XCloseDisplay(_display);
+        _display = 0;
     }
 
     [LibraryImport("libX11.so.6")]

@@ -48,7 +48,8 @@ public static class WindowHost
 
     private static bool OpenWindow(EngineContext engine)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        using var display = DisplayCheck.Connect(out var problem);
+        if (problem is not null)
         {
             engine.Log.Error("The window could not be opened. " + problem);
             return false;
