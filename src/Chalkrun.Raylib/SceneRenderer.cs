@@ -40,6 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<LineRenderer> _lines = [];
     private readonly List<ParticleEffect> _particles = [];
     private readonly List<Text3D> _texts = [];
+    private readonly List<BlobShadow> _shadows = [];
     private readonly List<(float Depth, RlMesh Mesh, EngineMaterial Material, Matrix4x4 Model)> _blended = [];
     private DirectionalLight? _light;
     private readonly Dictionary<uint, (float CapHeight, float CapTop)> _capMetrics = [];
@@ -63,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = _lit;
         _dot = LoadProcedural("dot") ?? default;
     }
+
+    /// <summary>The game's quality level (0 to 2); blob shadows need 1 or more.</summary>
+    public int Quality { get; set; } = 2;
 
     /// <summary>How many meshes are on the GPU (tests and diagnostics).</summary>
     public int UploadedMeshes => _meshes.Count;
@@ -102,6 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        if (Quality >= 1) DrawShadows();
         foreach (var t in _texts) DrawText3D(t);
         DrawParticles(pose.Right, pose.Up);
         foreach (var line in _lines) DrawLine(line, position, pose.Right);
@@ -119,6 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lines.Clear();
         _particles.Clear();
         _texts.Clear();
+        _shadows.Clear();
         _light = null;
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
@@ -139,6 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case ParticleEffect { ParticleCount: > 0 } p: _particles.Add(p); break;
                 case Text3D t when !string.IsNullOrEmpty(t.Text): _texts.Add(t); break;
                 case DirectionalLight d when _light is null: _light = d; break;
+                case BlobShadow b when b.Opacity > 0f && b.Radius > 0f: _shadows.Add(b); break;
             }
         }
         var children = obj.Transform.Children;
@@ -335,6 +342,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m = h > 0 ? (h, font.Glyphs[i].OffsetY) : (font.BaseSize * 0.7f, font.BaseSize * 0.2f);
         _capMetrics[font.Texture.Id] = m;
         return m;
+    }
+
+    private void DrawShadows()
+    {
+        if (_shadows.Count == 0) return;
+        Rlgl.SetTexture(_dot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var b in _shadows)
+        {
+            var m = b.Transform.LocalToWorldMatrix;
+            var o = b.Offset;
+            var r = b.Radius;
+            Rlgl.Color4ub(0, 0, 0, MeshPacking.ToByte(Math.Clamp(b.Opacity, 0f, 1f)));
+            Corner(Vector3.Transform(o + new Vector3(-r, 0, -r), m), 0, 0);
+            Corner(Vector3.Transform(o + new Vector3(r, 0, -r), m), 1, 0);
+            Corner(Vector3.Transform(o + new Vector3(r, 0, r), m), 1, 1);
+            Corner(Vector3.Transform(o + new Vector3(-r, 0, r), m), 0, 1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawParticles(Vector3 right, Vector3 up)

@@ -123,6 +123,7 @@ public static class WindowHost
                 var delta = double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
 
                 ApplySettings();
+                _scene.Quality = _engine.App.QualityLevel;
                 SyncScreenSize();
                 _input.Pump(_engine, GetScreenHeight());
                 _loop.RunFrame((float)delta);

@@ -70,6 +70,18 @@ public sealed class SceneDrawingTests(WorldScene world) : IClassFixture<WorldSce
     }
 
     [WindowFact]
+    public void A_blob_shadow_darkens_what_is_under_it_most_at_its_centre()
+    {
+        var at = Expected(Shadow);
+        var r = 0.8f * PixelsPerMetre(Shadow.Z);
+        var centre = Exit.Engine(at.X, at.Y).Luma;
+        var rim = Exit.Engine(at.X + r * 0.8f, at.Y).Luma;
+        var outside = Exit.Engine(at.X + r * 1.3f, at.Y).Luma;
+        Assert.True(centre < outside * 0.6f, $"centre {centre}, outside {outside}");
+        Assert.True(centre < rim && rim < outside, $"centre {centre}, rim {rim}, outside {outside}");
+    }
+
+    [WindowFact]
     public void The_sky_runs_from_its_top_colour_through_the_horizon_to_the_bottom()
     {
         Rgb Of(Engine.Rendering.Color c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255));

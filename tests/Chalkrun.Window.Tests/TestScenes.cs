@@ -26,6 +26,7 @@ public static class TestScenes
         public const float TextSize = 0.8f;
         public static readonly Vector3 LineFrom = new(-2, -3, 10), LineTo = new(2, -3, 10);
         public static readonly Vector3 Particles = new(0, 1.3f, 10);
+        public static readonly Vector3 Shadow = new(-2.5f, -4, 10);
 
         // meshes
         public static readonly Vector3 FrontQuad = new(-2, 3, 10), BackQuad = new(2, 3, 10);
@@ -103,6 +104,12 @@ public static class TestScenes
         line.SetPosition(0, Layout.LineFrom);
         line.SetPosition(1, (Layout.LineFrom + Layout.LineTo) / 2f);
         line.SetPosition(2, Layout.LineTo);
+
+        // Turned to face the camera, so the flat shadow is seen full on.
+        var shadow = scene.Create("Shadow");
+        shadow.Transform.Position = Layout.Shadow;
+        shadow.Transform.Rotation = Rotations.Euler(-90, 0, 0);
+        shadow.AddComponent(new BlobShadow { Radius = 0.8f, Opacity = 0.6f, Offset = Vector3.Zero });
 
         var sparks = scene.Create("Sparks");
         sparks.Transform.Position = Layout.Particles;
