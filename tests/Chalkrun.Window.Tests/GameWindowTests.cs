@@ -75,4 +75,12 @@ public sealed class GameWindowTests : IClassFixture<GameWindowTests.GameRun>
         var saturated = lower.Count(p => p.C.Saturation > 0.55f && p.C.Luma > 60);
         Assert.True(saturated > lower.Count / 25, $"{saturated} of {lower.Count} lower pixels are strongly coloured");
     }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_instead_of_crashing()
+    {
+        using var run = WindowRun.GameWithoutDisplay(frames: 5);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("DISPLAY is not set", run.Output);
+    }
 }

@@ -31,6 +31,15 @@ public sealed class WindowRun : IDisposable
     public static WindowRun Game(int frames, params string[] extra) =>
         Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], frames, extra);
 
+    /// <summary>The game started with no display at all (no DISPLAY, no xvfb-run).</summary>
+    public static WindowRun GameWithoutDisplay(int frames)
+    {
+        var run = new WindowRun(Directory.CreateTempSubdirectory("chalkrun-window-").FullName);
+        run.Execute([Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), "--data-dir", run.DataDirectory, "--frames", frames.ToString()],
+            withDisplay: false);
+        return run;
+    }
+
     /// <summary>A test scene (see <see cref="TestScenes"/>) in the real window host.</summary>
     public static WindowRun Scene(string name, int frames) =>
         Start(typeof(WindowRun).Assembly.Location, ["scene", name], frames, []);
@@ -54,11 +63,17 @@ public sealed class WindowRun : IDisposable
         return run;
     }
 
-    private void Execute(IReadOnlyList<string> dotnetArgs)
+    private void Execute(IReadOnlyList<string> dotnetArgs, bool withDisplay = true)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Display.Existing is null)
+        if (!withDisplay)
+        {
+            psi.FileName = dotnet;
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (Display.Existing is null)
         {
             psi.FileName = Display.XvfbRun!;
             foreach (var a in new[] { "-a", "-s", Display.XvfbScreen, dotnet }) psi.ArgumentList.Add(a);
