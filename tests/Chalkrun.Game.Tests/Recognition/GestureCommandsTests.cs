@@ -1,0 +1,283 @@
+using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Tools.Gestures;
+
+namespace Chalkrun.Game.Tests.Recognition;
+
+public sealed class GestureCommandsTests : IDisposable
+{
+    // Two writers: a two-stroke 5 and 7 each, and a one-stroke 1.
+    private const string Material = """
+        .INCLUDE        dene.doc
+
+        .LEXICON "0" "1" "2" "3" "4" "5" "6" "7" "8" "9"
+        .HIERARCHY      DIGIT
+
+        .SEGMENT DIGIT    0-1 ? "5"
+        .COMMENT 5  1   10
+        .PEN_DOWN
+         120  300
+         120  250
+         150  260
+         160  230
+         140  205
+         110  210
+        .PEN_UP
+        .DT 100
+        .PEN_DOWN
+         125  300
+         170  302
+        .PEN_UP
+        .DT 100
+
+        .SEGMENT DIGIT    2-3 ? "7"
+        .COMMENT 7  1   11
+        .PEN_DOWN
+         100  300
+         160  300
+         120  200
+        .PEN_UP
+        .DT 100
+        .PEN_DOWN
+         115  250
+         150  252
+        .PEN_UP
+        .DT 100
+
+        .SEGMENT DIGIT    4 ? "1"
+        .COMMENT 1  1   12
+        .PEN_DOWN
+         130  280
+         150  300
+         150  200
+        .PEN_UP
+        .DT 100
+
+        .SEGMENT DIGIT    5-6 ? "5"
+        .COMMENT 5  2    3
+        .PEN_DOWN
+         210  300
+         260  300
+        .PEN_UP
+        .DT 100
+        .PEN_DOWN
+         210  300
+         205  255
+         240  262
+         250  232
+         230  205
+         200  212
+        .PEN_UP
+        .DT 100
+
+        .SEGMENT DIGIT    7-8 ? "7"
+        .COMMENT 7  2    4
+        .PEN_DOWN
+         200  300
+         250  298
+         215  200
+        .PEN_UP
+        .DT 100
+        .PEN_DOWN
+         205  245
+         240  250
+        .PEN_UP
+        .DT 100
+
+        .SEGMENT DIGIT    9 ? "1"
+        .COMMENT 1  2    5
+        .PEN_DOWN
+         232  300
+         230  200
+        .PEN_UP
+        .DT 100
+        """;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("chalkrun-gesture-commands-").FullName;
+    private readonly string _source;
+
+    public GestureCommandsTests()
+    {
+        _source = Path.Combine(_dir, "material.unipen");
+        File.WriteAllText(_source, Material);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = GestureCommands.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private string Dir(string name) => Path.Combine(_dir, name);
+
+    [Fact]
+    public void TheMaterialReadsAsDrawnPointsWithStrokesJoinedInOrder()
+    {
+        var samples = UnipenReader.ReadFile(_source);
+
+        Assert.Equal([(5, 1, 10), (7, 1, 11), (1, 1, 12), (5, 2, 3), (7, 2, 4), (1, 2, 5)], samples.Select(s => (s.Digit, s.Writer, s.Index)));
+        var five = samples[0].ToPoints();
+        Assert.Equal(8, five.Length);
+        Assert.Equal((120f, -300f), (five[0].X, five[0].Y));
+        Assert.Equal((110f, -210f), (five[5].X, five[5].Y));
+        Assert.Equal((125f, -300f), (five[6].X, five[6].Y));
+    }
+
+    [Theory]
+    [InlineData(".SEGMENT DIGIT 0 ? \"5\"\n.COMMENT 5 1 1\n 10 20\n", "line 3: a point outside .PEN_DOWN/.PEN_UP")]
+    [InlineData(".SEGMENT DIGIT 0 ? \"5\"\n.COMMENT 6 1 1\n", "line 2: the comment's digit 6 differs")]
+    [InlineData(".SEGMENT DIGIT 0 ? \"5\"\n.COMMENT 5 1 1\n.PEN_DOWN\n 10 x\n.PEN_UP\n", "line 4: not an \"x y\" point")]
+    [InlineData(".SEGMENT DIGIT 0 ? \"5\"\n.PEN_DOWN\n 10 20\n.PEN_UP\n", "line 1: the digit has no .COMMENT")]
+    [InlineData(".SEGMENT DIGIT 0 ? \"5\"\n.COMMENT 5 1 1\n.PEN_DOWN\n 10 20\n", "a stroke of the previous digit has no .PEN_UP")]
+    public void DamagedMaterialIsRefusedNamingTheLine(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => UnipenReader.Read(new StringReader(text), "m.unipen"));
+        Assert.Contains(message, e.Message);
+        Assert.StartsWith("m.unipen", e.Message);
+    }
+
+    [Fact]
+    public void BuildingTwiceGivesTheSameFiles()
+    {
+        var args = new[] { "build", "--source", _source, "--derive", "order:5", "--derive", "nobar:7", "--derive", "slant=0.2:1" };
+
+        Assert.Equal(0, Run([.. args, "--out", Dir("a")]).Code);
+        Assert.Equal(0, Run([.. args, "--out", Dir("b")]).Code);
+
+        var a = Directory.GetFiles(Dir("a")).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(a, Directory.GetFiles(Dir("b")).Select(Path.GetFileName).Order());
+        Assert.All(a, f => Assert.Equal(File.ReadAllBytes(Path.Combine(Dir("a"), f!)), File.ReadAllBytes(Path.Combine(Dir("b"), f!))));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "1-w1-0012 1-w2-0005 5-w1-0010 5-w2-0003 7-w1-0011 7-w2-0004")]
+    [InlineData(new[] { "--writers", "2", "--derive", "order:5" }, "1-w2-0005 5-w2-0003-order1 5-w2-0003-order2 5-w2-0003-order3 5-w2-0003 7-w2-0004")]
+    [InlineData(new[] { "--writers", "1", "--derive", "nobar:7", "--derive", "rotate=10:1" }, "1-w1-0012-rotate10 1-w1-0012 5-w1-0010 7-w1-0011-nobar 7-w1-0011")]
+    [InlineData(new[] { "--keep", "157:1", "--writers", "1" }, "1-w1-0012 5-w1-0010 7-w1-0011")]
+    public void ARecipeChoosesTheSamplesAndTheirDerivations(string[] recipe, string names)
+    {
+        var args = recipe.Length == 0 ? ["--all"] : recipe;
+
+        var (code, _, err) = Run(["build", "--source", _source, "--out", Dir("set"), .. args]);
+
+        Assert.True(code == 0, err);
+        Assert.Equal(names.Split(' ').Select(n => n + ".xml"), Directory.GetFiles(Dir("set")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void DerivedSamplesAreTheSameStrokesRearranged()
+    {
+        Run("build", "--source", _source, "--out", Dir("set"), "--writers", "2", "--derive", "order:5", "--derive", "nobar:7");
+        var points = (string name) => GestureIO.ReadSample(File.ReadAllText(Path.Combine(Dir("set"), name + ".xml"))).Points.Select(p => (p.X, p.Y)).ToArray();
+
+        var original = points("5-w2-0003");
+        var bar = original[..2];
+        var body = original[2..];
+        var variants = new[] { points("5-w2-0003-order1"), points("5-w2-0003-order2"), points("5-w2-0003-order3") };
+        // One of a path and its reverse: resampling either gives the same cloud.
+        var expected = new (float, float)[][] { [.. bar.Reverse(), .. body], [.. bar, .. body.Reverse()], [.. body, .. bar] };
+        Assert.All(expected, path => Assert.Contains(variants, v => v.SequenceEqual(path) || v.SequenceEqual(path.Reverse())));
+        Assert.All(variants, v => Assert.Equal(original.Order(), v.Order()));
+        Assert.Equal(points("7-w2-0004")[..3], points("7-w2-0004-nobar"));
+    }
+
+    [Fact]
+    public void BuildReplacesOnlyAFolderOfGestureFiles()
+    {
+        var set = Dir("set");
+        Assert.Equal(0, Run("build", "--source", _source, "--out", set, "--all").Code);
+
+        Assert.Equal(2, Run("build", "--source", _source, "--out", set, "--all").Code);
+        Assert.Equal(0, Run("build", "--source", _source, "--out", set, "--replace", "--writers", "1", "--all").Code);
+        Assert.Equal(3, Directory.GetFiles(set).Length);
+
+        File.WriteAllText(Path.Combine(set, "notes.txt"), "mine");
+        var (code, _, err) = Run("build", "--source", _source, "--out", set, "--replace", "--all");
+        Assert.Equal(2, code);
+        Assert.Contains("holds more than gesture files", err);
+        Assert.True(File.Exists(Path.Combine(set, "notes.txt")));
+    }
+
+    [Fact]
+    public void ClassifyPrintsPathClassAndScoreForEachFile()
+    {
+        Run("build", "--source", _source, "--out", Dir("set"), "--writers", "1", "--all");
+        Run("export", "--source", _source, "--out", Dir("drawings"), "--writers", "2");
+        var seven = Path.Combine(Dir("drawings"), "7-w2-0004.xml");
+        var same = Path.Combine(Dir("set"), "1-w1-0012.xml");
+        var broken = Path.Combine(_dir, "broken.xml");
+        File.WriteAllText(broken, "<Gesture Name = \"1\"><Point X = \"oops\" Y = \"1\"/></Gesture>");
+
+        var (code, output, error) = Run("classify", "--set", Dir("set"), seven, broken, same);
+
+        Assert.Equal(1, code);
+        var lines = output.TrimEnd('\n').Split('\n').Select(l => l.Split('\t')).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(seven, lines[0][0]);
+        Assert.Equal(3, lines[0].Length);
+        var score = float.Parse(lines[0][2], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(lines[0][2], score.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal([same, "1", "1"], lines[1]);
+        Assert.Contains(broken, error);
+    }
+
+    [Fact]
+    public void EvaluatePrintsTheFiguresOfTheDrawingsAgainstTheSet()
+    {
+        Run("build", "--source", _source, "--out", Dir("set"), "--all");
+        Run("export", "--source", _source, "--out", Dir("drawings"));
+
+        var (code, output, _) = Run("evaluate", "--set", Dir("set"), Dir("drawings"));
+
+        Assert.Equal(0, code);
+        Assert.Contains("drawings          6", output);
+        Assert.Contains("top-1 accuracy    100.00 %", output);
+        Assert.Contains("accepted correct  100.00 %", output);
+        Assert.Contains("false accept        0.00 %", output);
+        Assert.Contains("reject              0.00 %", output);
+        Assert.Contains("confusion", output);
+        Assert.Contains("        5    0    0    0    0    0    2    0    0    0    0    0", output);
+    }
+
+    [Fact]
+    public void HoldoutJudgesEachWriterAgainstASetOfTheOthers()
+    {
+        var (code, output, _) = Run("holdout", "--source", _source, "--all");
+
+        Assert.Equal(0, code);
+        Assert.Contains("writer 1 held out (set of 3): top-1", output);
+        Assert.Contains("writer 2 held out (set of 3): top-1", output);
+        Assert.Contains("drawings          6", output);
+    }
+
+    [Theory]
+    [InlineData("frobnicate")]
+    [InlineData("build", "--out", "x")]
+    [InlineData("classify")]
+    [InlineData("classify", "--resolution", "1", "a.xml")]
+    [InlineData("evaluate", "--colour", "red", "dir")]
+    [InlineData("build", "--source", "s", "--out", "o", "--derive", "twirl:5")]
+    [InlineData("build", "--source", "s", "--out", "o", "--keep", "5")]
+    [InlineData("holdout", "--source", "no-such-file.unipen")]
+    public void BadUsageExitsWithTwoAndSaysWhy(params string[] args)
+    {
+        var (code, _, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("gestures: ", error);
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void HelpNamesTheCommandThatBuiltTheShippedSet()
+    {
+        var (code, output, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains(GestureCommands.ShippedBuildCommand, output);
+        Assert.Contains("--keep 0268:14 --derive order:5 --derive nobar:7", GestureCommands.ShippedBuildCommand);
+    }
+}
