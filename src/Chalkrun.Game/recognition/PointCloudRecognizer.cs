@@ -191,6 +191,11 @@ public static class PointCloudRecognizer
         var by = MemoryMarshal.Cast<float, Vector<float>>(scratch.By.AsSpan());
         var nearestA = scratch.NearestA;
         var nearestB = MemoryMarshal.Cast<float, Vector<float>>(scratch.NearestB.AsSpan());
+        if (chunks == 3)
+        {
+            NearestDistances3(ref ax, ref ay, bx, by, n, nearestA, nearestB);
+            return Floor(nearestA, scratch.NearestB, scratch.BoundWeightsFor(n));
+        }
         for (var c = 0; c < chunks; c++) nearestB[c] = new Vector<float>(float.PositiveInfinity);
         // One sweep over every pair: a's nearest distances across the lanes, b's down them.
         for (var i = 0; i < n; i++)
@@ -209,6 +214,39 @@ public static class PointCloudRecognizer
             nearestA[i] = MinAcross(least);
         }
         return Floor(nearestA, scratch.NearestB, scratch.BoundWeightsFor(n));
+    }
+
+    /// <summary>The sweep of <see cref="LowerBound"/> for clouds of three vectors (up to 24 points
+    /// with eight lanes: the game's 20), the running minima kept in registers.</summary>
+    private static void NearestDistances3(ref float ax, ref float ay, ReadOnlySpan<Vector<float>> bx, ReadOnlySpan<Vector<float>> by,
+        int n, float[] nearestA, Span<Vector<float>> nearestB)
+    {
+        var (bx0, bx1, bx2) = (bx[0], bx[1], bx[2]);
+        var (by0, by1, by2) = (by[0], by[1], by[2]);
+        var infinity = new Vector<float>(float.PositiveInfinity);
+        var (nb0, nb1, nb2) = (infinity, infinity, infinity);
+        ref var na = ref MemoryMarshal.GetArrayDataReference(nearestA);
+        for (var i = 0; i < n; i++)
+        {
+            var x = new Vector<float>(Unsafe.Add(ref ax, i));
+            var y = new Vector<float>(Unsafe.Add(ref ay, i));
+            var dx0 = x - bx0;
+            var dy0 = y - by0;
+            var d0 = dx0 * dx0 + dy0 * dy0;
+            var dx1 = x - bx1;
+            var dy1 = y - by1;
+            var d1 = dx1 * dx1 + dy1 * dy1;
+            var dx2 = x - bx2;
+            var dy2 = y - by2;
+            var d2 = dx2 * dx2 + dy2 * dy2;
+            nb0 = Vector.Min(nb0, d0);
+            nb1 = Vector.Min(nb1, d1);
+            nb2 = Vector.Min(nb2, d2);
+            Unsafe.Add(ref na, i) = MinAcross(Vector.Min(d0, Vector.Min(d1, d2)));
+        }
+        nearestB[0] = nb0;
+        nearestB[1] = nb1;
+        nearestB[2] = nb2;
     }
 
     /// <summary>The least of a vector's lanes.</summary>
@@ -400,9 +438,18 @@ public static class PointCloudRecognizer
         /// <summary>Holds the first <paramref name="n"/> points of a sample; false when one of them is not finite.</summary>
         public bool Load(Point[] b, int n)
         {
-            if (!AllFinite(b, n)) return false;
-            Fill(Bx, By, b, n);
-            return true;
+            var finite = true;
+            for (var j = 0; j < n; j++)
+            {
+                var p = b[j];
+                finite &= float.IsFinite(p.X) & float.IsFinite(p.Y);
+                Bx[j] = p.X;
+                By[j] = p.Y;
+            }
+            var end = (n + Vector<float>.Count - 1) / Vector<float>.Count * Vector<float>.Count;
+            Bx.AsSpan(n, end - n).Fill(float.PositiveInfinity);
+            By.AsSpan(n, end - n).Fill(float.PositiveInfinity);
+            return finite;
         }
 
         private static void Fill(float[] xs, float[] ys, Point[] points, int n)
