@@ -12,6 +12,13 @@ internal sealed partial class DisplayCheck : IDisposable
 
     private DisplayCheck(nint display) => _display = display;
 
+    /// <summary>Whether OpenGL on this display can run on a GPU. An X server without direct rendering
+    /// (Xvfb, a remote display) leaves Mesa drawing in software, where anti-aliasing costs half the frame.</summary>
+    public bool HardwareRendering =>
+        _display == 0 || HasExtension("DRI3") || HasExtension("DRI2") || HasExtension("NV-GLX");
+
+    private bool HasExtension(string name) => XQueryExtension(_display, name, out _, out _, out _) != 0;
+
     /// <summary>Connects to the display. The connection is held until disposed: an X server whose last
     /// client leaves resets itself, and a window opened during that reset fails.</summary>
     public static DisplayCheck Connect(out string? problem)
@@ -49,4 +56,7 @@ internal sealed partial class DisplayCheck : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

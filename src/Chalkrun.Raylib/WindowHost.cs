@@ -56,7 +56,8 @@ public static class WindowHost
         }
         var app = engine.App;
         var flags = ConfigFlags.ResizableWindow;
-        if (app.QualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
+        if (app.QualityLevel >= 1 && display.HardwareRendering) flags |= ConfigFlags.Msaa4xHint;
+        else if (app.QualityLevel >= 1) engine.Log.Info("No direct rendering on this display: drawing in software, without anti-aliasing.");
         if (app.RunInBackground) flags |= ConfigFlags.AlwaysRunWindow;
         SetConfigFlags(flags);
         var (w, h) = engine.Screen.RequestedResolution is { } r ? (r.Width, r.Height) : (engine.Options.ScreenWidth, engine.Options.ScreenHeight);
