@@ -43,6 +43,7 @@ internal sealed class UIRenderer(FontSet fonts, EngineLog log)
         if (obj.GetComponent<UIButton>() is { Enabled: true, Interactable: false } button) tint *= button.DisabledTint;
 
         var rect = obj.GetComponent<UIRect>();
+        var turned = rect is not null && TurnAboutPivot(rect);
         if (rect is not null)
         {
             foreach (var c in obj.Components)
@@ -58,6 +59,25 @@ internal sealed class UIRenderer(FontSet fonts, EngineLog log)
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, canvas, tint, root: false);
+        if (turned) Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// An element turned about z turns with its children about its pivot. Layout ignores rotation, so
+    /// the turn is applied as a drawing transform pushed while the element and its children are drawn.
+    /// </summary>
+    private bool TurnAboutPivot(UIRect rect)
+    {
+        var degrees = Rotations.ToEuler(rect.Transform.LocalRotation).Z;
+        if (degrees > 180f) degrees -= 360f;
+        if (MathF.Abs(degrees) < 0.01f) return false;
+        var pivot = ScreenSpace.ToWindow(rect.ToScreen(rect.PivotPosition), _height);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X, pivot.Y, 0);
+        // Counter-clockwise on the engine's y-up screen is clockwise in Raylib's y-down window.
+        Rlgl.Rotatef(-degrees, 0, 0, 1);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+        return true;
     }
 
     private void DrawImage(UIImage image, Rect screen, EngineColor tint)

@@ -181,6 +181,8 @@ public static class TestScenes
         public static readonly Rect SortedHigh = new(20, 560, 100, 80);
         public static readonly Rect LeftText = new(20, 450, 300, 60), ShrunkText = new(20, 380, 200, 50), CentredText = new(0, 300, 540, 60);
         public static readonly Rect Slider = new(300, 460, 200, 30);
+        public static readonly Rect TurnedBar = new(340, 300, 160, 16);
+        public const float TurnDegrees = 30f;
         public const float SliderValue = 0.25f;
         public const float IconSize = 48, IconStep = 53, IconRow1 = 160, IconRow2 = 90, IconLeft = 8;
         public static readonly string[] Icons =
@@ -247,6 +249,13 @@ public static class TestScenes
         {
             Value = UILayout.SliderValue, FillColor = Color.FromHex("#FF8800"), BackgroundColor = Color.Black, HandleColor = Color.White,
         });
+
+        // Turned about its centre; its child turns with it.
+        var bar = Image(root, "TurnedBar", UILayout.TurnedBar, "#00FF00");
+        bar.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        bar.GetComponent<UIRect>()!.AnchoredPosition = UILayout.TurnedBar.Center;
+        bar.Transform.LocalRotation = Rotations.Euler(0, 0, UILayout.TurnDegrees);
+        Image(bar.Transform, "Tip", new Rect(UILayout.TurnedBar.Width - 16, 0, 16, 16), "#FF0000");
 
         for (var i = 0; i < UILayout.Icons.Length; i++)
             Box(root, "Icon " + UILayout.Icons[i], UILayout.IconBox(i))

@@ -100,6 +100,19 @@ public sealed class UIDrawingTests(UIScene ui) : IClassFixture<UIScene>
         Near(new Rgb(255, 255, 255), Exit.Engine(Slider.X + Slider.Width * SliderValue, Slider.Y + Slider.Height / 2), "handle");
     }
 
+    [WindowFact]
+    public void A_turned_element_turns_counter_clockwise_about_its_pivot_and_takes_its_children_along()
+    {
+        var c = TurnedBar.Center;
+        var a = TurnDegrees * MathF.PI / 180f;
+        System.Numerics.Vector2 Along(float d) => c + new System.Numerics.Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
+        Near(new Rgb(0, 255, 0), Exit.Engine(Along(40).X, Along(40).Y), "bar, tilted up to the right");
+        Near(new Rgb(0, 255, 0), Exit.Engine(Along(-40).X, Along(-40).Y), "bar, tilted down to the left");
+        Near(Back, Exit.Engine(c.X + 60, c.Y), "where the bar would lie unturned");
+        var tip = Along(TurnedBar.Width / 2f - 8);
+        Near(new Rgb(255, 0, 0), Exit.Engine(tip.X, tip.Y), "the child at the turned end");
+    }
+
     public static TheoryData<int> IconIndices => new(Enumerable.Range(0, Icons.Length));
 
     /// <summary>Which cells of an 8 x 8 grid over the icon's box the drawing covers.</summary>
