@@ -9,8 +9,10 @@ namespace Chalkrun.Raylib;
 /// few sizes; text is drawn from the smallest size at least as large as asked, so it stays crisp when the
 /// window grows. Without a font file Raylib's built-in font is used.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
+    private const int GlyphPadding = 4;
+
     private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
 
     private static readonly string[] Preferred =
@@ -22,6 +24,8 @@ internal sealed class FontSet : IDisposable
     private static readonly string[] FontRoots = ["/usr/share/fonts", "/usr/local/share/fonts", "/usr/X11R6/lib/X11/fonts"];
 
     private readonly Dictionary<int, Font> _fonts = [];
+    private readonly Dictionary<int, Task<Rasterised?>> _pending = [];
+    private byte[]? _fileData;
     private readonly int[] _codepoints = Codepoints();
     private readonly EngineLog _log;
 
@@ -59,22 +63,72 @@ internal sealed class FontSet : IDisposable
         return Sizes[^1];
     }
 
+    /// <summary>The glyphs of one size drawn into an atlas image, before it goes to the GPU.</summary>
+    private sealed record Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count);
+
+    /// <summary>Starts drawing the glyphs of the sizes that text of these pixel sizes needs, on worker
+    /// threads (no GPU is involved), so the first frame only uploads them.</summary>
+    public void Prepare(IEnumerable<float> pixelSizes)
+    {
+        if (Path is null) return;
+        try
+        {
+            _fileData ??= File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var data = _fileData;
+        var codepoints = _codepoints;
+        foreach (var size in pixelSizes.Where(p => p >= 1f).Select(SizeFor).Distinct())
+            if (!_fonts.ContainsKey(size) && !_pending.ContainsKey(size))
+                _pending[size] = Task.Run(() => Rasterise(data, size, codepoints));
+    }
+
+    private static Rasterised? Rasterise(byte[] data, int size, int[] codepoints)
+    {
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // Mipmaps made here rather than on the GPU: Mesa in software compiles a blit for the first one, ~60 ms.
+            Raylib_cs.Raylib.ImageMipmaps(&atlas);
+            return new Rasterised((nint)glyphs, (nint)recs, atlas, codepoints.Length);
+        }
+    }
+
+    private static Font Upload(Rasterised r, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(r.Atlas),
+            Recs = (Rectangle*)r.Recs,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+        };
+        Raylib_cs.Raylib.UnloadImage(r.Atlas);
+        return font;
+    }
+
     public Font Get(float pixels)
     {
         if (Path is null) return Raylib_cs.Raylib.GetFontDefault();
         var size = SizeFor(pixels);
         if (_fonts.TryGetValue(size, out var font)) return font;
-        font = Raylib_cs.Raylib.LoadFontEx(Path, size, _codepoints, _codepoints.Length);
-        if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        if (!_pending.ContainsKey(size)) Prepare([size]);
+        font = _pending.Remove(size, out var prepared) && prepared.Result is { } r ? Upload(r, size) : default;
+        if (font.Texture.Id == 0)
         {
             _log.Warning($"Font {Path} did not load at {size} px: using the built-in font.");
             font = Raylib_cs.Raylib.GetFontDefault();
         }
-        else
-        {
-            Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
+        else Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _fonts[size] = font;
         return font;
     }
@@ -97,6 +151,14 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in _pending.Values)
+        {
+            if (task.Result is not { } r) continue;
+            Raylib_cs.Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
+            Raylib_cs.Raylib.MemFree((void*)r.Recs);
+            Raylib_cs.Raylib.UnloadImage(r.Atlas);
+        }
+        _pending.Clear();
         var builtIn = Raylib_cs.Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != builtIn) Raylib_cs.Raylib.UnloadFont(f);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Chalkrun.Engine.Hosting;
@@ -10,18 +11,28 @@ namespace Chalkrun.Raylib;
 internal static unsafe class RaylibLog
 {
     private static EngineLog? _log;
+    private static int _mainThread;
+    private static readonly ConcurrentQueue<(LogLevel, string)> FromWorkers = new();
 
     public static void Attach(EngineLog log)
     {
         _log = log;
+        _mainThread = Environment.CurrentManagedThreadId;
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Formatting Raylib's message needs the C library's vsnprintf, whose va_list passing is known on x64 Linux.
         if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)
             SetTraceLogCallback(&OnMessage);
     }
 
+    /// <summary>Writes what Raylib said on worker threads (font rasterising) into the log, on the main thread.</summary>
+    public static void Flush()
+    {
+        while (FromWorkers.TryDequeue(out var m)) _log?.Write(m.Item1, m.Item2);
+    }
+
     public static void Detach()
     {
+        Flush();
         if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)
             SetTraceLogCallback(null);
         _log = null;
@@ -34,7 +45,9 @@ internal static unsafe class RaylibLog
         var n = vsnprintf(buffer, 1024, text, args);
         var message = n < 0 ? Marshal.PtrToStringUTF8((nint)text) : Marshal.PtrToStringUTF8((nint)buffer);
         var severity = level >= (int)TraceLogLevel.Error ? LogLevel.Error : level == (int)TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Info;
-        _log?.Write(severity, "Raylib: " + message);
+        // The engine's log belongs to the main thread.
+        if (Environment.CurrentManagedThreadId == _mainThread) _log?.Write(severity, "Raylib: " + message);
+        else FromWorkers.Enqueue((severity, "Raylib: " + message));
     }
 
     [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]

@@ -21,7 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
-    private const int Text3DFontPixels = 96;
+    public const int Text3DFontPixels = 96;
 
     private static readonly EngineMaterial FallbackMaterial = new("Default", new EngineColor(0.8f, 0.8f, 0.8f));
 
@@ -241,8 +241,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var tex = LoadTextureFromImage(image);
-            GenTextureMipmaps(ref tex);
+            // Mipmaps made on the CPU: Mesa in software compiles a blit for the first GPU-made set.
+            var copy = ImageCopy(image);
+            ImageMipmaps(ref copy);
+            var tex = LoadTextureFromImage(copy);
+            UnloadImage(copy);
             SetTextureFilter(tex, TextureFilter.Trilinear);
             SetTextureWrap(tex, TextureWrap.Repeat);
             return tex;

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -25,13 +27,21 @@ public static class WindowHost
         startUp.Mark("game built");
 
         RaylibLog.Attach(engine.Log);
+        var fonts = new FontSet(engine.Log);
         try
         {
-            if (!OpenWindow(engine)) return 1;
+            // Glyphs are drawn on worker threads while the window opens and the shaders compile.
+            fonts.Prepare(TextSizes(engine));
+            if (!OpenWindow(engine))
+            {
+                fonts.Dispose();
+                return 1;
+            }
             startUp.Mark("window open");
             try
             {
-                using var window = new Window(engine, loop, startUp);
+                // The window owns the fonts from here and releases them while the GL context still exists.
+                using var window = new Window(engine, loop, fonts, startUp);
                 window.Run(maxFrames);
             }
             finally
@@ -44,6 +54,15 @@ public static class WindowHost
             RaylibLog.Detach();
         }
         return 0;
+    }
+
+    /// <summary>Pixel sizes of the scene's texts as first shown, shown or not.</summary>
+    private static IEnumerable<float> TextSizes(EngineContext engine)
+    {
+        var scene = engine.Scene;
+        foreach (var text in scene.FindObjectsOfType<UIText>(includeInactive: true))
+            yield return text.FontSize * (text.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f);
+        if (scene.FindObjectOfType<Text3D>(includeInactive: true) is not null) yield return SceneRenderer.Text3DFontPixels;
     }
 
     private static bool OpenWindow(EngineContext engine)
@@ -91,12 +110,12 @@ public static class WindowHost
 
         private readonly StartUpTimes _startUp;
 
-        public Window(EngineContext engine, FrameLoop loop, StartUpTimes startUp)
+        public Window(EngineContext engine, FrameLoop loop, FontSet fonts, StartUpTimes startUp)
         {
             _startUp = startUp;
             _engine = engine;
             _loop = loop;
-            _fonts = new FontSet(engine.Log);
+            _fonts = fonts;
             _scene = new SceneRenderer(engine.Log, _fonts);
             _ui = new UIRenderer(_fonts, engine.Log);
             _capture = Capture;
@@ -123,6 +142,7 @@ public static class WindowHost
                 var last = closing || (maxFrames is { } max && frame + 1 >= max);
                 var delta = double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
 
+                RaylibLog.Flush();
                 ApplySettings();
                 _scene.Quality = _engine.App.QualityLevel;
                 SyncScreenSize();
