@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Rendering;
@@ -104,10 +103,8 @@ public static class WindowHost
         private readonly FrameStats? _stats = FrameStats.Requested ? new FrameStats() : null;
         private readonly Action<string> _capture;
         private (int Width, int Height, bool FullScreen)? _appliedResolution;
-        private int _targetFrameRate = int.MinValue;
         private bool _runInBackground;
         private bool _fullScreenNoted;
-
         private readonly StartUpTimes _startUp;
 
         public Window(EngineContext engine, FrameLoop loop, FontSet fonts, StartUpTimes startUp)
@@ -202,7 +199,6 @@ public static class WindowHost
         private void ApplySettings()
         {
             var app = _engine.App;
-            if (app.TargetFrameRate != _targetFrameRate) _targetFrameRate = app.TargetFrameRate;
             if (app.RunInBackground != _runInBackground)
             {
                 _runInBackground = app.RunInBackground;
