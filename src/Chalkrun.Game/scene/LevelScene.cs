@@ -30,6 +30,7 @@ public static class LevelScene
         var maintainer = app.AddComponent<Maintainer>();
 
         var character = scene.Create("Character");
+        character.AddComponent(new BlobShadow { Radius = 0.55f, Opacity = 0.28f });
         var follower = character.AddComponent(new PathFollower { speed = 0, endOfPathInstruction = Engine.Paths.EndOfPathInstruction.Stop });
         CharacterBuilder.BuildNumberVolume(character.Transform);
         var numbers = new List<SceneObject>();
