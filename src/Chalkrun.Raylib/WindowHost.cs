@@ -135,7 +135,7 @@ public static class WindowHost
             for (long frame = 0; ; frame++)
             {
                 _phaseStart = frameStart * 1000.0;
-                var closing = WindowShouldClose() || IsKeyPressed(KeyboardKey.Escape);
+                var closing = WindowShouldClose() || _input.EscapePressed || IsKeyPressed(KeyboardKey.Escape);
                 var last = closing || (maxFrames is { } max && frame + 1 >= max);
                 var delta = double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
 
@@ -143,7 +143,7 @@ public static class WindowHost
                 ApplySettings();
                 _scene.Quality = _engine.App.QualityLevel;
                 SyncScreenSize();
-                _input.Pump(_engine, GetScreenHeight());
+                _input.Pump(_engine);
                 _loop.RunFrame((float)delta);
                 Phase(clock, frame, "update");
 
@@ -158,6 +158,7 @@ public static class WindowHost
                 _loop.FinishFrame(_capture);
                 _scene.EndFrame();
                 EndDrawing();
+                _input.Sample(GetScreenHeight());
                 Phase(clock, frame, "present");
 
                 var workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
@@ -192,6 +193,14 @@ public static class WindowHost
             if (FramePeriod() is not { } period) return;
             var deadline = frameStart + period;
             var left = deadline - clock.Elapsed.TotalSeconds;
+            // Input is polled every few milliseconds of the wait, so a quick click is seen whole.
+            while (left > 0.004)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.003, left - 0.0015)));
+                PollInputEvents();
+                _input.Sample(GetScreenHeight());
+                left = deadline - clock.Elapsed.TotalSeconds;
+            }
             if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
             while (clock.Elapsed.TotalSeconds < deadline) Thread.SpinWait(50);
         }
