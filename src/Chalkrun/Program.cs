@@ -1,11 +1,8 @@
-using System.Globalization;
 using Chalkrun;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Raylib;
-
-CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 
 var (line, error) = CommandLine.Parse(args);
 if (line is null)

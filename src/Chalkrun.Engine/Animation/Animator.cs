@@ -90,7 +90,7 @@ public sealed class Animator : Component
     public string? CurrentState { get; private set; }
     public float StateTime { get; private set; }
 
-    /// <summary>Every trigger set, in order; the game's log and tests read it.</summary>
+    /// <summary>Triggers set and not yet used by a transition.</summary>
     public IReadOnlyCollection<string> PendingTriggers => _triggers;
 
     public void SetTrigger(string name) => _triggers.Add(name);

@@ -70,16 +70,29 @@ public sealed class Camera : Component
     public SkyMaterial? Sky;
     public Color BackgroundColor = new(0.5f, 0.75f, 1f);
 
-    /// <summary>The camera of the scene tagged "MainCamera", else the first shown camera.</summary>
+    // Shown cameras, in the order they were shown; asked every frame, so no scene walk.
+    private static readonly List<Camera> Shown = [];
+
+    /// <summary>The shown camera tagged "MainCamera" of the running engine, else its first shown camera.</summary>
     public static Camera? Main
     {
         get
         {
             if (!EngineContext.HasCurrent) return null;
-            var scene = EngineContext.Current.Scene;
-            return scene.FindWithTag(MainCameraTag)?.GetComponent<Camera>() ?? scene.FindObjectOfType<Camera>();
+            var engine = EngineContext.Current;
+            Camera? first = null;
+            foreach (var c in Shown)
+            {
+                if (!ReferenceEquals(c.Engine, engine)) continue;
+                if (c.CompareTag(MainCameraTag)) return c;
+                first ??= c;
+            }
+            return first;
         }
     }
+
+    protected internal override void OnEnable() => Shown.Add(this);
+    protected internal override void OnDisable() => Shown.Remove(this);
 
     public Matrix4x4 ViewMatrix
     {

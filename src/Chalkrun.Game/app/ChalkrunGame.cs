@@ -9,7 +9,6 @@ public static class ChalkrunGame
 {
     public static void Start(EngineContext engine)
     {
-        FixCultureRuntime.FixCulture();
         engine.LoadScene();
         // Settings read the screen and the store of this engine.
         Global.EnsureInitialized();

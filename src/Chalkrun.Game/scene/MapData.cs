@@ -6,7 +6,7 @@ using Chalkrun.Engine.Rendering;
 namespace Chalkrun.Game.Scene;
 
 /// <summary>What a level map is made of, as written in a map file under <c>assets/maps/</c>:
-/// the track's control points, the sky and colours, and the pieces placed by distance along the track.</summary>
+/// the track's control points, the sky and colours, the scenery and the finish.</summary>
 public sealed class MapData
 {
     /// <summary>"tutorial", "bonus" or "regular".</summary>
@@ -22,9 +22,7 @@ public sealed class MapData
     /// <summary>Seed of the scenery's placement.</summary>
     public int scenerySeed { get; set; } = 1;
     public string[] sceneryColors { get; set; } = ["#4CAF6A", "#6CC46F", "#3E9E5F"];
-    public bool escapee { get; set; }
     public FinishData finish { get; set; } = new();
-    public List<PieceData> pieces { get; set; } = [];
 
     public sealed class SkyData
     {
@@ -41,18 +39,6 @@ public sealed class MapData
         /// <summary>Metres between landing points.</summary>
         public float landingSpacing { get; set; } = 3.2f;
         public string platform { get; set; } = "#FFD166";
-    }
-
-    /// <summary>A piece placed on the track: a kind, a distance along the track and its own settings.</summary>
-    public sealed class PieceData
-    {
-        public string type { get; set; } = "";
-        public float at { get; set; }
-        public string? tag { get; set; }
-        public float lane { get; set; }
-        public int count { get; set; } = 1;
-        public float spacing { get; set; } = 2f;
-        public float[]? size { get; set; }
     }
 
     private static readonly JsonSerializerOptions Options = new()

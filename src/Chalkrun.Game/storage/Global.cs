@@ -33,19 +33,21 @@ public static class Global
             [Level, TotalCoin, PlayerExperience, LastRewardedLeague, IQ, SampleRes, PlayerLeagueIndex, Vibration, League, Market];
     }
 
+    // The defaults of these settings are set in one place, Initialize, which runs on first use.
+
     /// <summary>Number of points every gesture is resampled to.</summary>
-    public static int rcSampleResolution = 20;
+    public static int rcSampleResolution;
 
     public static int leagueMinIQIncreaseForEachUser;
-    public static int leagueMaxIQIncreaseForEachUser = 3;
+    public static int leagueMaxIQIncreaseForEachUser;
     public static int leagueMinIQAdditionOfNewLeague;
-    public static int leagueMaxIQAdditionOfNewLeague = 10;
+    public static int leagueMaxIQAdditionOfNewLeague;
 
     /// <summary>Display names of the league panel's bots.</summary>
-    public static List<string> spBotNames = [.. BotNames.All];
+    public static List<string> spBotNames = [];
 
     public static bool isOverYPhone;
-    public static float overYResolutionIncreaseRatio = 0.47f;
+    public static float overYResolutionIncreaseRatio;
     public static bool isLowMemoryDevice;
     public static bool lowerResolutionOnLowMemoryDevice;
     public static bool lowerQualityOnLowMemory;
@@ -65,12 +67,12 @@ public static class Global
         "7A6B5C4D3E2F1A0B9C8D7E6F5A4B3C",
     ];
 
-    public static float minInterstitialAdSeconds = 40f;
-    public static DateTime lastInterstitialShownDate = DateTime.Now;
-    public static Color halfOpacityColor = new(1, 1, 1, 0.5f);
-    public static Vector3 popScaleDown = new(0.85f, 0.85f, 0.85f);
+    public static float minInterstitialAdSeconds;
+    public static DateTime lastInterstitialShownDate;
+    public static Color halfOpacityColor;
+    public static Vector3 popScaleDown;
     public static int gameCount;
-    public static int adPerGame = 3;
+    public static int adPerGame;
 
     static Global() => Initialize();
 
