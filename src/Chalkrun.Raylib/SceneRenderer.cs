@@ -109,9 +109,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (Quality >= 1) DrawShadows();
         foreach (var t in _texts) DrawText3D(t);
         DrawParticles(pose.Right, pose.Up);
-        foreach (var line in _lines) DrawLine(line, position, pose.Right);
+        foreach (var line in _lines)
+            if (!line.DrawOnTop) DrawLine(line, position, pose.Right);
         DrawBlended();
         Rlgl.DrawRenderBatchActive();
+        if (_lines.Exists(l => l.DrawOnTop))
+        {
+            Rlgl.DisableDepthTest();
+            foreach (var line in _lines)
+                if (line.DrawOnTop) DrawLine(line, position, pose.Right);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
@@ -399,14 +408,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>A ribbon through the line's points, turned towards the camera at every point.</summary>
-    private static void DrawLine(LineRenderer line, Vector3 cameraPosition, Vector3 cameraRight)
+    /// <summary>A ribbon through the line's points, turned towards the camera at every point; with its
+    /// rim first, and round ends and joins when asked.</summary>
+    private void DrawLine(LineRenderer line, Vector3 cameraPosition, Vector3 cameraRight)
     {
-        var pts = line.Positions;
-        var n = pts.Count;
+        var n = line.PositionCount;
+        _linePoints.Clear();
+        for (var i = 0; i < n; i++) _linePoints.Add(line.GetWorldPosition(i));
         var half = MathF.Max(line.Width, 0.001f) / 2f;
-        var c = line.Color.ToRaylib();
-        if (c.A == 0) return;
+        if (line.OutlineColor is { A: > 0 } rim && line.OutlineWidth > 0)
+            DrawRibbon(_linePoints, half + line.OutlineWidth, rim, line.RoundCaps, cameraPosition, cameraRight);
+        DrawRibbon(_linePoints, half, line.Color, line.RoundCaps, cameraPosition, cameraRight);
+    }
+
+    private readonly List<Vector3> _linePoints = [];
+
+    private static void DrawRibbon(List<Vector3> pts, float half, Engine.Rendering.Color color, bool round, Vector3 cameraPosition, Vector3 cameraRight)
+    {
+        var n = pts.Count;
+        var c = color.ToRaylib();
+        if (c.A == 0 || n < 2) return;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -421,10 +442,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             prevSide = side;
         }
         Rlgl.End();
+        if (round)
+        {
+            // A disc at every point closes the gaps at sharp turns and rounds both ends.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            const int segments = 10;
+            for (var i = 0; i < n; i++)
+            {
+                var p = pts[i];
+                var toCamera = SafeNormalize(cameraPosition - p, Vector3.UnitZ);
+                var u = SafeNormalize(Vector3.Cross(toCamera, Vector3.UnitY), cameraRight) * half;
+                var v = Vector3.Cross(Vector3.Normalize(u), toCamera) * half;
+                var previous = p + u;
+                for (var k = 1; k <= segments; k++)
+                {
+                    var a = k * MathF.Tau / segments;
+                    var next = p + u * MathF.Cos(a) + v * MathF.Sin(a);
+                    Corner(p, 0.5f, 0.5f);
+                    Corner(next, 0.5f, 0.5f);
+                    Corner(previous, 0.5f, 0.5f);
+                    previous = next;
+                }
+            }
+            Rlgl.End();
+        }
         Rlgl.SetTexture(0);
     }
 
-    private static Vector3 Side(IReadOnlyList<Vector3> pts, int i, Vector3 cameraPosition, Vector3 fallback)
+    private static Vector3 Side(List<Vector3> pts, int i, Vector3 cameraPosition, Vector3 fallback)
     {
         var tangent = pts[Math.Min(i + 1, pts.Count - 1)] - pts[Math.Max(i - 1, 0)];
         var side = Vector3.Cross(tangent, cameraPosition - pts[i]);

@@ -63,6 +63,7 @@ public sealed partial class CharacterControl : Component
     public List<SceneObject> Numbers = [];
     public List<SceneObject> UIPanelList = [];
     public List<SceneObject> TextMessageList = [];
+    [Transient] public List<TextFlashEffect?> TextMessageEffects = [];
     public UIText? LeagueRewardText;
     public SceneObject? CameraReferance;
     public SceneObject? BonusCirclePanel;
@@ -138,6 +139,7 @@ public sealed partial class CharacterControl : Component
         JumpSliderAnimation = JumpSlider?.GetComponent<JumpGaugeSwing>();
         CharacterStartPos = Transform.Position;
         CharacterStartRot = Transform.Rotation;
+        TextMessageEffects = TextMessageList.Select(t => t.GetComponent<TextFlashEffect>()).ToList();
     }
 
     protected override void Start()
@@ -301,22 +303,7 @@ public sealed partial class CharacterControl : Component
     public void SetAnimatorSpeed(AnimatorSpeed animatorSpeed)
     {
         if (isBonusLevel && isBonusSpeedActive) speedRegulator = bonusLevelSpeed;
-        float run, anim;
-        switch (animatorSpeed)
-        {
-            case AnimatorSpeed.Fast:
-                run = 2 * baseSpeedValue;
-                anim = 1.5f;
-                break;
-            case AnimatorSpeed.Slow:
-                run = 8;
-                anim = 0.5f;
-                break;
-            default:
-                run = speedRegulator * baseSpeedValue;
-                anim = speedRegulator;
-                break;
-        }
+        var (run, anim) = SpeedTable.For(animatorSpeed, speedRegulator, baseSpeedValue);
         // A disabled follower (the finish flight) keeps its speed.
         if (pathFollower is { Enabled: true }) pathFollower.speed = run;
         foreach (var a in animator) a.Speed = anim;
