@@ -41,7 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEffect> _particles = [];
     private readonly List<Text3D> _texts = [];
     private readonly List<BlobShadow> _shadows = [];
-    private readonly List<(float Depth, RlMesh Mesh, EngineMaterial Material, Matrix4x4 Model)> _blended = [];
+    private readonly List<(float Depth, RlMesh Mesh, EngineMaterial Material, Matrix4x4 Model, float Fade)> _blended = [];
     private DirectionalLight? _light;
     private readonly Dictionary<uint, (float CapHeight, float CapTop)> _capMetrics = [];
 
@@ -107,7 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         if (Quality >= 1) DrawShadows();
-        foreach (var t in _texts) DrawText3D(t);
+        foreach (var t in _texts) DrawText3D(t, position);
         DrawParticles(pose.Right, pose.Up);
         foreach (var line in _lines)
             if (!line.DrawOnTop) DrawLine(line, position, pose.Right);
@@ -171,15 +171,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = _meshes.Get(r.Mesh!);
             var model = r.Transform.LocalToWorldMatrix;
             var mirrored = model.GetDeterminant() < 0f;
+            var fade = r.FadeNearCamera > 0f ? NearFade(r.Mesh!, model, cameraPosition, r.FadeNearCamera) : 1f;
+            if (fade <= 0.02f) continue;
             foreach (var (subMesh, mesh) in gpu.Parts)
             {
                 var material = subMesh < r.SharedMaterials.Length ? r.SharedMaterials[subMesh]
                     : r.SharedMaterials.Length == 0 ? FallbackMaterial : null;
                 // A triangle range without a material of its own is not drawn.
                 if (material is null) continue;
-                if (material.Color.A < 0.995f)
+                if (material.Color.A * fade < 0.995f)
                 {
-                    _blended.Add((Vector3.DistanceSquared(cameraPosition, model.Translation), mesh, material, model));
+                    _blended.Add((Vector3.DistanceSquared(cameraPosition, model.Translation), mesh, material, model, fade));
                     continue;
                 }
                 // The view's mirror turns front faces clockwise; a mirrored object turns them back.
@@ -195,13 +197,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_blended.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         _blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (_, mesh, material, model) in _blended) DrawPart(mesh, material, model);
+        foreach (var (_, mesh, material, model, fade) in _blended) DrawPart(mesh, material, model, fade);
     }
 
-    private void DrawPart(RlMesh mesh, EngineMaterial material, Matrix4x4 model)
+    /// <summary>How much of a mesh shows as the camera comes within <paramref name="distance"/> of its bounds.</summary>
+    private static float NearFade(Engine.Rendering.Mesh mesh, Matrix4x4 model, Vector3 camera, float distance)
+    {
+        var (min, max) = mesh.Bounds;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = Vector3.Transform(new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z), model);
+            lo = Vector3.Min(lo, corner);
+            hi = Vector3.Max(hi, corner);
+        }
+        var gap = Vector3.Distance(camera, Vector3.Clamp(camera, lo, hi));
+        return Math.Clamp((gap - 0.4f) / distance, 0f, 1f);
+    }
+
+    private void DrawPart(RlMesh mesh, EngineMaterial material, Matrix4x4 model, float fade = 1f)
     {
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = material.Color.ToRaylib();
+        map->Color = material.Color.WithAlpha(material.Color.A * fade).ToRaylib();
         map->Texture = TextureFor(material.Texture);
         var offset = material.TextureOffset;
         var scale = material.TextureScale;
@@ -288,9 +306,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- text, particles, lines ----
 
-    private void DrawText3D(Text3D text)
+    private void DrawText3D(Text3D text, Vector3 cameraPosition)
     {
         if (text.CharacterSize <= 0f) return;
+        var fade = 1f;
+        if (text.FadeNearCamera > 0f)
+        {
+            // Measured from the middle of the text, less about half a line of it.
+            var gap = Vector3.Distance(cameraPosition, text.Transform.Position) - text.CharacterSize * 2f;
+            fade = Math.Clamp((gap - 0.4f) / text.FadeNearCamera, 0f, 1f);
+            if (fade <= 0.02f) return;
+        }
         var font = _fonts.Get(Text3DFontPixels);
         var (capHeight, capTop) = CapMetrics(font);
         var s = text.CharacterSize / capHeight;
@@ -300,7 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The first line's capitals are centred on the object; further lines go below.
         var yShift = (capTop + capHeight / 2f) * s + (lines.Length - 1) * lineHeight * s / 2f;
         var m = text.Transform.LocalToWorldMatrix;
-        var c = text.Color.ToRaylib();
+        var c = text.Color.WithAlpha(text.Color.A * fade).ToRaylib();
         var tex = font.Texture;
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);

@@ -13,6 +13,10 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows = true;
 
+    /// <summary>Metres over which the mesh fades out as the camera comes right up to it (0: never), so a
+    /// camera that passes through it (a wall across the track) does not fill the view with it.</summary>
+    public float FadeNearCamera;
+
     [Transient] private bool _ownsMaterials;
 
     public Material? SharedMaterial
@@ -202,4 +206,6 @@ public sealed class Text3D : Component
     public float CharacterSize = 1f;
     public TextAnchor Anchor = TextAnchor.Center;
     public bool Bold = true;
+    /// <summary>Metres over which the text fades as the camera comes right up to it (0: never).</summary>
+    public float FadeNearCamera;
 }

@@ -191,6 +191,7 @@ public sealed class DrawControl : Component
         vertexCount++;
         line.PositionCount = vertexCount;
         line.SetPosition(vertexCount - 1, LinePoint(line, new Vector3(x, y, 4)));
+        if (points.Count == 14) Engine.CaptureMoment("drawing");
     }
 
     /// <summary>The screen point at the given depth in front of the main camera, in the line's own space.</summary>

@@ -17,7 +17,7 @@ public static class LevelScene
     public static readonly Vector3 CameraOffset = new(0, 1.1f, -5.6f);
     public const float CameraPitch = 12f;
 
-    public static void Build(EngineContext engine)
+    public static void Build(EngineContext engine, GameOptions? options = null)
     {
         var scene = engine.Scene;
 
@@ -103,6 +103,9 @@ public static class LevelScene
         ui.PressArea.Down += draw.OnPointerDown;
         ui.PressArea.Move += draw.OnPointerMove;
         ui.PressArea.Up += draw.OnPointerUp;
+
+        if (options is { Autoplay: true })
+            app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
     }
 
     /// <summary>One stroke of a drawing: thick chalk with round ends and a dark rim, drawn over the world.</summary>

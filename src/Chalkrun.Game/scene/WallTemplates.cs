@@ -23,13 +23,18 @@ public sealed class WallTemplates
     /// <summary>Metres before an answer wall where a pending drawing is read at once.</summary>
     public const float GateDistance = 5f;
 
+    /// <summary>Metres over which a wall fades as the camera passes through it behind the runner.</summary>
+    private const float NearFade = 2.5f;
+
     public static readonly Color QuestionColor = Color.FromHex("#FFF1C9");
     public static readonly Color RightColor = Color.FromHex("#B8F5D9");
 
     private static readonly Lazy<Mesh[]> DigitMeshes = new(() => Enumerable.Range(0, 10).Select(d => BuildWallMesh(d)).ToArray());
+    // An answered wall keeps its question: its digit stands smaller, below it.
+    private static readonly Lazy<Mesh[]> AnswerMeshes = new(() => Enumerable.Range(0, 10).Select(d => BuildWallMesh(d, Height * 0.5f, 0.08f)).ToArray());
     private static readonly Lazy<Mesh> QuestionMesh = new(() => BuildWallMesh(null));
     // The answer wall's own frame is turned to face the runner, so its digit walls are the same walls turned.
-    private static readonly Lazy<Mesh[]> TurnedDigitMeshes = new(() => DigitMeshes.Value.Select(TurnedHalfway).ToArray());
+    private static readonly Lazy<Mesh[]> TurnedDigitMeshes = new(() => AnswerMeshes.Value.Select(TurnedHalfway).ToArray());
     private static readonly Lazy<Mesh> TurnedQuestionMesh = new(() => TurnedHalfway(QuestionMesh.Value));
     private static readonly Lazy<Mesh> Block = new(() => Primitives.Cube(BlockSize));
 
@@ -57,7 +62,7 @@ public sealed class WallTemplates
         AddFloor(root);
         var named = SceneObject.Create("Wall", root.Transform);
         var body = SceneObject.Create("Body", named.Transform);
-        body.AddComponent(new MeshRenderer { Mesh = QuestionMesh.Value, SharedMaterial = new Material("Wall", wallColor) });
+        body.AddComponent(new MeshRenderer { Mesh = QuestionMesh.Value, SharedMaterial = new Material("Wall", wallColor), FadeNearCamera = NearFade });
         body.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(Width, Height, Thickness + 0.3f), Center = new Vector3(0, Height / 2, 0) });
         body.AddComponent(new ObstacleControl { BrokenWallTemplate = pieces });
         var booster = SceneObject.Create("Booster", named.Transform);
@@ -77,12 +82,15 @@ public sealed class WallTemplates
         // Turned to face the runner: the pieces of a burst fly against its forward axis, on along the track.
         var wall = SceneObject.Create("Wall", root.Transform);
         wall.Transform.LocalRotation = Rotations.Euler(0, 180, 0);
-        var renderer = wall.AddComponent(new MeshRenderer { Mesh = TurnedQuestionMesh.Value, SharedMaterial = new Material("Answer wall", QuestionColor) });
+        var renderer = wall.AddComponent(new MeshRenderer
+        {
+            Mesh = TurnedQuestionMesh.Value, SharedMaterial = new Material("Answer wall", QuestionColor), FadeNearCamera = NearFade,
+        });
         wall.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(Width, Height, Thickness + 0.3f), Center = new Vector3(0, Height / 2, 0) });
         var question = SceneObject.Create("Question", wall.Transform);
-        question.Transform.LocalPosition = new Vector3(0, Height * 0.62f, Thickness / 2 + 0.04f);
+        question.Transform.LocalPosition = new Vector3(0, Height * 0.8f, Thickness / 2 + 0.04f);
         question.Transform.LocalRotation = Rotations.Euler(0, 180, 0);
-        var text = question.AddComponent(new Text3D { Text = "?", CharacterSize = 0.62f, Color = Palette.Ink });
+        var text = question.AddComponent(new Text3D { Text = "?", CharacterSize = 0.55f, Color = Palette.Ink, FadeNearCamera = NearFade });
         var gate = SceneObject.Create("Gate", wall.Transform);
         gate.Transform.LocalPosition = new Vector3(0, 1.25f, GateDistance);
         gate.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(Width, 2.5f, 1f) });
@@ -123,7 +131,7 @@ public sealed class WallTemplates
             var block = SceneObject.Create("Block", root.Transform);
             block.Layer = Layers.Pieces;
             block.Transform.LocalPosition = centre;
-            block.AddComponent(new MeshRenderer { Mesh = Block.Value, SharedMaterial = material, Enabled = false });
+            block.AddComponent(new MeshRenderer { Mesh = Block.Value, SharedMaterial = material, Enabled = false, FadeNearCamera = 1f });
             block.AddComponent(new BoxCollider { Size = size });
             block.AddComponent(new Body { IsKinematic = true, UseGravity = false, Mass = 1f });
         }
@@ -140,7 +148,9 @@ public sealed class WallTemplates
     }
 
     /// <summary>The blocks in one mesh, and the digit in ink on the runner's side (read from behind, as the runner sees it).</summary>
-    private static Mesh BuildWallMesh(int? digit)
+    private static Mesh BuildWallMesh(int? digit) => BuildWallMesh(digit, Height * 0.7f, Height * 0.14f);
+
+    private static Mesh BuildWallMesh(int? digit, float glyphHeight, float glyphBase)
     {
         var b = new MeshBuilder(digit is { } d ? "Wall " + d : "Question wall");
         var size = BlockSize;
@@ -148,8 +158,8 @@ public sealed class WallTemplates
         if (digit is { } n)
         {
             b.WithColor(Palette.Ink);
-            var glyph = DigitGlyphs.Mesh(n, Height * 0.7f, 0.1f, sides: 8);
-            b.AddMesh(glyph, Matrix4x4.CreateTranslation(0, Height * 0.14f, -Thickness / 2 - 0.06f));
+            var glyph = DigitGlyphs.Mesh(n, glyphHeight, 0.1f, sides: 8);
+            b.AddMesh(glyph, Matrix4x4.CreateTranslation(0, glyphBase, -Thickness / 2 - 0.06f));
         }
         return b.Build();
     }

@@ -69,6 +69,7 @@ public sealed class CheckAnswer : Component
         if (c.isFeverActive)
         {
             BrokeTheWall(other);
+            UtilScript.Log(logTag, "Answer wall burst in fever");
             return;
         }
         if (c.ActiveNumber == answer)
@@ -82,6 +83,7 @@ public sealed class CheckAnswer : Component
             c.ShowTextMessage(true);
             c.AddFeverFillValue();
             UtilScript.Log(logTag, "Answer wall passed with " + answer);
+            Engine.CaptureMoment("answer-passed");
             return;
         }
         c.ShowTextMessage(false);
@@ -93,6 +95,7 @@ public sealed class CheckAnswer : Component
         }
         c.ReduceSpeed();
         UtilScript.Log(logTag, "Answer wall burst: " + c.ActiveNumber + " is not " + answer);
+        Engine.CaptureMoment("answer-burst", 0.3f);
     }
 
     /// <summary>Bursts the wall: its pieces around the wall fly on, away from the character.</summary>

@@ -55,6 +55,7 @@ public sealed class ObstacleControl : Component
         if (c.isFeverActive)
         {
             BrokeTheWall(other);
+            UtilScript.Log(logTag, "Wall burst in fever");
             return;
         }
         if (DrawControl.Instance is { Stage: DrawControl.DrawingStages.FirstPartEnd } draw)
@@ -76,12 +77,14 @@ public sealed class ObstacleControl : Component
             c.AddFeverFillValue();
             c.ShowTextMessage(true);
             UtilScript.Log(logTag, "Wall passed with " + Name);
+            Engine.CaptureMoment("wall-passed");
             return;
         }
         c.Crashed();
         c.ShowTextMessage(false);
         BrokeTheWall(other);
         UtilScript.Log(logTag, "Wall burst: " + c.ActiveNumber + " is not " + Name);
+        Engine.CaptureMoment("wall-burst", 0.3f);
     }
 
     /// <summary>Bursts the wall: the pieces near <paramref name="other"/> (the character) fly on along the track.</summary>

@@ -18,6 +18,7 @@ public sealed class QuestionGate : Component
     {
         if (!other.CompareTag(Tags.Number) || CharacterControl.Instance is not { isFeverActive: false }) return;
         if (parentScript is { isAnswered: true } wall) wall.SetColor(Color.White);
+        Engine.CaptureMoment("question");
         if (DrawControl.Instance is { Stage: DrawControl.DrawingStages.FirstPartEnd } draw)
             draw.Stage = DrawControl.DrawingStages.AllPartsEnd;
     }
