@@ -64,6 +64,8 @@ public sealed class DrawControl : Component
     // The pointer that pressed; other pointers are ignored until it lets go.
     [Transient] private int? _pointerId;
     [Transient] private Vector2 _pointerPosition;
+    // This drawing slowed the game and has not yet started its return to normal speed.
+    [Transient] private bool _slowedTime;
 
     protected override void Awake()
     {
@@ -126,6 +128,7 @@ public sealed class DrawControl : Component
                 if (drawingActive && !isDrawable && drawArea.Contains(virtualKeyPosition))
                 {
                     Engine.Time.Scale = DrawingTimeScale;
+                    _slowedTime = true;
                     currentGestureLine = StartLine();
                     gestureLinesRenderer.Add(currentGestureLine);
                     Stage = DrawingStages.FirstPartCont;
@@ -203,8 +206,7 @@ public sealed class DrawControl : Component
 
     private void EndDrawing(CharacterControl? control)
     {
-        var time = Engine.Time;
-        Engine.Tweens.To(() => time.Scale, v => time.Scale = v, 1f, 0.5f, time);
+        ReturnToNormalSpeed();
         if (points.Count > 3)
         {
             Recognize();
@@ -218,6 +220,14 @@ public sealed class DrawControl : Component
         }
         isDrawable = false;
         Stage = DrawingStages.NotStarted;
+    }
+
+    /// <summary>The game's speed goes back to normal over half a second once the drawing that slowed it ends.</summary>
+    private void ReturnToNormalSpeed()
+    {
+        _slowedTime = false;
+        var time = Engine.Time;
+        Engine.Tweens.To(() => time.Scale, v => time.Scale = v, 1f, 0.5f, time);
     }
 
     private LineRenderer StartLine()
@@ -256,8 +266,11 @@ public sealed class DrawControl : Component
         ClearAllDrawings();
     }
 
+    /// <summary>Removes every stroke and point and starts over. A drawing cut short here (the finish, a new
+    /// level) gives back the speed it took, as a finished one does.</summary>
     public void ClearAllDrawings()
     {
+        if (_slowedTime) ReturnToNormalSpeed();
         points.Clear();
         _taken.Clear();
         foreach (var line in gestureLinesRenderer) RemoveLine(line);

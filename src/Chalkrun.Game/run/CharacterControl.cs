@@ -175,6 +175,11 @@ public sealed partial class CharacterControl : Component
             SecuredPrefs.SetInt(Global.Keys.LastRewardedLeague, -1);
         }
 
+        // A level left before its finish (a restart) must not leave drawing on, or the game slowed, for the home screen.
+        if (isDrawingActive) DrawAreaSetActive(false);
+        Engine.Tweens.Kill(Engine.Time);
+        Engine.Time.Scale = 1f;
+
         if (ActiveMap is not null) SceneObject.Destroy(ActiveMap);
         if (escapeeObject is not null) SceneObject.Destroy(escapeeObject);
         escapeeObject = null;
@@ -286,7 +291,7 @@ public sealed partial class CharacterControl : Component
 
     public void DrawAreaSetActive(bool isActive)
     {
-        // The strokes on screen are cleared here once drawing exists.
+        if (!isActive) Recognition.DrawControl.Instance?.ClearAllDrawings();
         isDrawingActive = isActive;
     }
 
