@@ -10,6 +10,8 @@ internal sealed record CommandLine
     public long? Frames { get; init; }
     public int? Seed { get; init; }
     public string? ScreenshotDir { get; init; }
+    public string? RemoteConfig { get; init; }
+    public string? AnalyticsUrl { get; init; }
     public bool Help { get; init; }
 
     /// <summary>A subcommand such as <c>gestures</c>, with the arguments after it.</summary>
@@ -28,6 +30,10 @@ internal sealed record CommandLine
           --frames N            stop after N frames
           --seed N              seed of the game's random choices
           --screenshot-dir DIR  save screenshots at the game's key moments and at exit
+          --remote-config URL   fetch the remote settings from URL (default: $CHALKRUN_REMOTE_CONFIG,
+                                else the build's RemoteConfigUrl; empty: none)
+          --analytics-url URL   also send the analytics events to the collector at URL (default:
+                                $CHALKRUN_ANALYTICS_URL, else the build's AnalyticsCollectorUrl; empty: none)
           --help                show this text
         """;
 
@@ -52,6 +58,8 @@ internal sealed record CommandLine
                     case "--headless": line = line with { Headless = true }; break;
                     case "--data-dir": line = line with { DataDir = Value() }; break;
                     case "--screenshot-dir": line = line with { ScreenshotDir = Value() }; break;
+                    case "--remote-config": line = line with { RemoteConfig = Address(a, Value()) }; break;
+                    case "--analytics-url": line = line with { AnalyticsUrl = Address(a, Value()) }; break;
                     case "--frames":
                     {
                         var v = Value();
@@ -80,5 +88,12 @@ internal sealed record CommandLine
             }
         }
         return (line, null);
+    }
+
+    private static string Address(string option, string value)
+    {
+        if (value.Trim().Length > 0 && Chalkrun.Game.Platform.ServiceAddresses.Parse(value, out var problem) is null)
+            throw new ArgumentException($"{option} needs an http or https address: {problem}");
+        return value;
     }
 }

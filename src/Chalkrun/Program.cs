@@ -1,6 +1,7 @@
 using Chalkrun;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Platform;
 using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Raylib;
 
@@ -25,10 +26,13 @@ var options = new EngineOptions
     ScreenshotDirectory = line.ScreenshotDir,
 };
 
-if (!line.Headless) return WindowHost.Run(options, ChalkrunGame.Start, line.Frames);
+using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
+    HouseAdSettings.FromBuild(line.Seed));
+
+if (!line.Headless) return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, services), line.Frames);
 
 using var host = new HeadlessHost(options);
-ChalkrunGame.Start(host.Engine);
+ChalkrunGame.Start(host.Engine, services);
 for (long frame = 0; line.Frames is not { } max || frame < max; frame++) host.Step();
 host.Engine.CaptureMoment("exit");
 host.Loop.FinishFrame(null);

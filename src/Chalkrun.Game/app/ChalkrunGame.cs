@@ -1,4 +1,5 @@
 using Chalkrun.Engine;
+using Chalkrun.Game.Platform;
 using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
@@ -7,11 +8,13 @@ namespace Chalkrun.Game.App;
 /// <summary>Starts the game in an engine: settings first, then the level scene.</summary>
 public static class ChalkrunGame
 {
-    public static void Start(EngineContext engine)
+    /// <summary>Starts the game on the services given; without them, on the local ones for the engine's
+    /// data folder (no remote settings, no collector), which live as long as the process.</summary>
+    public static void Start(EngineContext engine, GameServices? services = null)
     {
         engine.LoadScene();
         // Settings read the screen and the store of this engine.
         Global.EnsureInitialized();
-        LevelScene.Build(engine);
+        LevelScene.Build(engine, services ?? GameServices.Local(engine.Data.Path));
     }
 }

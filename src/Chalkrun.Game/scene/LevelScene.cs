@@ -4,6 +4,7 @@ using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Platform;
 using Chalkrun.Game.Run;
 
 namespace Chalkrun.Game.Scene;
@@ -16,7 +17,7 @@ public static class LevelScene
     public static readonly Vector3 CameraOffset = new(0, 1.1f, -5.6f);
     public const float CameraPitch = 12f;
 
-    public static void Build(EngineContext engine)
+    public static void Build(EngineContext engine, GameServices services)
     {
         var scene = engine.Scene;
 
@@ -27,7 +28,7 @@ public static class LevelScene
         sun.AddComponent(new DirectionalLight { Intensity = 0.62f, Ambient = new Color(0.44f, 0.46f, 0.52f) });
 
         var app = scene.Create("App");
-        var maintainer = app.AddComponent<Maintainer>();
+        var maintainer = app.AddComponent(new Maintainer { vibrationService = services.Vibration });
 
         var character = scene.Create("Character");
         character.AddComponent(new BlobShadow { Radius = 0.55f, Opacity = 0.28f });
@@ -86,5 +87,7 @@ public static class LevelScene
         ui.Next.Clicked += control.LoadNextLevel;
         ui.PressArea.Down += _ => control.OnPointer_Down();
         ui.PressArea.Up += _ => control.OnPointer_Up();
+
+        AppServicesBuilder.Build(scene, app, maintainer, ui, services);
     }
 }
