@@ -11,6 +11,8 @@ public sealed class LoadingPopup : Component
 
     public UIText? messageText;
     public UIImage? spinner;
+    /// <summary>Stands where the spinner was while a message shows.</summary>
+    public UIImage? messageIcon;
 
     [Transient] private float _turn;
 
@@ -20,6 +22,7 @@ public sealed class LoadingPopup : Component
     {
         if (messageText is not null) messageText.Text = LoadingText;
         spinner?.SceneObject.SetActive(true);
+        messageIcon?.SceneObject.SetActive(false);
     }
 
     /// <summary>Shows a message instead of the spinner until the popup next opens.</summary>
@@ -27,6 +30,7 @@ public sealed class LoadingPopup : Component
     {
         if (messageText is not null) messageText.Text = message;
         spinner?.SceneObject.SetActive(false);
+        messageIcon?.SceneObject.SetActive(true);
     }
 
     protected override void Update()

@@ -57,10 +57,10 @@ public static class AppServicesBuilder
     {
         var button = Button("FreeCoins", home, new Vector2(1, 1), new Vector2(170, 52), "", Good, () => { }, new Vector2(-100, -116));
         var t = button.Transform;
-        Image("Video", t, new Vector2(0.18f, 0.5f), new Vector2(36, 36), Color.White, icon: "video");
-        var label = Text("Label", t, new Vector2(0.55f, 0.5f), new Vector2(80, 40), "+100", 30);
+        Image("Video", t, new Vector2(0.17f, 0.5f), new Vector2(34, 34), Color.White, icon: "video");
+        var label = Text("Label", t, new Vector2(0.52f, 0.5f), new Vector2(76, 40), "+" + ManagerAds.FreeCoins, 28);
         label.Outline = new Color(0, 0, 0, 0.25f);
-        Image("CoinIcon", t, new Vector2(0.86f, 0.5f), new Vector2(30, 30), Gold, icon: "coin");
+        Image("CoinIcon", t, new Vector2(0.87f, 0.5f), new Vector2(28, 28), Gold, icon: "coin");
         return button;
     }
 
@@ -70,15 +70,17 @@ public static class AppServicesBuilder
         var root = Group("LoadingPopup", canvas.Transform);
         // Full-window and taking presses: nothing under it can be pressed while it waits.
         root.AddComponent(new UIImage { Color = new Color(0.05f, 0.06f, 0.12f, 0.6f), Shape = ImageShape.Rectangle, RaycastTarget = true });
-        var card = Image("Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(360, 200), Panel);
+        var card = Image("Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(360, 200), Color.FromHex("#F4F5FA"));
         card.Roundness = 0.18f;
         var spinner = Image("Spinner", card.Transform, new Vector2(0.5f, 0.66f), new Vector2(64, 64), Accent, ImageShape.Circle);
         spinner.FillMethod = FillMethod.Radial;
         spinner.FillAmount = 0.75f;
-        Image("Hole", spinner.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 40), Panel, ImageShape.Circle);
+        Image("Hole", spinner.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 40), card.Color, ImageShape.Circle);
+        var icon = Image("Icon", card.Transform, new Vector2(0.5f, 0.66f), new Vector2(64, 64), Ink.WithAlpha(0.45f), icon: "video");
+        icon.SceneObject.SetActive(false);
         var message = Text("Message", card.Transform, new Vector2(0.5f, 0.27f), new Vector2(330, 50), LoadingPopup.LoadingText, 32, Ink);
         message.Outline = null;
-        var popup = root.AddComponent(new LoadingPopup { messageText = message, spinner = spinner });
+        var popup = root.AddComponent(new LoadingPopup { messageText = message, spinner = spinner, messageIcon = icon });
         root.SetActive(false);
         return popup;
     }
