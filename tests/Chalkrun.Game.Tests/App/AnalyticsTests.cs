@@ -152,8 +152,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.True(game.StepUntilReal(() => _server.Events.Count >= expected && journal.UnsentCount == 0));
         Assert.Equal(expected, _server.Events.Count);
         Assert.Equal(expected / 4, _server.Events.Select(e => e.GetProperty("session").GetString()).Distinct().Count());
-        game.Step();
-        if (outage != Outage.Vanished) Assert.Contains(game.LogLines, l => l.Contains("takes events again"));
+        if (outage != Outage.Vanished) Assert.True(game.StepUntilReal(() => game.LogLines.Any(l => l.Contains("takes events again"))));
         Assert.True(WaitFor(() => File.ReadAllText(journal.UnsentPath) == ""));
     }
 
