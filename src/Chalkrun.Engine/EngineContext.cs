@@ -90,6 +90,14 @@ public sealed class EngineContext : IDisposable
         Screen.CaptureScreenshot(Path.GetFullPath(Path.Combine(dir, $"{Time.FrameCount:D6}-{safe}.png")));
     }
 
+    /// <summary>Takes a screenshot of a moment a little after it happens (pieces in the air, a camera
+    /// that has moved), in scaled time; nothing without a screenshot folder.</summary>
+    public void CaptureMoment(string moment, float afterSeconds)
+    {
+        if (Options.ScreenshotDirectory is null) return;
+        Scheduler.Schedule(this, "capture " + moment, afterSeconds, () => CaptureMoment(moment));
+    }
+
     private IKeyValueStore OpenStore()
     {
         if (_storeFactory is not null) return _storeFactory(this);

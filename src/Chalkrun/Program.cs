@@ -1,5 +1,6 @@
 using Chalkrun;
 using Chalkrun.Engine.Hosting;
+using Chalkrun.Engine.Input;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Tools.Gestures;
@@ -19,6 +20,21 @@ if (line.Help)
 }
 if (line.Command == "gestures") return GestureCommands.Run(line.CommandArgs, Console.Out, Console.Error);
 
+InputScript? script = null;
+if (line.InputScript is { } scriptPath)
+{
+    try
+    {
+        script = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath);
+    }
+    catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"chalkrun: {e.Message}");
+        return 2;
+    }
+}
+
+var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss };
 var options = new EngineOptions
 {
     DataDirectory = line.DataDir ?? EngineOptions.DefaultDataDirectory(),
@@ -29,10 +45,12 @@ var options = new EngineOptions
 using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
     HouseAdSettings.FromBuild(line.Seed));
 
-if (!line.Headless) return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, services), line.Frames);
+if (!line.Headless)
+    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) => script?.Attach(loop, engine));
 
 using var host = new HeadlessHost(options);
-ChalkrunGame.Start(host.Engine, services);
+script?.Attach(host.Loop, host.Engine);
+ChalkrunGame.Start(host.Engine, game, services);
 for (long frame = 0; line.Frames is not { } max || frame < max; frame++) host.Step();
 host.Engine.CaptureMoment("exit");
 host.Loop.FinishFrame(null);

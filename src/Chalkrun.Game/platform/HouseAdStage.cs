@@ -11,7 +11,7 @@ namespace Chalkrun.Game.Platform;
 /// <summary>
 /// Where the house ads are drawn: a canvas above every other, with the banner strip, the full-window
 /// interstitial and the rewarded video's clip. One full-window ad is on screen at a time; it stops
-/// presses from reaching the game under it.
+/// presses from reaching the game under it. The banner takes none, so drawing reaches the whole window.
 /// </summary>
 public sealed class HouseAdStage : Component
 {
@@ -70,7 +70,6 @@ public sealed class HouseAdStage : Component
         b.Action.Color = ad.Accent;
         b.ActionText.Text = ad.Action;
         b.ActionText.Color = ad.Background;
-        b.Clicked = () => UtilScript.Log(HouseAdNetwork.logTag, $"House ad '{ad.Id}' clicked in the banner");
         b.Root.SetActive(true);
     }
 
@@ -248,7 +247,6 @@ public sealed class HouseAdStage : Component
         public required SceneObject Root;
         public required UIImage Background, Tag, Icon, Action;
         public required UIText TagText, Title, Line, ActionText;
-        public Action? Clicked;
 
         public const float Height = 64;
 
@@ -260,8 +258,8 @@ public sealed class HouseAdStage : Component
             rect.AnchorMax = new Vector2(1, 0);
             rect.Pivot = new Vector2(0.5f, 0);
             rect.SizeDelta = new Vector2(0, Height);
-            var background = root.AddComponent(new UIImage { Shape = ImageShape.Rectangle });
-            var button = root.AddComponent<UIButton>();
+            // It takes no presses: a stroke may start anywhere on the window, the strip included.
+            var background = root.AddComponent(new UIImage { Shape = ImageShape.Rectangle, RaycastTarget = false });
             var t = root.Transform;
             var (tag, tagText) = AdTag(t, new Vector2(0, 0.5f), new Vector2(38, 22), new Vector2(28, 0), 15);
             var icon = Image("Icon", t, new Vector2(0, 0.5f), new Vector2(42, 42), Color.White, offset: new Vector2(76, 0), icon: "star");
@@ -277,7 +275,6 @@ public sealed class HouseAdStage : Component
                 Root = root, Background = background, Tag = tag, TagText = tagText, Icon = icon, Title = title, Line = line,
                 Action = action, ActionText = actionText,
             };
-            button.Clicked += () => view.Clicked?.Invoke();
             root.SetActive(false);
             return view;
         }

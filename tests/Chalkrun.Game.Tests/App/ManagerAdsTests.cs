@@ -69,6 +69,8 @@ public sealed class ManagerAdsTests : IDisposable
         var banner = Game.Engine.Scene.Find("HouseAds/Banner")!.GetComponent<UIRect>()!.ScreenRect;
         Assert.Equal((0f, 0f, 540f), (banner.X, banner.Y, banner.Width));
         Assert.InRange(banner.Height, 40, 80);
+        // A press on the banner reaches the game under it: a stroke may start there.
+        Assert.Equal("PressArea", UIRaycast.TopElementAt(Game.Engine.Scene, banner.Center)?.Name);
         Assert.True(Ads.interstitial!.IsLoaded());
         Assert.True(Ads.rewardBasedVideo!.IsLoaded());
         Assert.Equal("house-app-63686b72756e0001", Network.AppId);

@@ -59,7 +59,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(16, Global.rcSampleResolution);
         Assert.Equal(16, Global.sampleResolution);
         Assert.Equal(16, SecuredPrefs.GetInt(Global.Keys.SampleRes));
-        Assert.Equal(16, Gesture.CurrentSampleResolution());
+        Assert.Equal(16, Global.SampleResolutionInForce());
         Assert.Empty(BinderLines(game));
         var dir = game.DataDir;
         game.Dispose();
@@ -68,8 +68,10 @@ public sealed class RemoteConfigTests : IDisposable
         var restarted = StartGame(null, dir);
         Assert.Equal(16, Global.sampleResolution);
         Assert.Equal(16, Global.rcSampleResolution);
-        var assets = restarted.Engine.Resources.LoadAll(GestureSet.ResourcePath).Take(5).ToList();
-        Assert.All(GestureSet.Load(assets, "Test"), g => Assert.Equal(16, g.Points.Length));
+        // The draw control read its digit samples at that resolution as the scene was built.
+        var samples = DrawControl.Instance!.trainingSet;
+        Assert.NotEmpty(samples);
+        Assert.All(samples, g => Assert.Equal(16, g.Points.Length));
         restarted.Step();
         Assert.Equal(["#RemoteSettingsBinder: No remote settings address is configured; the stored settings stay"], BinderLines(restarted));
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Tools.Gestures;
 
@@ -48,7 +49,7 @@ public static class GestureCommands
           {ShippedBuildCommand}
         """;
 
-    private static int Global() => Gesture.CurrentSampleResolution();
+    private static int Global() => Storage.Global.SampleResolutionInForce();
 
     /// <summary>Runs a gestures command; returns the process exit code (2 for bad usage, 1 when a
     /// file could not be read or written).</summary>
@@ -248,7 +249,7 @@ public static class GestureCommands
         public string? Source { get; private set; }
         public string? Out { get; private set; }
         public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
-        public int Resolution { get; private set; } = Gesture.CurrentSampleResolution();
+        public int Resolution { get; private set; } = Storage.Global.SampleResolutionInForce();
         public IReadOnlySet<int>? Writers { get; private set; }
         public bool Replace { get; private set; }
         public bool Help { get; private set; }
