@@ -21,7 +21,7 @@ public static class LevelScene
     public static void Build(EngineContext engine, GameOptions? options = null, GameServices? services = null)
     {
         var scene = engine.Scene;
-        services ??= GameServices.Local(engine.Data.Path);
+        services ??= GameServices.Local(engine.Data.Path, ads: HouseAdSettings.FromBuild(engine.Options.Seed));
 
         var sun = scene.Create("Sun");
         // High and a little from behind the runner: the run's view is lit, the home view not in shadow.
