@@ -214,7 +214,9 @@ public sealed partial class CharacterControl : Component
 
         isJumpTapSucces = false;
         isFinishJumpActivated = false;
-        // The leaderboard refreshes here once it exists.
+        isRisingStarted = false;
+        Progression.LeaderBoard.Instance?.UpdateRealLeaderboard();
+        Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
         Engine.CaptureMoment("home");
     }
 
@@ -272,10 +274,12 @@ public sealed partial class CharacterControl : Component
         {
             case UIPanel.Home:
                 if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
-                // The bonus circles and the store's upgrade button refresh here once they exist.
+                UpdateBonucCirclePanel();
+                // The store's upgrade button refreshes here once the market exists.
                 break;
             case UIPanel.EndGame:
                 if (EndGameMoneyText is not null) EndGameMoneyText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
+                Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
                 break;
         }
         ActiveUIPanel = panel;

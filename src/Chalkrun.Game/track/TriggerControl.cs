@@ -36,10 +36,10 @@ public sealed class TriggerControl : Component
                     c.BoostSpeed(false);
                     isBoosterWorked = true;
                 }
-                else NotYet("the finish jump mode");
+                else c.ActivateFinishJumpMode();
                 break;
             case 4:
-                NotYet("the finish jump");
+                c.StartFinishJump();
                 break;
             case 5:
                 c.SetAnimatorTrigger("Land");
@@ -56,7 +56,7 @@ public sealed class TriggerControl : Component
                 isBoosterWorked = true;
                 break;
             case 10:
-                NotYet("the bonus finish");
+                c.FinishBonusLevel();
                 break;
         }
     }
@@ -79,7 +79,7 @@ public sealed class TriggerControl : Component
         switch (TagIndex)
         {
             case 4:
-                NotYet("the throw of the finish jump");
+                c.ThrowCharaterForJump();
                 break;
             case 7:
                 if (!c.isFeverActive && isBoosterWorked)
