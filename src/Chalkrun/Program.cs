@@ -18,9 +18,16 @@ if (line.Help)
 }
 if (line.Command == "gestures") return GestureCommands.Run(line.CommandArgs, Console.Out, Console.Error);
 
+var dataDir = line.DataDir ?? EngineOptions.DefaultDataDirectory();
+if (line.CheckFolders(dataDir, !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("CHALKRUN_DATA_DIR"))) is { } folderError)
+{
+    Console.Error.WriteLine($"chalkrun: {folderError}");
+    return 2;
+}
+
 var options = new EngineOptions
 {
-    DataDirectory = line.DataDir ?? EngineOptions.DefaultDataDirectory(),
+    DataDirectory = dataDir,
     Seed = line.Seed,
     ScreenshotDirectory = line.ScreenshotDir,
 };

@@ -78,9 +78,9 @@ public sealed class FrameLoop
             else
             {
                 try { capture(full); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
                 {
-                    e.Log.Error($"Screenshot {full} could not be written: {ex.Message}");
+                    e.ScreenshotFailed(full, ex.Message);
                 }
             }
         }

@@ -165,13 +165,10 @@ public sealed partial class CharacterControl : Component
 
     public void LoadNextLevel()
     {
-        if (!SecuredPrefs.HasKey(Global.Keys.Level))
-        {
-            SecuredPrefs.SetInt(Global.Keys.Level, 1);
-            SecuredPrefs.SetInt(Global.Keys.TotalCoin, 0);
-            SecuredPrefs.SetFloat(Global.Keys.PlayerExperience, 0f);
-            SecuredPrefs.SetInt(Global.Keys.LastRewardedLeague, -1);
-        }
+        // First start: the four together, in one transaction. A store that lost some of them (a damaged
+        // one carried over in part) gets only those; the ones it kept are never reset.
+        SecuredPrefs.SetMissing((Global.Keys.Level, "1"), (Global.Keys.TotalCoin, "0"),
+            (Global.Keys.PlayerExperience, "0"), (Global.Keys.LastRewardedLeague, "-1"));
 
         if (ActiveMap is not null) SceneObject.Destroy(ActiveMap);
         if (escapeeObject is not null) SceneObject.Destroy(escapeeObject);
