@@ -50,8 +50,7 @@ public static class RegularFile
         if (kind == FileKind.Missing) throw new FileNotFoundException($"{path} does not exist", path);
         if (kind != FileKind.Regular) throw new IOException($"{path} is {Describe(kind)}, not a file");
         var length = new FileInfo(path).Length;
-        if (length > maxBytes)
-            throw new IOException($"{path} is {length} bytes long, more than the {maxBytes} bytes allowed");
+        if (length > maxBytes) throw new IOException($"{path} is {length} bytes long, more than the {maxBytes} allowed");
     }
 
     /// <summary>The text of a regular file of at most <paramref name="maxBytes"/> bytes (see <see cref="Check"/>).</summary>
@@ -63,7 +62,7 @@ public static class RegularFile
         var bytes = new byte[Math.Min(stream.Length, maxBytes) + 1];
         var read = 0;
         while (read < bytes.Length && stream.Read(bytes, read, bytes.Length - read) is var n and > 0) read += n;
-        if (read > maxBytes) throw new IOException($"{path} is more than the {maxBytes} bytes allowed");
+        if (read > maxBytes) throw new IOException($"{path} is longer than the {maxBytes} bytes allowed");
         using var reader = new StreamReader(new MemoryStream(bytes, 0, read), detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
