@@ -20,7 +20,8 @@ internal static class StoreSalvage
 
     private const int DefaultPageSize = 4096;
 
-    /// <param name="Entries">The entries read, one per name (the later row when a name is there twice).</param>
+    /// <param name="Entries">The entries read, one per name. A name there twice keeps its first row: a
+    /// second one can only have been written through a broken index, after the damage.</param>
     /// <param name="Unreadable">Rows that gave no text name and value, and places the reading had to step past.</param>
     public sealed record Result(List<(string Name, string Value)> Entries, int Unreadable)
     {
@@ -125,7 +126,7 @@ internal static class StoreSalvage
         var rows = new Dictionary<string, (long RowId, string Value)>(StringComparer.Ordinal);
         var unreadable = 0;
         long? after = null; // the highest rowid read so far
-        long skip = 0; // how far past it the next try starts
+        long skip = 0; // how many rowids after it the next try passes over
         var broken = false;
         for (var tries = 0; tries < MaxProbes; tries++)
         {
@@ -134,47 +135,45 @@ internal static class StoreSalvage
             cmd.CommandText = "SELECT rowid, name, value, typeof(name), typeof(value) FROM entries NOT INDEXED";
             if (tries > 0)
             {
-                cmd.CommandText += " WHERE rowid > $from ORDER BY rowid";
-                cmd.Parameters.AddWithValue("$from", (after ?? 0) + skip);
+                // ">=" and not ">": a seek past a rowid goes down to that rowid's own page first.
+                cmd.CommandText += " WHERE rowid >= $from ORDER BY rowid";
+                cmd.Parameters.AddWithValue("$from", (after ?? 0) + 1 + skip);
             }
-            SqliteDataReader r;
             try
             {
-                r = cmd.ExecuteReader();
+                cmd.Prepare();
             }
             catch (SqliteException)
             {
                 // The schema or the table cannot be reached at all.
                 return tries == 0 ? null : Done();
             }
-            using (r)
+            try
             {
-                try
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
                 {
-                    while (r.Read())
-                    {
-                        var rowId = r.GetInt64(0);
-                        after = after is { } last ? Math.Max(last, rowId) : rowId;
-                        skip = 0;
-                        broken = false;
-                        if (r.GetString(3) != "text" || r.GetString(4) != "text") { unreadable++; continue; }
-                        var name = r.GetString(1);
-                        var value = r.GetString(2);
-                        // Bytes lost off the end of a file come back as zeros; no stored text holds one.
-                        if (name.Contains('\0') || value.Contains('\0')) { unreadable++; continue; }
-                        if (!rows.TryGetValue(name, out var kept) || kept.RowId < rowId) rows[name] = (rowId, value);
-                    }
-                    return Done();
+                    var rowId = r.GetInt64(0);
+                    after = after is { } last ? Math.Max(last, rowId) : rowId;
+                    skip = 0;
+                    broken = false;
+                    if (r.GetString(3) != "text" || r.GetString(4) != "text") { unreadable++; continue; }
+                    var name = r.GetString(1);
+                    var value = r.GetString(2);
+                    // Bytes lost off the end of a file come back as zeros; no stored text holds one.
+                    if (name.Contains('\0') || value.Contains('\0')) { unreadable++; continue; }
+                    if (!rows.TryGetValue(name, out var kept) || rowId < kept.RowId) rows[name] = (rowId, value);
                 }
-                catch (SqliteException)
-                {
-                    if (!broken) unreadable++;
-                    broken = true;
-                    // Rowids are given one after another, so the next readable row is usually close:
-                    // step one by one at first, then ever further.
-                    skip = skip < 64 ? skip + 1 : skip * 2;
-                    if ((after ?? 0) > long.MaxValue - skip) break;
-                }
+                return Done();
+            }
+            catch (SqliteException)
+            {
+                if (!broken) unreadable++;
+                broken = true;
+                // Rowids are given one after another, so the next readable row is usually close:
+                // step one by one at first, then ever further.
+                skip = skip < 64 ? skip + 1 : skip * 2;
+                if ((after ?? 0) > long.MaxValue - 1 - skip) break;
             }
         }
         return Done();
