@@ -102,6 +102,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         try
         {
+            // SQLite takes a file shorter than a page and without its header for an empty database.
+            var header = new byte[100];
+            int got;
+            using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) got = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            if (got == 0) return (Verdict.Empty, "");
+            if (got < header.Length || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8))
+                return (Verdict.Damaged, got < header.Length ? $"it is only {got} bytes long" : "it does not start as an SQLite file does");
+
             using var c = Connect(path, SqliteOpenMode.ReadOnly);
             // integrity_check, unlike quick_check, compares every index with its table: a store cut short
             // by a few bytes can lose its index page and still pass the quick check.
