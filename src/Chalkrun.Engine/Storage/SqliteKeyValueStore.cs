@@ -153,7 +153,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         var salvage = verdict == Verdict.Damaged ? StoreSalvage.Read(path) : StoreSalvage.Result.Nothing;
         var fresh = path + ".new";
-        string aside;
+        string? aside = null;
         try
         {
             DeleteStoreFiles(fresh);
@@ -163,7 +163,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            TryDeleteStoreFiles(fresh);
+            // Once the old file is aside, the fresh one is all there is: the next start puts it in place.
+            if (aside is null) TryDeleteStoreFiles(fresh);
             var what = verdict == Verdict.Damaged ? "is damaged" : "is not this game's store";
             throw Unavailable(path, e, $"it {what} ({why}) and could not be replaced");
         }
