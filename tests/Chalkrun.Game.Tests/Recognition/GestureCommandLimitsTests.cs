@@ -91,6 +91,21 @@ public sealed class GestureCommandLimitsTests : IDisposable
         Assert.Contains("a.unipen is a FIFO (named pipe), not a file", error);
     }
 
+    [Fact]
+    public void AFifoAmongTheDrawingsOrTheSamplesIsSkippedNamingWhatItIs()
+    {
+        var drawings = Directory.CreateDirectory(Path.Combine(_dir, "drawings")).FullName;
+        File.Move(Fifo(), Path.Combine(drawings, "pipe.xml"));
+
+        var (code, _, error) = Run("evaluate", drawings);
+        Assert.Equal(1, code);
+        Assert.Contains("pipe.xml is a FIFO (named pipe), not a file", error);
+
+        (code, _, error) = Run("classify", "--set", drawings, Path.Combine(drawings, "pipe.xml"));
+        Assert.Contains("skipped sample", error);
+        Assert.Contains("is a FIFO (named pipe), not a file", error);
+    }
+
     [Theory]
     [InlineData("build")]
     [InlineData("classify")]

@@ -196,7 +196,9 @@ public static class GestureCommands
         if (!Directory.Exists(dir)) throw new UsageException($"{dir} is not a folder");
         var set = LoadSet(o, error);
         var drawings = new List<Gesture>();
-        var assets = new TextAssets(dir).LoadAll("", failures: null);
+        var unreadable = new List<string>();
+        var assets = new TextAssets(dir).LoadAll("", unreadable);
+        foreach (var f in unreadable) error.WriteLine($"skipped {f}");
         foreach (var asset in assets)
         {
             if (!GestureSet.TryRead(asset, o.Resolution, out var drawing, out var why)) error.WriteLine($"skipped {asset.Path}: {why}");
