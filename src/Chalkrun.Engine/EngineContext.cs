@@ -115,6 +115,14 @@ public sealed class EngineContext : IDisposable
         Log.Error($"Screenshots cannot be written to {where} ({why}); the game goes on without them.");
     }
 
+    /// <summary>Takes a screenshot of a moment a little after it happens (pieces in the air, a camera
+    /// that has moved), in scaled time; nothing without a screenshot folder.</summary>
+    public void CaptureMoment(string moment, float afterSeconds)
+    {
+        if (!ScreenshotsOn) return;
+        Scheduler.Schedule(this, "capture " + moment, afterSeconds, () => CaptureMoment(moment));
+    }
+
     private IKeyValueStore OpenStore()
     {
         if (_storeFactory is not null) return _storeFactory(this);

@@ -11,6 +11,9 @@ internal sealed record CommandLine
     public long? Frames { get; init; }
     public int? Seed { get; init; }
     public string? ScreenshotDir { get; init; }
+    public bool Autoplay { get; init; }
+    public float AutoplayMiss { get; init; }
+    public string? InputScript { get; init; }
     public bool Help { get; init; }
 
     /// <summary>A subcommand such as <c>gestures</c>, with the arguments after it.</summary>
@@ -29,6 +32,11 @@ internal sealed record CommandLine
           --frames N            stop after N frames
           --seed N              seed of the game's random choices
           --screenshot-dir DIR  save screenshots at the game's key moments and at exit
+          --autoplay            the built-in player plays: it presses PLAY and draws every wall's digit
+          --autoplay-miss P     with --autoplay, draw a wrong digit with probability P (0 to 1)
+          --input-script FILE   replay pointer events from FILE, one a line: FRAME down|move|up X Y
+                                (window pixels from the top-left corner; FRAME 0 is the first frame;
+                                lines starting with # are comments)
           --help                show this text
         """;
 
@@ -69,6 +77,16 @@ internal sealed record CommandLine
                     case "--headless": line = line with { Headless = true }; break;
                     case "--data-dir": line = line with { DataDir = Folder() }; break;
                     case "--screenshot-dir": line = line with { ScreenshotDir = Folder() }; break;
+                    case "--autoplay": line = line with { Autoplay = true }; break;
+                    case "--autoplay-miss":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) || !(p is >= 0f and <= 1f))
+                            throw new ArgumentException($"--autoplay-miss needs a probability from 0 to 1, not '{v}'");
+                        line = line with { AutoplayMiss = p };
+                        break;
+                    }
+                    case "--input-script": line = line with { InputScript = Value() }; break;
                     case "--frames":
                     {
                         var v = Value();
@@ -96,6 +114,7 @@ internal sealed record CommandLine
                 return (null, e.Message);
             }
         }
+        if (line.AutoplayMiss > 0 && !line.Autoplay) return (null, "--autoplay-miss needs --autoplay");
         return (line, null);
     }
 }

@@ -1,5 +1,7 @@
 using Chalkrun;
 using Chalkrun.Engine.Hosting;
+using Chalkrun.Engine.Input;
+using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Raylib;
@@ -25,6 +27,23 @@ if (line.CheckFolders(dataDir, !string.IsNullOrWhiteSpace(Environment.GetEnviron
     return 2;
 }
 
+// An input script is a few lines a frame; a file far larger is a mistake (or /dev/zero).
+const long MaxInputScriptBytes = 16L * 1024 * 1024;
+InputScript? script = null;
+if (line.InputScript is { } scriptPath)
+{
+    try
+    {
+        script = InputScript.Parse(RegularFile.ReadAllText(scriptPath, MaxInputScriptBytes), scriptPath);
+    }
+    catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"chalkrun: {e.Message}");
+        return 2;
+    }
+}
+
+var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss };
 var options = new EngineOptions
 {
     DataDirectory = dataDir,
@@ -32,11 +51,14 @@ var options = new EngineOptions
     ScreenshotDirectory = line.ScreenshotDir,
 };
 
-if (!line.Headless) return WindowHost.Run(options, ChalkrunGame.Start, line.Frames);
+if (!line.Headless)
+    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game), line.Frames, (loop, engine) => script?.Attach(loop, engine));
 
 using var host = new HeadlessHost(options);
-ChalkrunGame.Start(host.Engine);
+script?.Attach(host.Loop, host.Engine);
+ChalkrunGame.Start(host.Engine, game);
 for (long frame = 0; line.Frames is not { } max || frame < max; frame++) host.Step();
 host.Engine.CaptureMoment("exit");
 host.Loop.FinishFrame(null);
 return 0;
+

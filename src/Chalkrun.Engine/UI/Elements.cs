@@ -72,6 +72,8 @@ public readonly record struct PointerEventData(int PointerId, Vector2 Position);
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+/// <summary>Moves of a pointer while it is pressed, sent to the element that took the press.</summary>
+public interface IPointerMoveHandler { void OnPointerMove(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
 
 /// <summary>A control that reacts to presses; greyed out while not interactable.</summary>
@@ -109,12 +111,15 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     public void Click() => OnPointerClick(new PointerEventData(0, Vector2.Zero));
 }
 
-/// <summary>Forwards pointer events of its rectangle to listeners (a screen-wide press area, a drawing surface).</summary>
-public sealed class UIPointerArea : Component, IPointerDownHandler, IPointerUpHandler
+/// <summary>Forwards pointer events of its rectangle to listeners (a screen-wide press area, a drawing
+/// surface): the press, every move while pressed (wherever the pointer goes) and the release.</summary>
+public sealed class UIPointerArea : Component, IPointerDownHandler, IPointerMoveHandler, IPointerUpHandler
 {
     [field: Transient] public event Action<PointerEventData>? Down;
+    [field: Transient] public event Action<PointerEventData>? Move;
     [field: Transient] public event Action<PointerEventData>? Up;
 
     public void OnPointerDown(PointerEventData e) => Down?.Invoke(e);
+    public void OnPointerMove(PointerEventData e) => Move?.Invoke(e);
     public void OnPointerUp(PointerEventData e) => Up?.Invoke(e);
 }

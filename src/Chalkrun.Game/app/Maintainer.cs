@@ -63,12 +63,13 @@ public sealed class Maintainer : Component
     public void VibrateContinuous(bool setActive)
     {
         if (!isVibrationSupporting || !isVibrationON) return;
-        if (setActive) _continuousVibration = StartRoutine(VibrateContinuously());
-        else if (_continuousVibration is not null)
+        // A second start would leave the first routine running with no handle to stop it.
+        if (_continuousVibration is not null)
         {
             StopRoutine(_continuousVibration);
             _continuousVibration = null;
         }
+        if (setActive) _continuousVibration = StartRoutine(VibrateContinuously());
     }
 
     private IEnumerator VibrateContinuously()

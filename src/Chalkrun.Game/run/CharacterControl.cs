@@ -63,6 +63,7 @@ public sealed partial class CharacterControl : Component
     public List<SceneObject> Numbers = [];
     public List<SceneObject> UIPanelList = [];
     public List<SceneObject> TextMessageList = [];
+    [Transient] public List<TextFlashEffect?> TextMessageEffects = [];
     public UIText? LeagueRewardText;
     public SceneObject? CameraReferance;
     public SceneObject? BonusCirclePanel;
@@ -138,6 +139,7 @@ public sealed partial class CharacterControl : Component
         JumpSliderAnimation = JumpSlider?.GetComponent<JumpGaugeSwing>();
         CharacterStartPos = Transform.Position;
         CharacterStartRot = Transform.Rotation;
+        TextMessageEffects = TextMessageList.Select(t => t.GetComponent<TextFlashEffect>()).ToList();
     }
 
     protected override void Start()
@@ -169,6 +171,11 @@ public sealed partial class CharacterControl : Component
         // one carried over in part) gets only those; the ones it kept are never reset.
         SecuredPrefs.SetMissing((Global.Keys.Level, "1"), (Global.Keys.TotalCoin, "0"),
             (Global.Keys.PlayerExperience, "0"), (Global.Keys.LastRewardedLeague, "-1"));
+
+        // A level left before its finish (a restart) must not leave drawing on, or the game slowed, for the home screen.
+        if (isDrawingActive) DrawAreaSetActive(false);
+        Engine.Tweens.Kill(Engine.Time);
+        Engine.Time.Scale = 1f;
 
         if (ActiveMap is not null) SceneObject.Destroy(ActiveMap);
         if (escapeeObject is not null) SceneObject.Destroy(escapeeObject);
@@ -281,7 +288,7 @@ public sealed partial class CharacterControl : Component
 
     public void DrawAreaSetActive(bool isActive)
     {
-        // The strokes on screen are cleared here once drawing exists.
+        if (!isActive) Recognition.DrawControl.Instance?.ClearAllDrawings();
         isDrawingActive = isActive;
     }
 
@@ -298,22 +305,7 @@ public sealed partial class CharacterControl : Component
     public void SetAnimatorSpeed(AnimatorSpeed animatorSpeed)
     {
         if (isBonusLevel && isBonusSpeedActive) speedRegulator = bonusLevelSpeed;
-        float run, anim;
-        switch (animatorSpeed)
-        {
-            case AnimatorSpeed.Fast:
-                run = 2 * baseSpeedValue;
-                anim = 1.5f;
-                break;
-            case AnimatorSpeed.Slow:
-                run = 8;
-                anim = 0.5f;
-                break;
-            default:
-                run = speedRegulator * baseSpeedValue;
-                anim = speedRegulator;
-                break;
-        }
+        var (run, anim) = SpeedTable.For(animatorSpeed, speedRegulator, baseSpeedValue);
         // A disabled follower (the finish flight) keeps its speed.
         if (pathFollower is { Enabled: true }) pathFollower.speed = run;
         foreach (var a in animator) a.Speed = anim;

@@ -4,6 +4,7 @@ using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
 
 namespace Chalkrun.Game.Scene;
@@ -16,7 +17,7 @@ public static class LevelScene
     public static readonly Vector3 CameraOffset = new(0, 1.1f, -5.6f);
     public const float CameraPitch = 12f;
 
-    public static void Build(EngineContext engine)
+    public static void Build(EngineContext engine, GameOptions? options = null)
     {
         var scene = engine.Scene;
 
@@ -44,12 +45,21 @@ public static class LevelScene
 
         var rig = SceneObject.Create("CameraRig", character.Transform);
         var cameraObject = SceneObject.Create("Main Camera", rig.Transform);
-        cameraObject.Tag = MapsScript.FollowCameraTag;
+        cameraObject.Tag = Tags.FollowCamera;
         cameraObject.Transform.LocalPosition = CameraOffset;
         cameraObject.Transform.LocalRotation = Rotations.Euler(CameraPitch, 0, 0);
         cameraObject.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
 
+        // Loose wall pieces and the ground they rest on take part in no trigger pair.
+        foreach (var silent in Layers.Silent)
+            for (var layer = 0; layer < 32; layer++) engine.Physics.IgnoreLayerCollision(silent, layer);
+
+        // The strokes live under the camera, so a drawing stays where it was drawn on screen while the camera runs on.
+        var drawing = SceneObject.Create("DrawControl", cameraObject.Transform);
+        var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate() });
+
         var ui = ScreenBuilder.Build(scene);
+        var effects = RunEffects.Build(character.Transform);
 
         var control = new CharacterControl
         {
@@ -75,6 +85,10 @@ public static class LevelScene
             feverGreenImage = ui.FeverFill,
             bonusGreenImage = ui.BonusFill,
             pathFollower = follower,
+            CoinMessageTextTemplate = ui.CoinMessageTemplate,
+            switcingParticle = effects.Switching,
+            feverParticle = effects.Fever,
+            feverSpark = effects.Spark,
         };
         follower.LevelBarImage = ui.LevelBarFill;
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
@@ -86,5 +100,28 @@ public static class LevelScene
         ui.Next.Clicked += control.LoadNextLevel;
         ui.PressArea.Down += _ => control.OnPointer_Down();
         ui.PressArea.Up += _ => control.OnPointer_Up();
+        ui.PressArea.Down += draw.OnPointerDown;
+        ui.PressArea.Move += draw.OnPointerMove;
+        ui.PressArea.Up += draw.OnPointerUp;
+
+        if (options is { Autoplay: true })
+            app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
+    }
+
+    /// <summary>One stroke of a drawing: thick chalk with round ends and a dark rim, drawn over the world.</summary>
+    private static SceneObject StrokeTemplate()
+    {
+        var template = SceneObject.CreateTemplate("Stroke");
+        template.AddComponent(new LineRenderer
+        {
+            Width = 0.1f,
+            Color = Palette.Chalk,
+            OutlineColor = new Color(0.17f, 0.18f, 0.26f, 0.55f),
+            OutlineWidth = 0.02f,
+            RoundCaps = true,
+            DrawOnTop = true,
+            UseWorldSpace = false,
+        });
+        return template;
     }
 }

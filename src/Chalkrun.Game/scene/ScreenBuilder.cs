@@ -21,6 +21,8 @@ public static class ScreenBuilder
         public required UIButton Play, Vibration, Next;
         public required SceneObject EndGameNextButton, EndGameReward5XButton, EndGameNoThanksButton, BonusCirclePanel;
         public required UIPointerArea PressArea;
+        /// <summary>The floating "+n" of a coin pickup, copied under the in-game screen.</summary>
+        public required SceneObject CoinMessageTemplate;
     }
 
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -90,7 +92,11 @@ public static class ScreenBuilder
         for (var i = 0; i < words.Length; i++)
         {
             var t = Text("Message" + i, inGame.Transform, new Vector2(0.5f, 0.68f), new Vector2(460, 100), words[i], 72,
-                i < 2 ? Color.FromHex("#FF4D6D") : Good);
+                i < 2 ? Palette.Wrong : Good);
+            t.Outline = new Color(0, 0, 0, 0.6f);
+            // Each flash grows the text from small; the effect runs when the run enables it.
+            t.Transform.LocalScale = new Vector3(0.1f);
+            t.SceneObject.AddComponent(new Run.TextFlashEffect { Enabled = false });
             t.SceneObject.SetActive(false);
             messages.Add(t.SceneObject);
         }
@@ -145,6 +151,18 @@ public static class ScreenBuilder
             EndGameNoThanksButton = noThanks.SceneObject,
             BonusCirclePanel = circles,
             PressArea = press,
+            CoinMessageTemplate = CoinMessage(),
         };
+    }
+
+    /// <summary>"+n" in gold, starting small where coins are picked up (the middle of the screen).</summary>
+    private static SceneObject CoinMessage()
+    {
+        var template = SceneObject.CreateTemplate("CoinMessage");
+        template.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(160, 64), new Vector2(0, 80));
+        template.Transform.LocalScale = new Vector3(0.1f);
+        var text = template.AddComponent(new UIText { Text = "+1", FontSize = 48, Color = Gold, Outline = new Color(0, 0, 0, 0.55f) });
+        template.AddComponent(new Run.CoinMessageAnimation { CoinText = text });
+        return template;
     }
 }

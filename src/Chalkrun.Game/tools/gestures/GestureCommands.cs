@@ -1,6 +1,7 @@
 using System.Globalization;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Tools.Gestures;
 
@@ -52,7 +53,7 @@ public static class GestureCommands
           {ShippedBuildCommand}
         """;
 
-    private static int Global() => Gesture.CurrentSampleResolution();
+    private static int Global() => Storage.Global.SampleResolutionInForce();
 
     // Bounds that keep a typing slip from taking all memory or never ending: the game resamples to 20
     // points, and the material's writers are numbered from 1 to a few dozen.
@@ -282,7 +283,7 @@ public static class GestureCommands
         public string? Source { get; private set; }
         public string? Out { get; private set; }
         public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
-        public int Resolution { get; private set; } = Gesture.CurrentSampleResolution();
+        public int Resolution { get; private set; } = Storage.Global.SampleResolutionInForce();
         public IReadOnlySet<int>? Writers { get; private set; }
         public bool Replace { get; private set; }
         public bool Help { get; private set; }
