@@ -14,6 +14,8 @@ internal sealed record CommandLine
     public bool Autoplay { get; init; }
     public float AutoplayMiss { get; init; }
     public string? InputScript { get; init; }
+    public string? RemoteConfig { get; init; }
+    public string? AnalyticsUrl { get; init; }
     public bool Help { get; init; }
 
     /// <summary>A subcommand such as <c>gestures</c>, with the arguments after it.</summary>
@@ -37,6 +39,10 @@ internal sealed record CommandLine
           --input-script FILE   replay pointer events from FILE, one a line: FRAME down|move|up X Y
                                 (window pixels from the top-left corner; FRAME 0 is the first frame;
                                 lines starting with # are comments)
+          --remote-config URL   fetch the remote settings from URL (default: $CHALKRUN_REMOTE_CONFIG,
+                                else the build's RemoteConfigUrl; empty: none)
+          --analytics-url URL   also send the analytics events to the collector at URL (default:
+                                $CHALKRUN_ANALYTICS_URL, else the build's AnalyticsCollectorUrl; empty: none)
           --help                show this text
         """;
 
@@ -87,6 +93,8 @@ internal sealed record CommandLine
                         break;
                     }
                     case "--input-script": line = line with { InputScript = Value() }; break;
+                    case "--remote-config": line = line with { RemoteConfig = Address(a, Value()) }; break;
+                    case "--analytics-url": line = line with { AnalyticsUrl = Address(a, Value()) }; break;
                     case "--frames":
                     {
                         var v = Value();
@@ -116,5 +124,12 @@ internal sealed record CommandLine
         }
         if (line.AutoplayMiss > 0 && !line.Autoplay) return (null, "--autoplay-miss needs --autoplay");
         return (line, null);
+    }
+
+    private static string Address(string option, string value)
+    {
+        if (value.Trim().Length > 0 && Chalkrun.Game.Platform.ServiceAddresses.Parse(value, out var problem) is null)
+            throw new ArgumentException($"{option} needs an http or https address: {problem}");
+        return value;
     }
 }

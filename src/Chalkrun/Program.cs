@@ -3,6 +3,7 @@ using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Input;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Platform;
 using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Raylib;
 
@@ -51,12 +52,15 @@ var options = new EngineOptions
     ScreenshotDirectory = line.ScreenshotDir,
 };
 
+using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
+    HouseAdSettings.FromBuild(line.Seed));
+
 if (!line.Headless)
-    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game), line.Frames, (loop, engine) => script?.Attach(loop, engine));
+    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) => script?.Attach(loop, engine));
 
 using var host = new HeadlessHost(options);
 script?.Attach(host.Loop, host.Engine);
-ChalkrunGame.Start(host.Engine, game);
+ChalkrunGame.Start(host.Engine, game, services);
 for (long frame = 0; line.Frames is not { } max || frame < max; frame++) host.Step();
 host.Engine.CaptureMoment("exit");
 host.Loop.FinishFrame(null);

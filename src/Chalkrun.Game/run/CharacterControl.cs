@@ -183,6 +183,7 @@ public sealed partial class CharacterControl : Component
         escapeeObjFollower = null;
 
         ActiveMap = SceneObject.Instantiate(Maps[SelectLevelMap()]);
+        UtilScript.Log(logTag, "Level " + Text(SecuredPrefs.GetInt(Global.Keys.Level)) + " on " + ActiveMap.Name);
 
         if (LevelText is not null) LevelText.Text = "Level " + Text(SecuredPrefs.GetInt(Global.Keys.Level));
         ShowUIPanel(UIPanel.Home);

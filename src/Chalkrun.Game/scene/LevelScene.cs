@@ -4,6 +4,7 @@ using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Platform;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
 
@@ -17,9 +18,10 @@ public static class LevelScene
     public static readonly Vector3 CameraOffset = new(0, 1.1f, -5.6f);
     public const float CameraPitch = 12f;
 
-    public static void Build(EngineContext engine, GameOptions? options = null)
+    public static void Build(EngineContext engine, GameOptions? options = null, GameServices? services = null)
     {
         var scene = engine.Scene;
+        services ??= GameServices.Local(engine.Data.Path, ads: HouseAdSettings.FromBuild(engine.Options.Seed));
 
         var sun = scene.Create("Sun");
         // High and a little from behind the runner: the run's view is lit, the home view not in shadow.
@@ -28,7 +30,7 @@ public static class LevelScene
         sun.AddComponent(new DirectionalLight { Intensity = 0.62f, Ambient = new Color(0.44f, 0.46f, 0.52f) });
 
         var app = scene.Create("App");
-        var maintainer = app.AddComponent<Maintainer>();
+        var maintainer = app.AddComponent(new Maintainer { vibrationService = services.Vibration });
 
         var character = scene.Create("Character");
         character.AddComponent(new BlobShadow { Radius = 0.55f, Opacity = 0.28f });
@@ -103,6 +105,8 @@ public static class LevelScene
         ui.PressArea.Down += draw.OnPointerDown;
         ui.PressArea.Move += draw.OnPointerMove;
         ui.PressArea.Up += draw.OnPointerUp;
+
+        AppServicesBuilder.Build(scene, app, maintainer, ui, services);
 
         if (options is { Autoplay: true })
             app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });

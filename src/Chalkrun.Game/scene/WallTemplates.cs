@@ -24,7 +24,7 @@ public sealed class WallTemplates
     public const float GateDistance = 5f;
 
     /// <summary>Metres over which a wall fades as the camera passes through it behind the runner.</summary>
-    private const float NearFade = 2.5f;
+    private const float NearFade = 1.5f;
 
     public static readonly Color QuestionColor = Color.FromHex("#FFF1C9");
     public static readonly Color RightColor = Color.FromHex("#B8F5D9");

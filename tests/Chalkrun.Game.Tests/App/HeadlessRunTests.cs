@@ -53,6 +53,8 @@ public sealed class HeadlessRunTests
     [InlineData("--frames", "0")]
     [InlineData("--seed")]
     [InlineData("--wat")]
+    [InlineData("--remote-config", "file:///etc/hostname")]
+    [InlineData("--analytics-url", "not an address")]
     public void ABadArgumentGetsAClearMessageAndExitCodeTwo(params string[] args)
     {
         var (code, _, err) = RunChalkrun(args);
