@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chalkrun.Engine.Hosting;
 
 namespace Chalkrun;
 
@@ -45,6 +46,16 @@ internal sealed record CommandLine
           --help                show this text
         """;
 
+    /// <summary>Why the folders given cannot be used (checked before the game starts, so a bad path is a
+    /// message and not a failure halfway); null when they can.</summary>
+    public string? CheckFolders(string dataDir, bool dataDirFromEnvironment)
+    {
+        var dataName = DataDir is not null ? "--data-dir" : dataDirFromEnvironment ? "CHALKRUN_DATA_DIR" : "the data folder";
+        if (DataFolder.ProblemWith(dataDir, writable: false) is { } data) return $"{dataName} {dataDir}: {data}";
+        if (ScreenshotDir is { } shots && DataFolder.ProblemWith(shots, writable: true) is { } why) return $"--screenshot-dir {shots}: {why}";
+        return null;
+    }
+
     /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
     public static (CommandLine? Line, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -58,14 +69,20 @@ internal sealed record CommandLine
                     throw new ArgumentException($"{a} needs a value");
                 return args[++i];
             }
+            string Folder()
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException($"{a} needs a folder, not an empty text");
+                return v;
+            }
             try
             {
                 switch (a)
                 {
                     case "--help" or "-h": line = line with { Help = true }; break;
                     case "--headless": line = line with { Headless = true }; break;
-                    case "--data-dir": line = line with { DataDir = Value() }; break;
-                    case "--screenshot-dir": line = line with { ScreenshotDir = Value() }; break;
+                    case "--data-dir": line = line with { DataDir = Folder() }; break;
+                    case "--screenshot-dir": line = line with { ScreenshotDir = Folder() }; break;
                     case "--autoplay": line = line with { Autoplay = true }; break;
                     case "--autoplay-miss":
                     {

@@ -82,10 +82,19 @@ public sealed class FrameLoop
             if (capture is null) e.Log.Warning($"Screenshot {full} not taken: this host draws nothing.");
             else
             {
-                try { capture(full); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                try
                 {
-                    e.Log.Error($"Screenshot {full} could not be written: {ex.Message}");
+                    capture(full);
+                    // An image writer can report success on a full disk and leave an empty file behind.
+                    if (new FileInfo(full) is { Exists: true, Length: 0 })
+                    {
+                        File.Delete(full);
+                        throw new IOException("the file was left empty; the disk may be full");
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    e.ScreenshotFailed(full, ex.Message);
                 }
             }
         }

@@ -167,13 +167,10 @@ public sealed partial class CharacterControl : Component
 
     public void LoadNextLevel()
     {
-        if (!SecuredPrefs.HasKey(Global.Keys.Level))
-        {
-            SecuredPrefs.SetInt(Global.Keys.Level, 1);
-            SecuredPrefs.SetInt(Global.Keys.TotalCoin, 0);
-            SecuredPrefs.SetFloat(Global.Keys.PlayerExperience, 0f);
-            SecuredPrefs.SetInt(Global.Keys.LastRewardedLeague, -1);
-        }
+        // First start: the four together, in one transaction. A store that lost some of them (a damaged
+        // one carried over in part) gets only those; the ones it kept are never reset.
+        SecuredPrefs.SetMissing((Global.Keys.Level, "1"), (Global.Keys.TotalCoin, "0"),
+            (Global.Keys.PlayerExperience, "0"), (Global.Keys.LastRewardedLeague, "-1"));
 
         // A level left before its finish (a restart) must not leave drawing on, or the game slowed, for the home screen.
         if (isDrawingActive) DrawAreaSetActive(false);
