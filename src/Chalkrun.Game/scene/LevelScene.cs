@@ -61,6 +61,8 @@ public static class LevelScene
         var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate() });
 
         var ui = ScreenBuilder.Build(scene);
+        var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.End);
+        ui.Panels.Add(leaderboard.Panel);
         var effects = RunEffects.Build(character.Transform);
 
         var control = new CharacterControl
@@ -91,6 +93,7 @@ public static class LevelScene
             switcingParticle = effects.Switching,
             feverParticle = effects.Fever,
             feverSpark = effects.Spark,
+            jumpCurve = JumpCurve,
         };
         follower.LevelBarImage = ui.LevelBarFill;
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
@@ -100,6 +103,16 @@ public static class LevelScene
         ui.Play.Clicked += control.StartGame;
         ui.Vibration.Clicked += maintainer.SwitchVibrate;
         ui.Next.Clicked += control.LoadNextLevel;
+        ui.End.NoThanks.Clicked += control.NoThanks;
+        ui.End.Reward5X.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceGain);
+        ui.StoreButton.Clicked += control.GoToStore;
+        ui.Store.Close.Clicked += control.LeaveTheStore;
+        ui.LeaderboardButton.Clicked += () =>
+        {
+            leaderboard.Panel.SetActive(true);
+            control.LeaderBoardButton();
+        };
+        leaderboard.Close.Clicked += () => leaderboard.Panel.SetActive(false);
         ui.PressArea.Down += _ => control.OnPointer_Down();
         ui.PressArea.Up += _ => control.OnPointer_Up();
         ui.PressArea.Down += draw.OnPointerDown;
@@ -111,6 +124,9 @@ public static class LevelScene
         if (options is { Autoplay: true })
             app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
     }
+
+    /// <summary>The finish flight's pace: a quick start off the run-up that eases into the landing.</summary>
+    private static float JumpCurve(float t) => 1f - (1f - t) * (1f - t) * (1f - 0.35f * t);
 
     /// <summary>One stroke of a drawing: thick chalk with round ends and a dark rim, drawn over the world.</summary>
     private static SceneObject StrokeTemplate()
