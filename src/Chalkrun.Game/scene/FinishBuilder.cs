@@ -51,8 +51,7 @@ public static class FinishBuilder
         {
             var landing = SceneObject.Create("Landing " + k, finish.Transform);
             landing.Transform.LocalPosition = new Vector3(0, 0.04f, data.finish.firstLanding + k * data.finish.landingSpacing);
-            var hue = Color.Lerp(Color.FromHex("#7BDFF2"), Color.FromHex("#F25F5C"), k / 9f);
-            landing.AddComponent(new MeshRenderer { Mesh = tile, SharedMaterial = new Material("Landing " + k, hue) });
+            landing.AddComponent(new MeshRenderer { Mesh = tile, SharedMaterial = new Material("Landing " + k, LandingColor(k)) });
             maps.FinishLine[k] = landing;
         }
 
@@ -90,8 +89,12 @@ public static class FinishBuilder
             firstWallReferance = mark,
             wallPositionOffset = data.finish.landingSpacing,
             labelPays = true,
+            wallColors = [.. Enumerable.Range(0, 10).Select(k => Color.Lerp(LandingColor(k), Color.White, 0.45f))],
         });
     }
+
+    /// <summary>Landing points go from cool to hot as they pay more.</summary>
+    public static Color LandingColor(int k) => Color.Lerp(Color.FromHex("#7BDFF2"), Color.FromHex("#F25F5C"), k / 9f);
 
     private static void OnTrack(SceneObject obj, TrackPath path, float at)
     {
@@ -109,8 +112,8 @@ public static class FinishBuilder
     /// <summary>A low wall of blocks a landing runner bursts, with what its landing point pays written on it.</summary>
     private static SceneObject BonusWall(float width)
     {
-        const int columns = 5, rows = 4;
-        const float height = 1.7f, thickness = 0.35f;
+        const int columns = 5, rows = 3;
+        const float height = 1.25f, thickness = 0.35f;
         var block = new Vector3(width / columns - 0.03f, height / rows - 0.03f, thickness);
         var centres = new List<Vector3>();
         for (var row = 0; row < rows; row++)
@@ -126,7 +129,7 @@ public static class FinishBuilder
         body.AddComponent<BonusWallControl>();
         var label = SceneObject.Create("Label", body.Transform);
         label.Transform.LocalPosition = new Vector3(0, height * 0.55f, -thickness / 2 - 0.04f);
-        label.AddComponent(new Text3D { Text = "+1", CharacterSize = 0.7f, Color = Palette.Ink });
+        label.AddComponent(new Text3D { Text = "+1", CharacterSize = 0.6f, Color = Palette.Ink });
 
         var material = new Material("Bonus wall pieces", WallColor);
         var pieceMesh = Primitives.Cube(block);

@@ -120,6 +120,8 @@ public sealed class BonusWallParent : Component
     public float wallPositionOffset = 1.5f;
     /// <summary>Write what each wall pays ("+1", "+2", ...) on its label.</summary>
     public bool labelPays;
+    /// <summary>A colour for each wall in turn (its blocks and pieces), when given.</summary>
+    public List<Color> wallColors = [];
 
     protected override void Awake()
     {
@@ -130,6 +132,9 @@ public sealed class BonusWallParent : Component
             var wall = SceneObject.Instantiate(BonusWallTemplate, mark.Position + new Vector3(0, 0, wallPositionOffset * i), mark.Rotation, Transform);
             if (labelPays && wall.GetComponentInChildren<Text3D>() is { } label)
                 label.Text = "+" + Rewards.LandingCoins(i).ToString(CultureInfo.InvariantCulture);
+            if (i < wallColors.Count)
+                foreach (var renderer in wall.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                    if (renderer.Material is { } m) m.Color = wallColors[i];
         }
         SceneObject.Destroy(firstWallReferance);
     }

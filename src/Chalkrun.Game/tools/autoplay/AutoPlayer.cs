@@ -70,9 +70,7 @@ public sealed class AutoPlayer : Component
             var paid = CharacterControl.Instance?.EndGameReward5XButton is not { ActiveInHierarchy: true };
             if (close is not { ActiveInHierarchy: true } || !paid) return false;
         }
-        if (_events.Count > 0) return true;
-        Press(close);
-        UtilScript.Log(logTag, "Closing an ad");
+        if (_events.Count == 0 && Press(close)) UtilScript.Log(logTag, "Closing an ad");
         return true;
     }
 
@@ -96,33 +94,35 @@ public sealed class AutoPlayer : Component
         if (now - _endScreenSince < 0.8) return;
         if (c.EndGameNextButton is { ActiveInHierarchy: true } next)
         {
-            Press(next);
-            UtilScript.Log(logTag, "Pressing next");
+            if (Press(next)) UtilScript.Log(logTag, "Pressing next");
             return;
         }
         if (c.EndGameReward5XButton is not { ActiveInHierarchy: true } fiveFold || c.EndGameNoThanksButton is not { } noThanks) return;
         _takeFiveFold ??= Engine.Random.Value < 0.5f;
         if (_takeFiveFold == true && _fiveFoldAskedAt < 0)
         {
-            Press(fiveFold);
+            if (!Press(fiveFold)) return;
             _fiveFoldAskedAt = now;
             UtilScript.Log(logTag, "Taking the five-fold offer");
         }
         // No video came (or none was wanted): no thanks.
         else if (noThanks.ActiveInHierarchy && (_takeFiveFold == false || now - _fiveFoldAskedAt > 12))
         {
-            Press(noThanks);
-            UtilScript.Log(logTag, "No thanks");
+            if (Press(noThanks)) UtilScript.Log(logTag, "No thanks");
         }
     }
 
-    /// <summary>A click on a control, where it stands on the screen.</summary>
-    private void Press(SceneObject control)
+    /// <summary>A click on a control, where it stands on the screen, unless something covers it there.</summary>
+    private bool Press(SceneObject control)
     {
-        if (control.GetComponent<UIRect>() is not { } rect) return;
+        if (control.GetComponent<UIRect>() is not { } rect) return false;
         var spot = rect.ScreenRect.Center;
+        var top = UIRaycast.TopElementAt(Engine.Scene, spot)?.Transform;
+        while (top is not null && !ReferenceEquals(top, control.Transform)) top = top.Parent;
+        if (top is null) return false;
         _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
         _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
+        return true;
     }
 
     private void NewMap(SceneObject map)
@@ -145,7 +145,9 @@ public sealed class AutoPlayer : Component
         var now = Engine.Time.UnscaledTime;
         if (_homeSince < 0) _homeSince = now;
         if (now - _homeSince < 0.6) return;
+        // Only what a player can reach: nothing (an ad) may cover the button.
         var spot = rect.ScreenRect.Center;
+        if (!ReferenceEquals(UIRaycast.TopElementAt(Engine.Scene, spot), play.SceneObject)) return;
         _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
         _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
         _pressedPlay = true;
