@@ -14,6 +14,10 @@ public interface IKeyValueStore
     /// <summary>Stores each entry whose name is not there yet, all in one transaction (a process killed
     /// meanwhile leaves all of them or none); entries already there keep their values.</summary>
     void SetMissing(IReadOnlyList<(string Name, string Value)> entries);
+
+    /// <summary>Stores every entry, replacing earlier values, all in one transaction (a process killed
+    /// meanwhile leaves all of them or none): values that only make sense together.</summary>
+    void SetAll(IReadOnlyList<(string Name, string Value)> entries);
 }
 
 /// <summary>A store in memory: for tools that must not touch the player's data, and for a run whose
@@ -41,5 +45,10 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public void SetMissing(IReadOnlyList<(string Name, string Value)> entries)
     {
         foreach (var (name, value) in entries) _entries.TryAdd(name, value);
+    }
+
+    public void SetAll(IReadOnlyList<(string Name, string Value)> entries)
+    {
+        foreach (var (name, value) in entries) _entries[name] = value;
     }
 }

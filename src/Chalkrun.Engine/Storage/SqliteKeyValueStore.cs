@@ -368,6 +368,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         if (added) SaveUnsaved();
     }
 
+    public void SetAll(IReadOnlyList<(string Name, string Value)> entries)
+    {
+        foreach (var (name, value) in entries) _unsaved[name] = new Unsaved(value, false);
+        if (entries.Count > 0) SaveUnsaved();
+    }
+
     /// <summary>Writes every unsaved entry in one transaction; on success the warning ends.</summary>
     private void SaveUnsaved()
     {

@@ -165,9 +165,9 @@ public sealed partial class CharacterControl
     public void GetEarnedCoinsAndIQ()
     {
         var total = SecuredPrefs.GetInt(Global.Keys.TotalCoin) + earnedCoins;
-        SecuredPrefs.SetInt(Global.Keys.TotalCoin, total);
+        // Coins and IQ of one level together: a kill between two writes would pay one without the other.
+        SecuredPrefs.SetAll((Global.Keys.TotalCoin, Text(total)), (Global.Keys.IQ, Text(SecuredPrefs.GetInt(Global.Keys.IQ) + earnedIQ)));
         if (HomeCoinText is not null) HomeCoinText.Text = Text(total);
-        SecuredPrefs.SetInt(Global.Keys.IQ, SecuredPrefs.GetInt(Global.Keys.IQ) + earnedIQ);
         UtilScript.Log(logTag, "Paid " + Text(earnedCoins) + " coins and " + Text(earnedIQ) + " IQ for level " +
                                Text(SecuredPrefs.GetInt(Global.Keys.Level) - 1));
     }
@@ -189,8 +189,9 @@ public sealed partial class CharacterControl
     {
         var board = LeaderBoard.Instance;
         if (board is null) return;
-        SecuredPrefs.SetInt(Global.Keys.TotalCoin, SecuredPrefs.GetInt(Global.Keys.TotalCoin) + earnedLeaderboardReward);
-        SecuredPrefs.SetInt(Global.Keys.LastRewardedLeague, board.UILeagueIndex);
+        // The reward and its league together: a kill between them would pay the same league again at the next start.
+        SecuredPrefs.SetAll((Global.Keys.TotalCoin, Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin) + earnedLeaderboardReward)),
+            (Global.Keys.LastRewardedLeague, Text(board.UILeagueIndex)));
         board.RewardedLeagues.Add(board.UILeagueIndex);
         UtilScript.Log(logTag, "League reward " + Text(earnedLeaderboardReward) + " for league " + Text(board.UILeagueIndex));
         PlayCoinAnimation(LeagueRewardText, EndGameMoneyText, true);
