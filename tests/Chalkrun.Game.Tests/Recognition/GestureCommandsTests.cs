@@ -278,6 +278,6 @@ public sealed class GestureCommandsTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains(GestureCommands.ShippedBuildCommand, output);
-        Assert.Contains("--keep 0268:14 --derive order:5 --derive nobar:7", GestureCommands.ShippedBuildCommand);
+        Assert.EndsWith("--distort 1:10:0.15:1.15 --tutorial 12", GestureCommands.ShippedBuildCommand);
     }
 }

@@ -82,6 +82,7 @@ public static class GestureCommands
                 "evaluate" => Evaluate(options, output, error),
                 "export" => Export(options, output, error),
                 "holdout" => HoldOut(options, output, error),
+                "select" => Select(options, output, error),
                 _ => BadUsage(error, $"unknown command '{args[0]}'"),
             };
         }
@@ -117,7 +118,7 @@ public static class GestureCommands
             GestureIO.WriteGesture(sample.Points, sample.Digit.ToString(CultureInfo.InvariantCulture), Path.Combine(outDir, sample.FileName));
         output.WriteLine($"{set.Count} samples written to {outDir} from {material.Count} digits of writers {string.Join(",", material.Select(s => s.Writer).Distinct().Order())}");
         output.WriteLine("per digit: " + string.Join("  ", Enumerable.Range(0, 10).Select(d => $"{d}:{set.Count(s => s.Digit == d)}")));
-        output.WriteLine($"recipe: {(o.Recipe.Keep.Count + o.Recipe.Derive.Count == 0 ? "--all" : o.Recipe.ToString())}");
+        output.WriteLine($"recipe: {o.Recipe}");
         return 0;
     }
 
@@ -189,13 +190,37 @@ public static class GestureCommands
         o.NoFiles();
         var material = ReadMaterial(source, o.Writers);
         if (material.Select(s => s.Writer).Distinct().Count() < 2) throw new UsageException("holdout needs material of at least two writers");
-        output.WriteLine($"recipe: {(o.Recipe.Keep.Count + o.Recipe.Derive.Count == 0 ? "--all" : o.Recipe.ToString())}, resolution {o.Resolution}");
+        output.WriteLine($"recipe: {o.Recipe}, resolution {o.Resolution}");
         var (perWriter, total) = Holdout.Run(material, o.Recipe, o.Resolution);
         foreach (var (writer, size, figures) in perWriter)
             output.WriteLine($"writer {writer} held out (set of {size}): {figures.Summary()}");
         output.WriteLine();
         output.WriteLine("all held-out writers together:");
         total.Write(output);
+        return 0;
+    }
+
+    private static int Select(Options o, TextWriter output, TextWriter error)
+    {
+        var source = o.Require(o.Source, "--source");
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        if (material.Select(s => s.Writer).Distinct().Count() < 3) throw new UsageException("select needs material of at least three writers");
+        var lines = o.Candidates is null ? RecipeSelection.DefaultCandidates : File.ReadAllLines(o.Candidates);
+        var candidates = new List<SetRecipe>();
+        foreach (var line in lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')))
+        {
+            try
+            {
+                candidates.Add(SetRecipe.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+            }
+            catch (ArgumentException e)
+            {
+                throw new UsageException($"candidate '{line}': {e.Message}");
+            }
+        }
+        if (candidates.Count == 0) throw new UsageException("select needs at least one candidate recipe");
+        RecipeSelection.Run(material, candidates, o.Resolution, output);
         return 0;
     }
 
@@ -247,6 +272,7 @@ public static class GestureCommands
     {
         public string? Source { get; private set; }
         public string? Out { get; private set; }
+        public string? Candidates { get; private set; }
         public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
         public int Resolution { get; private set; } = Gesture.CurrentSampleResolution();
         public IReadOnlySet<int>? Writers { get; private set; }
@@ -267,6 +293,8 @@ public static class GestureCommands
             var o = new Options();
             var keep = new List<KeepRule>();
             var derive = new List<DeriveRule>();
+            DistortRule? distort = null;
+            var tutorial = 0;
             var all = false;
             for (var i = 0; i < args.Count; i++)
             {
@@ -287,6 +315,12 @@ public static class GestureCommands
                     case "--all": all = true; break;
                     case "--keep": keep.Add(SetRecipe.ParseKeep(Value())); break;
                     case "--derive": derive.Add(SetRecipe.ParseDerive(Value())); break;
+                    case "--distort":
+                        if (distort is not null) throw new ArgumentException("--distort is given once");
+                        distort = SetRecipe.ParseDistort(Value());
+                        break;
+                    case "--candidates": o.Candidates = Value(); break;
+                    case "--tutorial": tutorial = SetRecipe.ParseTutorial(Value()); break;
                     case "--writers": o.Writers = ParseWriters(Value()); break;
                     case "--resolution":
                     {
@@ -302,23 +336,10 @@ public static class GestureCommands
                         break;
                 }
             }
-            if (all && keep.Count + derive.Count > 0) throw new ArgumentException("--all takes no --keep or --derive");
-            var recipeArgs = all || keep.Count + derive.Count > 0 ? null : SetRecipe.ShippedArguments;
-            o.Recipe = recipeArgs is null ? new SetRecipe(keep, derive) : Shipped();
+            var given = new SetRecipe(keep, derive) { Distort = distort, Tutorial = tutorial };
+            if (all && !given.IsPlain) throw new ArgumentException("--all takes no --keep, --derive, --distort or --tutorial");
+            o.Recipe = all || !given.IsPlain ? given : SetRecipe.Parse(SetRecipe.ShippedArguments);
             return o;
-        }
-
-        private static SetRecipe Shipped()
-        {
-            var keep = new List<KeepRule>();
-            var derive = new List<DeriveRule>();
-            for (var i = 0; i < SetRecipe.ShippedArguments.Length; i += 2)
-            {
-                var value = SetRecipe.ShippedArguments[i + 1];
-                if (SetRecipe.ShippedArguments[i] == "--keep") keep.Add(SetRecipe.ParseKeep(value));
-                else derive.Add(SetRecipe.ParseDerive(value));
-            }
-            return new SetRecipe(keep, derive);
         }
 
         private static IReadOnlySet<int> ParseWriters(string text)
