@@ -83,6 +83,7 @@ public static class GestureCommands
                 "export" => Export(options, output, error),
                 "holdout" => HoldOut(options, output, error),
                 "select" => Select(options, output, error),
+                "own" => Own(options, output, error),
                 _ => BadUsage(error, $"unknown command '{args[0]}'"),
             };
         }
@@ -224,6 +225,17 @@ public static class GestureCommands
         return 0;
     }
 
+    private static int Own(Options o, TextWriter output, TextWriter error)
+    {
+        var source = o.Require(o.Source, "--source");
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        if (material.Select(s => s.Writer).Distinct().Count() < 2) throw new UsageException("own needs material of at least two writers");
+        output.WriteLine($"recipe: {o.Recipe}, resolution {o.Resolution}");
+        OwnSamples.Write(OwnSamples.Run(material, o.Recipe, o.Resolution, o.Picks), o.Picks, output);
+        return 0;
+    }
+
     private static List<DigitSample> ReadMaterial(string source, IReadOnlySet<int>? writers)
     {
         if (!File.Exists(source) && !Directory.Exists(source)) throw new UsageException($"{source} does not exist");
@@ -273,6 +285,7 @@ public static class GestureCommands
         public string? Source { get; private set; }
         public string? Out { get; private set; }
         public string? Candidates { get; private set; }
+        public int Picks { get; private set; } = 10;
         public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
         public int Resolution { get; private set; } = Gesture.CurrentSampleResolution();
         public IReadOnlySet<int>? Writers { get; private set; }
@@ -320,6 +333,14 @@ public static class GestureCommands
                         distort = SetRecipe.ParseDistort(Value());
                         break;
                     case "--candidates": o.Candidates = Value(); break;
+                    case "--picks":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var picks) || picks < 1)
+                            throw new ArgumentException($"--picks needs a whole number of at least 1, not '{v}'");
+                        o.Picks = picks;
+                        break;
+                    }
                     case "--tutorial": tutorial = SetRecipe.ParseTutorial(Value()); break;
                     case "--writers": o.Writers = ParseWriters(Value()); break;
                     case "--resolution":
