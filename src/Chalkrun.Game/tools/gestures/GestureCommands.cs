@@ -32,6 +32,15 @@ public static class GestureCommands
           holdout --source PATH [RECIPE] [--resolution N]
               Build a set from all writers but one and evaluate it on that one, each writer in
               turn; print each writer's figures and all of them together.
+          select --source PATH [--candidates FILE] [--resolution N]
+              Compare recipes (one a line in FILE, # for comments; default: every sample alone or
+              with one distorted copy at three strengths) by leave-one-writer-out, then choose among
+              them by nested leave-one-writer-out: for each writer held out, the recipe the other
+              writers rate best is judged on that writer. Prints the spread across writers.
+          own --source PATH [RECIPE] [--picks N] [--resolution N]
+              For each writer, a set of the other writers plus k = 1, 3, 5 of the writer's own
+              samples per digit, read on the writer's other digits; own samples added plainly, or
+              favoured by a score bonus, or taken first. N random picks of the own samples (10).
 
         RECIPE (without one: the shipped recipe; --all: every sample, nothing derived)
           --keep DIGITS:K            keep each writer's K most spread samples of these digits
@@ -39,6 +48,11 @@ public static class GestureCommands
                                      most spread ones, or all): order (the strokes in their other
                                      orders and directions), nobar (a two-stroke digit without its
                                      shorter stroke), slant=S, rotate=DEGREES, aspect=F
+          --distort C:R:S:A[:W[:SEED]]  C more of every sample, each widened or narrowed by up to a
+                                     factor A, slanted by up to S, turned by up to R degrees and
+                                     bent by up to W of its size, drawn at random (the same each build)
+          --tutorial K               K tracings of each tutorial hand path (2, 3 and 6), each a
+                                     little changed in shape
 
         --set DIR          the samples to match against (default: the shipped set)
         --resolution N     points per gesture, 2 or more (default: the game's, now {Global()})
