@@ -286,7 +286,7 @@ public sealed class GestureCommandsTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains(GestureCommands.ShippedBuildCommand, output);
-        Assert.EndsWith("--distort 1:10:0.15:1.15 --tutorial 12", GestureCommands.ShippedBuildCommand);
+        Assert.EndsWith("--replace --tutorial 12", GestureCommands.ShippedBuildCommand);
     }
 
     [Theory]

@@ -13,10 +13,10 @@ namespace Chalkrun.Game.Tools.Gestures;
 internal static class RecipeSelection
 {
     /// <summary>
-    /// The candidates compared when none are given, fixed before any figure was seen: every real
-    /// sample and the tutorial's tracings, alone or with one distorted copy of every sample at three
-    /// strengths, each with and without a gentle bend. One copy keeps the set small enough to load
-    /// in well under 100 ms.
+    /// The candidates compared when none are given: every real sample and the tutorial's tracings,
+    /// alone or with one distorted copy of every sample at three strengths, each with and without a
+    /// gentle bend. (The copies gain a few tenths of a point at twice the cost of a classification;
+    /// the differences among them are smaller than those between two random seeds of one recipe.)
     /// </summary>
     public static readonly string[] DefaultCandidates =
     [

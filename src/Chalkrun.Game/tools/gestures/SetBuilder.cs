@@ -29,7 +29,8 @@ internal static class SetBuilder
         var set = new List<SetSample>();
         foreach (var s in usable)
         {
-            if (recipe.PerWriterOf(s.Digit) is not { } keep || rank[s] < keep) set.Add(new SetSample(s.Id, s.Digit, s.ToPoints()));
+            var kept = recipe.PerWriterOf(s.Digit) is not { } keep || rank[s] < keep;
+            if (kept) set.Add(new SetSample(s.Id, s.Digit, s.ToPoints()));
             foreach (var rule in recipe.Derive)
             {
                 if (!rule.Digits.Contains(s.Digit) || rule.PerWriter is { } k && rank[s] >= k) continue;
@@ -39,7 +40,7 @@ internal static class SetBuilder
                     if (Gesture.DegenerateReason(points) is null) set.Add(new SetSample($"{s.Id}-{suffix}", s.Digit, points));
                 }
             }
-            if (recipe.Distort is { } distort)
+            if (kept && recipe.Distort is { } distort)
             {
                 for (var copy = 1; copy <= distort.Copies; copy++)
                 {

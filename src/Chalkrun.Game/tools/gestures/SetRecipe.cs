@@ -48,7 +48,7 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
     public bool IsPlain => Keep.Count == 0 && Derive.Count == 0 && Distort is null && Tutorial == 0;
 
     /// <summary>The recipe of the shipped set.</summary>
-    public static readonly string[] ShippedArguments = ["--distort", "1:10:0.15:1.15", "--tutorial", "12"];
+    public static readonly string[] ShippedArguments = ["--tutorial", "12"];
 
     public static SetRecipe Plain { get; } = new([], []);
 
