@@ -33,7 +33,9 @@ internal static class RecipeSelection
     /// level comes from this one table.</summary>
     internal sealed class Table
     {
+        private readonly Material _material;
         private readonly Nearest?[,] _nearest;
+        private readonly Nearest?[] _common;
 
         public Table(Material material, SetRecipe recipe)
         {
@@ -64,9 +66,6 @@ internal static class RecipeSelection
                 });
             }
         }
-
-        private readonly Material _material;
-        private readonly Nearest?[] _common;
 
         /// <summary>Samples in every set, whoever it is built from.</summary>
         public int CommonSize { get; }

@@ -72,10 +72,10 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
         }
         if (Distort is { } r)
         {
-            var spec = string.Create(CultureInfo.InvariantCulture, $"--distort {r.Copies}:{r.MaxRotate}:{r.MaxSlant}:{r.MaxAspect}");
-            if (r.MaxWarp > 0 || r.Seed > 0) spec += string.Create(CultureInfo.InvariantCulture, $":{r.MaxWarp}");
-            if (r.Seed > 0) spec += string.Create(CultureInfo.InvariantCulture, $":{r.Seed}");
-            parts.Add(spec);
+            var option = string.Create(CultureInfo.InvariantCulture, $"--distort {r.Copies}:{r.MaxRotate}:{r.MaxSlant}:{r.MaxAspect}");
+            if (r.MaxWarp > 0 || r.Seed > 0) option += string.Create(CultureInfo.InvariantCulture, $":{r.MaxWarp}");
+            if (r.Seed > 0) option += string.Create(CultureInfo.InvariantCulture, $":{r.Seed}");
+            parts.Add(option);
         }
         if (Tutorial > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"--tutorial {Tutorial}"));
         return parts.Count == 0 ? "--all" : string.Join(" ", parts);
@@ -149,7 +149,7 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
     public static int ParseTutorial(string text) =>
         TryCount(text, out var copies) && copies <= 99 ? copies : throw new ArgumentException($"--tutorial needs a count from 1 to 99, not '{text}'");
 
-    /// <summary>A recipe written as command-line options (--keep, --derive, --distort, or --all alone).</summary>
+    /// <summary>A recipe written as command-line options (--keep, --derive, --distort, --tutorial, or --all alone).</summary>
     public static SetRecipe Parse(IReadOnlyList<string> args)
     {
         var keep = new List<KeepRule>();
