@@ -33,6 +33,15 @@ public static class GestureCommands
           holdout --source PATH [RECIPE] [--resolution N]
               Build a set from all writers but one and evaluate it on that one, each writer in
               turn; print each writer's figures and all of them together.
+          select --source PATH [--candidates FILE] [--resolution N]
+              Compare recipes (one a line in FILE, # for comments; default: every sample alone or
+              with one distorted copy at three strengths) by leave-one-writer-out, then choose among
+              them by nested leave-one-writer-out: for each writer held out, the recipe the other
+              writers rate best is judged on that writer. Prints the spread across writers.
+          own --source PATH [RECIPE] [--picks N] [--resolution N]
+              For each writer, a set of the other writers plus k = 1, 3, 5 of the writer's own
+              samples per digit, read on the writer's other digits; own samples added plainly, or
+              favoured by a score bonus, or taken first. N random picks of the own samples (10).
 
         RECIPE (without one: the shipped recipe; --all: every sample, nothing derived)
           --keep DIGITS:K            keep each writer's K most spread samples of these digits
@@ -40,6 +49,11 @@ public static class GestureCommands
                                      most spread ones, or all): order (the strokes in their other
                                      orders and directions), nobar (a two-stroke digit without its
                                      shorter stroke), slant=S, rotate=DEGREES, aspect=F
+          --distort C:R:S:A[:W[:SEED]]  C more of every sample, each widened or narrowed by up to a
+                                     factor A, slanted by up to S, turned by up to R degrees and
+                                     bent by up to W of its size, drawn at random (the same each build)
+          --tutorial K               K tracings of each tutorial hand path (2, 3 and 6), each a
+                                     little changed in shape
 
         --set DIR          the samples to match against (default: the shipped set)
         --resolution N     points per gesture, {MinResolution} to {MaxResolution} (default: the game's, now {Global()})
@@ -113,6 +127,8 @@ public static class GestureCommands
                 "evaluate" => Evaluate(options, output, error),
                 "export" => Export(options, output, error),
                 "holdout" => HoldOut(options, output, error),
+                "select" => Select(options, output, error),
+                "own" => Own(options, output, error),
                 _ => BadUsage(error, $"unknown command '{args[0]}'"),
             };
         }
@@ -148,7 +164,7 @@ public static class GestureCommands
             GestureIO.WriteGesture(sample.Points, sample.Digit.ToString(CultureInfo.InvariantCulture), Path.Combine(outDir, sample.FileName));
         output.WriteLine($"{set.Count} samples written to {outDir} from {material.Count} digits of writers {string.Join(",", material.Select(s => s.Writer).Distinct().Order())}");
         output.WriteLine("per digit: " + string.Join("  ", Enumerable.Range(0, 10).Select(d => $"{d}:{set.Count(s => s.Digit == d)}")));
-        output.WriteLine($"recipe: {(o.Recipe.Keep.Count + o.Recipe.Derive.Count == 0 ? "--all" : o.Recipe.ToString())}");
+        output.WriteLine($"recipe: {o.Recipe}");
         return 0;
     }
 
@@ -222,13 +238,48 @@ public static class GestureCommands
         o.NoFiles();
         var material = ReadMaterial(source, o.Writers);
         if (material.Select(s => s.Writer).Distinct().Count() < 2) throw new UsageException("holdout needs material of at least two writers");
-        output.WriteLine($"recipe: {(o.Recipe.Keep.Count + o.Recipe.Derive.Count == 0 ? "--all" : o.Recipe.ToString())}, resolution {o.Resolution}");
+        output.WriteLine($"recipe: {o.Recipe}, resolution {o.Resolution}");
         var (perWriter, total) = Holdout.Run(material, o.Recipe, o.Resolution);
         foreach (var (writer, size, figures) in perWriter)
             output.WriteLine($"writer {writer} held out (set of {size}): {figures.Summary()}");
         output.WriteLine();
         output.WriteLine("all held-out writers together:");
         total.Write(output);
+        return 0;
+    }
+
+    private static int Select(Options o, TextWriter output, TextWriter error)
+    {
+        var source = o.Require(o.Source, "--source");
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        if (material.Select(s => s.Writer).Distinct().Count() < 3) throw new UsageException("select needs material of at least three writers");
+        var lines = o.Candidates is null ? RecipeSelection.DefaultCandidates : File.ReadAllLines(o.Candidates);
+        var candidates = new List<SetRecipe>();
+        foreach (var line in lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')))
+        {
+            try
+            {
+                candidates.Add(SetRecipe.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+            }
+            catch (ArgumentException e)
+            {
+                throw new UsageException($"candidate '{line}': {e.Message}");
+            }
+        }
+        if (candidates.Count == 0) throw new UsageException("select needs at least one candidate recipe");
+        RecipeSelection.Run(material, candidates, o.Resolution, output);
+        return 0;
+    }
+
+    private static int Own(Options o, TextWriter output, TextWriter error)
+    {
+        var source = o.Require(o.Source, "--source");
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        if (material.Select(s => s.Writer).Distinct().Count() < 2) throw new UsageException("own needs material of at least two writers");
+        output.WriteLine($"recipe: {o.Recipe}, resolution {o.Resolution}");
+        OwnSamples.Write(OwnSamples.Run(material, o.Recipe, o.Resolution, o.Picks), o.Picks, output);
         return 0;
     }
 
@@ -282,6 +333,8 @@ public static class GestureCommands
     {
         public string? Source { get; private set; }
         public string? Out { get; private set; }
+        public string? Candidates { get; private set; }
+        public int Picks { get; private set; } = 10;
         public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
         public int Resolution { get; private set; } = Storage.Global.SampleResolutionInForce();
         public IReadOnlySet<int>? Writers { get; private set; }
@@ -302,6 +355,8 @@ public static class GestureCommands
             var o = new Options();
             var keep = new List<KeepRule>();
             var derive = new List<DeriveRule>();
+            DistortRule? distort = null;
+            var tutorial = 0;
             var all = false;
             for (var i = 0; i < args.Count; i++)
             {
@@ -322,6 +377,20 @@ public static class GestureCommands
                     case "--all": all = true; break;
                     case "--keep": keep.Add(SetRecipe.ParseKeep(Value())); break;
                     case "--derive": derive.Add(SetRecipe.ParseDerive(Value())); break;
+                    case "--distort":
+                        if (distort is not null) throw new ArgumentException("--distort is given once");
+                        distort = SetRecipe.ParseDistort(Value());
+                        break;
+                    case "--candidates": o.Candidates = Value(); break;
+                    case "--picks":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var picks) || picks < 1)
+                            throw new ArgumentException($"--picks needs a whole number of at least 1, not '{v}'");
+                        o.Picks = picks;
+                        break;
+                    }
+                    case "--tutorial": tutorial = SetRecipe.ParseTutorial(Value()); break;
                     case "--writers": o.Writers = ParseWriters(Value()); break;
                     case "--resolution":
                     {
@@ -337,23 +406,10 @@ public static class GestureCommands
                         break;
                 }
             }
-            if (all && keep.Count + derive.Count > 0) throw new ArgumentException("--all takes no --keep or --derive");
-            var recipeArgs = all || keep.Count + derive.Count > 0 ? null : SetRecipe.ShippedArguments;
-            o.Recipe = recipeArgs is null ? new SetRecipe(keep, derive) : Shipped();
+            var given = new SetRecipe(keep, derive) { Distort = distort, Tutorial = tutorial };
+            if (all && !given.IsPlain) throw new ArgumentException("--all takes no --keep, --derive, --distort or --tutorial");
+            o.Recipe = all || !given.IsPlain ? given : SetRecipe.Parse(SetRecipe.ShippedArguments);
             return o;
-        }
-
-        private static SetRecipe Shipped()
-        {
-            var keep = new List<KeepRule>();
-            var derive = new List<DeriveRule>();
-            for (var i = 0; i < SetRecipe.ShippedArguments.Length; i += 2)
-            {
-                var value = SetRecipe.ShippedArguments[i + 1];
-                if (SetRecipe.ShippedArguments[i] == "--keep") keep.Add(SetRecipe.ParseKeep(value));
-                else derive.Add(SetRecipe.ParseDerive(value));
-            }
-            return new SetRecipe(keep, derive);
         }
 
         private static IReadOnlySet<int> ParseWriters(string text)
