@@ -125,6 +125,7 @@ public sealed partial class CharacterControl
         for (var i = 0; i < 4 * before; i++)
         {
             if (EndGameGainedCoinText is { } text) text.Text = Text(ParseCoins(text) + 1);
+            if (i == 2 * before) Engine.CaptureMoment("counting");
             if (wait > 0f) yield return new WaitSeconds(wait);
             else yield return null;
         }
@@ -246,7 +247,8 @@ public sealed partial class CharacterControl
                 });
             });
         }
-        Engine.CaptureMoment("coin-flight", step * count + 0.3f);
+        // Most coins in the air: half way through their leaving.
+        Engine.CaptureMoment("coin-flight", step * count * 0.5f + 0.3f);
     }
 
     private void FinishCoinFlight(bool isCalledForLeaderboard)

@@ -111,6 +111,7 @@ public static class LevelScene
         {
             leaderboard.Panel.SetActive(true);
             control.LeaderBoardButton();
+            engine.CaptureMoment("leaderboard", 1.5f);
         };
         leaderboard.Close.Clicked += () => leaderboard.Panel.SetActive(false);
         ui.PressArea.Down += _ => control.OnPointer_Down();

@@ -34,6 +34,7 @@ public sealed class BonusNumberControl : Component
         face.TweenLocalRotation(Quaternion.Identity, 0.3f)
             .OnUpdate(() => face.SceneObject.SetActive(true))
             .OnComplete(() => isActivated = true);
+        Engine.CaptureMoment("board-turning", 0.12f);
     }
 
     protected override void OnTriggerStay(Collider other)
