@@ -155,6 +155,8 @@ public sealed partial class CharacterControl : Component
 
     protected override void Update()
     {
+        // On a desktop the space bar stops the finish gauge as a press anywhere does.
+        if (isFinishJumpActivated && Engine.Input.WasKeyPressed(Chalkrun.Engine.Input.Key.Space)) OnPointer_Down();
         if (!isRisingStarted) return;
         var y = Transform.Position.Y;
         if (y >= RisingValue) RisingValue = y;
