@@ -82,7 +82,7 @@ internal sealed class UIRenderer(FontSet fonts, EngineLog log)
 
     private void DrawImage(UIImage image, Rect screen, EngineColor tint)
     {
-        var color = (image.Color * tint).ToRaylib();
+        var color = (image.Color * image.Tint * tint).ToRaylib();
         var r = ScreenSpace.ToWindow(screen, _height);
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         var amount = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;

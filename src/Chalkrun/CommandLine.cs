@@ -11,6 +11,10 @@ internal sealed record CommandLine
     public int? Seed { get; init; }
     public string? ScreenshotDir { get; init; }
     public bool Help { get; init; }
+    public bool Verbose { get; init; }
+
+    /// <summary>The window size asked for with <c>--window WxH</c>; the window host makes a sane size of one that does not fit.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     /// <summary>A subcommand such as <c>gestures</c>, with the arguments after it.</summary>
     public string? Command { get; init; }
@@ -28,6 +32,9 @@ internal sealed record CommandLine
           --frames N            stop after N frames
           --seed N              seed of the game's random choices
           --screenshot-dir DIR  save screenshots at the game's key moments and at exit
+          --window WxH          open the window at this size in pixels (e.g. 1280x720)
+          --verbose             show the game's information lines on the console too
+                                (they always go to chalkrun.log in the data folder)
           --help                show this text
         """;
 
@@ -50,6 +57,8 @@ internal sealed record CommandLine
                 {
                     case "--help" or "-h": line = line with { Help = true }; break;
                     case "--headless": line = line with { Headless = true }; break;
+                    case "--verbose": line = line with { Verbose = true }; break;
+                    case "--window": line = line with { WindowSize = ParseWindowSize(Value()) }; break;
                     case "--data-dir": line = line with { DataDir = Value() }; break;
                     case "--screenshot-dir": line = line with { ScreenshotDir = Value() }; break;
                     case "--frames":
@@ -80,5 +89,16 @@ internal sealed record CommandLine
             }
         }
         return (line, null);
+    }
+
+    /// <summary>"WxH" in whole pixels. Zero, negative or huge sizes parse: the window host turns them into a sane size.</summary>
+    internal static (int Width, int Height) ParseWindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var h))
+            return (w, h);
+        throw new ArgumentException($"--window needs a size as WIDTHxHEIGHT in pixels (e.g. 1280x720), not '{text}'");
     }
 }

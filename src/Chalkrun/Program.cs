@@ -23,9 +23,10 @@ var options = new EngineOptions
     DataDirectory = line.DataDir ?? EngineOptions.DefaultDataDirectory(),
     Seed = line.Seed,
     ScreenshotDirectory = line.ScreenshotDir,
+    LogInformationToConsole = line.Verbose,
 };
 
-if (!line.Headless) return WindowHost.Run(options, ChalkrunGame.Start, line.Frames);
+if (!line.Headless) return WindowHost.Run(options, ChalkrunGame.Start, line.Frames, new WindowOptions { Size = line.WindowSize });
 
 using var host = new HeadlessHost(options);
 ChalkrunGame.Start(host.Engine);

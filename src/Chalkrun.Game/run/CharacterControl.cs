@@ -207,7 +207,8 @@ public sealed partial class CharacterControl : Component
         isJumpTapSucces = false;
         isFinishJumpActivated = false;
         // The leaderboard refreshes here once it exists.
-        Engine.CaptureMoment("home");
+        // The home screenshot waits for the camera to settle in its home pose.
+        Invoke("CaptureHome", CameraMoveDuration, () => Engine.CaptureMoment("home"));
     }
 
     public int SelectLevelMap()

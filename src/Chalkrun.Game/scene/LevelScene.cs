@@ -50,6 +50,8 @@ public static class LevelScene
         cameraObject.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
 
         var ui = ScreenBuilder.Build(scene);
+        var extras = ScreenAdaptation.Apply(engine, ui);
+        var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[0] });
 
         var control = new CharacterControl
         {
@@ -79,10 +81,14 @@ public static class LevelScene
         follower.LevelBarImage = ui.LevelBarFill;
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
         character.AddComponent(control);
+        // The rig starts in the home pose, so the first home screen does not swing into place.
+        rig.Transform.LocalPosition = control.CamPositions[CharacterControl.CameraPosition.Home];
+        rig.Transform.LocalRotation = Rotations.Euler(control.CamRotations[CharacterControl.CameraPosition.Home]);
 
         maintainer.vibrationImage = ui.VibrationIcon;
         ui.Play.Clicked += control.StartGame;
         ui.Vibration.Clicked += maintainer.SwitchVibrate;
+        extras.Sound.Clicked += audio.SwitchSound;
         ui.Next.Clicked += control.LoadNextLevel;
         ui.PressArea.Down += _ => control.OnPointer_Down();
         ui.PressArea.Up += _ => control.OnPointer_Up();
