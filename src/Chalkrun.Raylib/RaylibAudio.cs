@@ -25,7 +25,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     /// <summary>Opens the audio device; null when there is none (a server, a container), said in one log line.</summary>
     public static RaylibAudio? Open(EngineLog log)
     {
-        // Raylib's own warning about a missing device would be a second line: it is kept quiet here.
+        // Raylib's own warning about a missing device would be a second line, and ALSA writes a screenful
+        // to the console when a machine has no sound card: both are kept quiet here.
+        AlsaQuiet.Install();
         SetTraceLogLevel(TraceLogLevel.None);
         try
         {
@@ -139,4 +141,28 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         _playingSounds.Clear();
         CloseAudioDevice();
     }
+}
+
+/// <summary>Turns off ALSA's messages on the console (it prints each failed probe of a missing card).</summary>
+internal static unsafe partial class AlsaQuiet
+{
+    private static bool _done;
+
+    public static void Install()
+    {
+        if (_done || !OperatingSystem.IsLinux()) return;
+        _done = true;
+        try
+        {
+            snd_lib_error_set_handler(&Ignore);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // ALSA's handler is variadic; its fixed arguments are all this one reads, which the C calling convention allows.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
+
+    [LibraryImport("libasound.so.2")]
+    private static partial int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
 }

@@ -384,6 +384,11 @@ public static class WindowHost
                 UnloadImage(image);
             }
             _engine.Log.Info($"Screenshot {path}");
+            if (_stats is not null)
+            {
+                var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _engine.Log.Info($"Moment {Path.GetFileNameWithoutExtension(path).Split('-', 2).Last()} captured {sinceStart:0} ms after the process started.");
+            }
         }
 
         private void LogStartUp()
@@ -402,6 +407,7 @@ public static class WindowHost
             _engine.App.Vibrated -= _shake.Kick;
             _engine.App.UnloadUnusedAssetsRequested -= _scene.TrimUnused;
             _scene.Dispose();
+            _ui.Dispose();
             _fonts.Dispose();
         }
     }
