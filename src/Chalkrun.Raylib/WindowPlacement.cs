@@ -80,11 +80,11 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         }
         var screen = home ?? (monitors.Count > 0 ? monitors[0] : new MonitorArea(0, 0, Math.Max(w, dw), Math.Max(h, dh)));
 
-        // A little room is left for the desktop's panels and the window's frame.
-        var fitW = Math.Max(MinimumWidth, (int)(screen.Width * 0.95f));
-        var fitH = Math.Max(MinimumHeight, (int)(screen.Height * 0.9f));
-        if (w > fitW || h > fitH)
+        if (w > screen.Width || h > screen.Height)
         {
+            // A little room is left for the desktop's panels and the window's frame.
+            var fitW = Math.Max(MinimumWidth, (int)(screen.Width * 0.95f));
+            var fitH = Math.Max(MinimumHeight, (int)(screen.Height * 0.9f));
             var k = MathF.Min(fitW / (float)w, fitH / (float)h);
             var (nw, nh) = ((int)(w * k), (int)(h * k));
             note ??= $"A window of {w} x {h} does not fit the screen ({screen.Width} x {screen.Height}): opening at {nw} x {nh}.";

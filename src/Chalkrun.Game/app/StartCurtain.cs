@@ -28,6 +28,9 @@ public sealed class StartCurtain : Component
         {
             if (CharacterControl.Instance is not { ActiveMap: not null }) return;
             _fade = 0f;
+            // Presses reach the screens as soon as there is a level to play.
+            foreach (var (image, _, _) in _parts)
+                if (image is not null) image.RaycastTarget = false;
         }
         // Unscaled: the curtain lifts at the same pace whatever the game's time scale.
         _fade += Engine.Time.UnscaledDeltaTime;
