@@ -17,14 +17,18 @@ public sealed class ActiveSetter : Component
 
     public void SetState(bool willOpen)
     {
-        if ((button ??= GetComponent<UIButton>()) is not null) button.Interactable = willOpen;
-        if ((image ??= GetComponent<UIImage>()) is not null)
+        button ??= GetComponent<UIButton>();
+        image ??= GetComponent<UIImage>();
+        pop ??= GetComponent<ButtonPopAnim>();
+        text ??= GetComponent<UIText>();
+        if (button is not null) button.Interactable = willOpen;
+        if (image is not null)
         {
             // The tint, over the image's own colour: white shows the button as it is.
             image.Tint = willOpen ? Color.White : Global.halfOpacityColor;
             image.RaycastTarget = willOpen;
         }
-        if ((pop ??= GetComponent<ButtonPopAnim>()) is not null) pop.Enabled = willOpen;
-        if ((text ??= GetComponent<UIText>()) is not null) text.Color = willOpen ? defaultColor : Global.halfOpacityColor;
+        if (pop is not null) pop.Enabled = willOpen;
+        if (text is not null) text.Color = willOpen ? defaultColor : Global.halfOpacityColor;
     }
 }
