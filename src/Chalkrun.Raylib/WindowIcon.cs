@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Chalkrun.Raylib;
 
 /// <summary>The window's icon, drawn in code: a green chalkboard in a wooden frame with a chalk 7 on it.</summary>
-internal static class WindowIcon
+public static class WindowIcon
 {
     public const int Size = 64;
 
@@ -30,7 +30,7 @@ internal static class WindowIcon
         }
     }
 
-    public static void Apply()
+    internal static void Apply()
     {
         var image = Make();
         SetWindowIcon(image);

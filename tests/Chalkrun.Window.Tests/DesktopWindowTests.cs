@@ -167,31 +167,31 @@ public sealed class DesktopWindowTests
         var data = Path.Combine(dir, "data");
         using var display = new PrivateDisplay(1600, 1200);
 
-        Picture RunOnce(string name, bool pressF11, params string[] extra)
+        Picture RunOnce(string name, string? key, params string[] extra)
         {
             using var game = new GameProcess(display, data, Path.Combine(dir, name), 150, extra);
-            if (pressF11)
+            if (key is not null)
             {
                 Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
                 var window = display.GameWindow();
                 Assert.NotNull(window);
                 display.Xdo("mousemove", "--window", window!, "20", "20");
-                display.Xdo("key", "F11");
+                display.Xdo("key", key);
             }
             Assert.Equal(0, game.WaitForExit());
             return game.Shot("exit");
         }
 
-        var first = RunOnce("first", pressF11: true, "--window", "800x600");
+        var first = RunOnce("first", "F11", "--window", "800x600");
         Assert.Equal((1600, 1200), (first.Width, first.Height));
         var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "window.json"))).RootElement;
         Assert.True(stored.GetProperty("fullScreen").GetBoolean());
         Assert.Equal((800, 600), (stored.GetProperty("width").GetInt32(), stored.GetProperty("height").GetInt32()));
 
-        var second = RunOnce("second", pressF11: false);
+        var second = RunOnce("second", null);
         Assert.Equal((1600, 1200), (second.Width, second.Height));
 
-        var third = RunOnce("third", pressF11: true);
+        var third = RunOnce("third", "alt+Return");
         Assert.Equal((800, 600), (third.Width, third.Height));
         stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "window.json"))).RootElement;
         Assert.False(stored.GetProperty("fullScreen").GetBoolean());
