@@ -19,8 +19,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     private readonly Dictionary<int, Sound> _playingSounds = [];
     private readonly Dictionary<int, (Music Music, GCHandle Data)> _loops = [];
     private int _nextId = 1;
+    private int _soundsPlayed, _loopsPlayed;
+    private readonly EngineLog _log;
 
-    private RaylibAudio() { }
+    private RaylibAudio(EngineLog log) => _log = log;
 
     /// <summary>Opens the audio device; null when there is none (a server, a container), said in one log line.</summary>
     public static RaylibAudio? Open(EngineLog log)
@@ -37,7 +39,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        if (IsAudioDeviceReady()) return new RaylibAudio();
+        if (IsAudioDeviceReady()) return new RaylibAudio(log);
         log.Info("No audio device: the game runs silent.");
         return null;
     }
@@ -49,7 +51,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         {
             var wav = clip.ToWav();
             var handle = GCHandle.Alloc(wav, GCHandleType.Pinned);
-            var music = LoadMusicStreamFromMemory(".wav", wav);
+            // The stream reads the WAV image while it plays: it is given the pinned array itself, not a copy.
+            Music music;
+            fixed (byte* type = ".wav\0"u8) music = LoadMusicStreamFromMemory((sbyte*)type, (byte*)handle.AddrOfPinnedObject(), wav.Length);
             if (!IsMusicValid(music))
             {
                 handle.Free();
@@ -60,6 +64,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             SetMusicPitch(music, pitch);
             PlayMusicStream(music);
             _loops[id] = (music, handle);
+            _loopsPlayed++;
             return id;
         }
         var voices = SoundsOf(clip);
@@ -69,6 +74,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         SetSoundPitch(sound, pitch);
         PlaySound(sound);
         _playingSounds[id] = sound;
+        _soundsPlayed++;
         return id;
     }
 
@@ -140,6 +146,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         _sounds.Clear();
         _playingSounds.Clear();
         CloseAudioDevice();
+        _log.Info($"Audio device closed after {_soundsPlayed} sounds and {_loopsPlayed} loops.");
     }
 }
 

@@ -113,6 +113,37 @@ public sealed class DesktopWindowTests
         Clean(dir);
     }
 
+    [DesktopFact]
+    public void With_a_sound_device_the_home_music_the_clicks_and_the_sound_switch_play_through_it()
+    {
+        var dir = TempDir("sound");
+        // ALSA's null device: a real audio device to the game that plays into nothing, on any machine.
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        using var display = new PrivateDisplay(1280, 1024);
+        using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), 240,
+            new Dictionary<string, string> { ["HOME"] = home });
+        Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
+        var window = display.GameWindow()!;
+        // The sound switch, twice (off, then on again: the music starts again), then PLAY by its key.
+        display.Xdo("mousemove", "--window", window, "136", "50", "click", "1");
+        Thread.Sleep(200);
+        display.Xdo("click", "1");
+        Thread.Sleep(200);
+        display.Xdo("key", "space");
+        Assert.Equal(0, game.WaitForExit());
+        var log = game.Log;
+        Assert.DoesNotContain("No audio device", log);
+        Assert.DoesNotContain("Raylib: ", log);
+        Assert.Contains("Run started on level 1", log);
+        var closed = System.Text.RegularExpressions.Regex.Match(log, @"Audio device closed after (\d+) sounds and (\d+) loops");
+        Assert.True(closed.Success, log);
+        Assert.True(int.Parse(closed.Groups[1].Value) >= 2, "the clicks tick: " + closed.Value);
+        Assert.True(int.Parse(closed.Groups[2].Value) >= 2, "the music plays, and again after the switch: " + closed.Value);
+        Clean(dir);
+    }
+
     private static readonly Dictionary<(int, int), Picture> Homes = [];
 
     /// <summary>The settled home screen at a window size (taken once per size for the whole class).</summary>

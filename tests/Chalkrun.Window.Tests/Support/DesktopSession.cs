@@ -81,6 +81,10 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder _output = new();
 
     public GameProcess(PrivateDisplay display, string dataDirectory, string screenshotDirectory, int frames, params string[] extra)
+        : this(display, dataDirectory, screenshotDirectory, frames, null, extra) { }
+
+    public GameProcess(PrivateDisplay display, string dataDirectory, string screenshotDirectory, int frames,
+        IReadOnlyDictionary<string, string>? environment, params string[] extra)
     {
         DataDirectory = dataDirectory;
         ScreenshotDirectory = screenshotDirectory;
@@ -89,6 +93,7 @@ public sealed class GameProcess : IDisposable
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), "--data-dir", dataDirectory,
                      "--screenshot-dir", screenshotDirectory, "--frames", frames.ToString() })
             psi.ArgumentList.Add(a);
