@@ -29,6 +29,7 @@ internal sealed class InputPump
     private readonly List<Key> _pendingKeys = [];
     private readonly List<PointerEvent> _sample = [];
     private readonly List<MouseButtonHook.ButtonEvent> _buttons = [];
+    private bool _altWasDown;
 
     /// <summary>An Escape press seen since the last hand-over.</summary>
     public bool EscapePressed { get; private set; }
@@ -61,9 +62,14 @@ internal sealed class InputPump
                 _pending[^1] = e;
             else _pending.Add(e);
         }
-        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        // Alt held at the last poll, now, or pressed earlier in this one: a quick Alt+Enter can be over
+        // (Enter and Alt both let go) before the poll that sees the Enter ends.
+        var altDown = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        var alt = altDown || _altWasDown;
+        _altWasDown = altDown;
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {
+            if (k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
             if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 FullScreenToggles++;

@@ -255,7 +255,7 @@ public static class WindowHost
         {
             if (!IsFullScreen) _windowed = CurrentWindowed();
             ToggleBorderlessWindowed();
-            _engine.Log.Info(IsFullScreen ? "Fullscreen." : $"Windowed, {GetScreenWidth()} x {GetScreenHeight()}.");
+            _engine.Log.Info(IsFullScreen ? "Fullscreen." : $"Windowed, {_windowed.Width} x {_windowed.Height}.");
         }
 
         /// <summary>The share of the window's pixels the 3D world is drawn at, before it is scaled up
