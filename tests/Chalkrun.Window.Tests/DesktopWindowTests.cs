@@ -198,7 +198,7 @@ public sealed class DesktopWindowTests
         var data = Path.Combine(dir, "data");
         using var display = new PrivateDisplay(1600, 1200);
 
-        Picture RunOnce(string name, string? key, params string[] extra)
+        (Picture Shot, string Log) RunOnce(string name, string? key, params string[] extra)
         {
             using var game = new GameProcess(display, data, Path.Combine(dir, name), 150, extra);
             if (key is not null)
@@ -210,24 +210,23 @@ public sealed class DesktopWindowTests
                 display.Xdo("key", key);
             }
             Assert.Equal(0, game.WaitForExit());
-            return game.Shot("exit");
+            return (game.Shot("exit"), game.Log);
         }
+        JsonElement Stored() => JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "window.json"))).RootElement;
 
-        var first = RunOnce("first", "F11", "--window", "800x600");
-        Assert.Equal((1600, 1200), (first.Width, first.Height));
-        var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "window.json"))).RootElement;
-        Assert.True(stored.GetProperty("fullScreen").GetBoolean());
-        Assert.Equal((800, 600), (stored.GetProperty("width").GetInt32(), stored.GetProperty("height").GetInt32()));
+        var (first, log) = RunOnce("first", "F11", "--window", "800x600");
+        Assert.True((1600, 1200) == (first.Width, first.Height), log);
+        Assert.True(Stored().GetProperty("fullScreen").GetBoolean(), log);
+        Assert.Equal((800, 600), (Stored().GetProperty("width").GetInt32(), Stored().GetProperty("height").GetInt32()));
 
-        var second = RunOnce("second", null);
-        Assert.Equal((1600, 1200), (second.Width, second.Height));
+        var (second, log2) = RunOnce("second", null);
+        Assert.True((1600, 1200) == (second.Width, second.Height), log2);
 
-        var third = RunOnce("third", "alt+Return");
-        Assert.Equal((800, 600), (third.Width, third.Height));
-        stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "window.json"))).RootElement;
-        Assert.False(stored.GetProperty("fullScreen").GetBoolean());
+        var (third, log3) = RunOnce("third", "alt+Return");
+        Assert.True((800, 600) == (third.Width, third.Height), $"{third}\n{log3}");
+        Assert.False(Stored().GetProperty("fullScreen").GetBoolean());
         // Centred on the 1600 x 1200 screen the first time, and back there.
-        Assert.Equal((400, 300), (stored.GetProperty("x").GetInt32(), stored.GetProperty("y").GetInt32()));
+        Assert.Equal((400, 300), (Stored().GetProperty("x").GetInt32(), Stored().GetProperty("y").GetInt32()));
         Clean(dir);
     }
 

@@ -98,6 +98,8 @@ public sealed class GameProcess : IDisposable
                      "--screenshot-dir", screenshotDirectory, "--frames", frames.ToString() })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        // A data folder kept from an earlier run already has a log: this run's lines are those after it.
+        _logStart = File.Exists(LogPath) ? new FileInfo(LogPath).Length : 0;
         _process = new Process { StartInfo = psi };
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
@@ -109,18 +111,22 @@ public sealed class GameProcess : IDisposable
     public string DataDirectory { get; }
     public string ScreenshotDirectory { get; }
 
+    private readonly long _logStart;
+
     public string LogPath => Path.Combine(DataDirectory, "chalkrun.log");
 
-    public string Log => File.Exists(LogPath) ? ReadShared(LogPath) : "";
+    /// <summary>The log lines this run wrote.</summary>
+    public string Log => File.Exists(LogPath) ? ReadShared(LogPath, _logStart) : "";
 
     public string Output
     {
         get { lock (_output) return _output.ToString(); }
     }
 
-    private static string ReadShared(string path)
+    private static string ReadShared(string path, long from)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        stream.Seek(Math.Min(from, stream.Length), SeekOrigin.Begin);
         return new StreamReader(stream).ReadToEnd();
     }
 
