@@ -190,7 +190,6 @@ public static class WindowHost
             // Raylib's own pacing is off: the host paces frames itself so it can time the work of each.
             SetTargetFPS(0);
             SyncScreenSize();
-            engine.Audio.Backend = RaylibAudio.Open(engine.Log);
             _startUp.Mark("host ready");
         }
 
@@ -232,6 +231,8 @@ public static class WindowHost
                 var workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 _stats?.Add((int)Math.Min(frame, int.MaxValue), (frameStart - previousStart) * 1000.0, workMs);
                 if (frame == 0 && _stats is not null) LogStartUp();
+                // The audio device opens once the first frame is up (probing for one can take a tenth of a second).
+                if (frame == 0) _engine.Audio.Backend = RaylibAudio.Open(_engine.Log);
                 if (last) break;
 
                 Pace(clock, frameStart);

@@ -86,4 +86,34 @@ public sealed class UITests : IDisposable
         Assert.Empty(audio.Loops);
         Assert.True(loop.Stopped);
     }
+
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly List<(string Clip, bool Loop)> Played = [];
+        public readonly List<int> Stopped = [];
+        public int Play(AudioClip clip, bool loop, float volume, float pitch)
+        {
+            Played.Add((clip.Name, loop));
+            return 100 + Played.Count;
+        }
+        public void Stop(int voice) => Stopped.Add(voice);
+        public void SetVolume(int voice, float volume) { }
+        public void SetPitch(int voice, float pitch) { }
+        public bool IsPlaying(int voice) => true;
+        public void Update() { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void ADeviceThatArrivesLateTakesOverTheLoopsAlreadyAskedFor()
+    {
+        var audio = _host.Engine.Audio;
+        var music = audio.PlayLooped(new AudioClip("music", 8000, new float[80]));
+        audio.Play(new AudioClip("tick", 8000, new float[80]));
+        var device = new RecordingBackend();
+        audio.Backend = device;
+        Assert.Equal([("music", true)], device.Played);
+        music.Stop();
+        Assert.Equal([101], device.Stopped);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class AudioVoice
         Pitch = pitch;
     }
 
-    internal int Id { get; }
+    internal int Id { get; set; }
     public AudioClip Clip { get; }
     public bool Looped { get; }
     public float Volume { get; private set; }
@@ -68,8 +68,20 @@ public sealed class AudioSystem : IDisposable
     private readonly List<AudioVoice> _loops = [];
     private int _nextSilentId = -1;
 
-    /// <summary>The device that plays; null plays nothing.</summary>
-    public IAudioBackend? Backend { get; set; }
+    private IAudioBackend? _backend;
+
+    /// <summary>The device that plays; null plays nothing. A device that arrives while loops play
+    /// (a host may open it after its first frame) takes them over from where they are asked for.</summary>
+    public IAudioBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            if (value is null) return;
+            foreach (var loop in _loops) loop.Id = value.Play(loop.Clip, true, loop.Volume, loop.Pitch);
+        }
+    }
 
     /// <summary>Raised for every sound started, heard or not (diagnostics and tests).</summary>
     public event Action<AudioVoice>? Started;
@@ -116,7 +128,7 @@ public sealed class AudioSystem : IDisposable
     public void Dispose()
     {
         _loops.Clear();
-        Backend?.Dispose();
-        Backend = null;
+        _backend?.Dispose();
+        _backend = null;
     }
 }
