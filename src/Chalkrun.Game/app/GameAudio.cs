@@ -105,6 +105,13 @@ public sealed class GameAudio : Component
         if (_loops.Remove(sound, out var voice)) voice?.Stop();
     }
 
+    /// <summary>Stops every loop of the run (chalk, fever, gauge, count-up); the home music keeps to its screen.</summary>
+    public void StopRunLoops()
+    {
+        foreach (var sound in _loops.Keys.ToArray())
+            if (sound != GameSound.HomeMusic) StopLoop(sound);
+    }
+
     public bool IsLooping(GameSound sound) => _loops.TryGetValue(sound, out var v) && v is not null;
 
     /// <summary>The sound button: swaps the stored switch between on and off.</summary>

@@ -191,6 +191,11 @@ public sealed class GameAudioTests : IDisposable
         // Asked to play as a one-shot, a loop sound starts its loop.
         GameAudio.Play(GameSound.GaugeSwingLoop);
         Assert.True(A.IsLooping(GameSound.GaugeSwingLoop));
+        // The run's loops end together; the home screen keeps its music.
+        A.StopRunLoops();
+        Assert.False(A.IsLooping(GameSound.FeverLoop));
+        Assert.False(A.IsLooping(GameSound.GaugeSwingLoop));
+        Assert.True(A.IsLooping(GameSound.HomeMusic));
     }
 
     [Theory]
