@@ -41,7 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEffect> _particles = [];
     private readonly List<Text3D> _texts = [];
     private readonly List<BlobShadow> _shadows = [];
-    private readonly List<(float Depth, RlMesh Mesh, EngineMaterial Material, Matrix4x4 Model)> _blended = [];
+    private readonly List<(float Depth, RlMesh Mesh, EngineMaterial Material, Matrix4x4 Model, float Fade)> _blended = [];
     private DirectionalLight? _light;
     private readonly Dictionary<uint, (float CapHeight, float CapTop)> _capMetrics = [];
 
@@ -107,11 +107,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         if (Quality >= 1) DrawShadows();
-        foreach (var t in _texts) DrawText3D(t);
+        foreach (var t in _texts) DrawText3D(t, position);
         DrawParticles(pose.Right, pose.Up);
-        foreach (var line in _lines) DrawLine(line, position, pose.Right);
+        foreach (var line in _lines)
+            if (!line.DrawOnTop) DrawLine(line, position, pose.Right);
         DrawBlended();
         Rlgl.DrawRenderBatchActive();
+        if (_lines.Exists(l => l.DrawOnTop))
+        {
+            Rlgl.DisableDepthTest();
+            foreach (var line in _lines)
+                if (line.DrawOnTop) DrawLine(line, position, pose.Right);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
@@ -162,15 +171,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = _meshes.Get(r.Mesh!);
             var model = r.Transform.LocalToWorldMatrix;
             var mirrored = model.GetDeterminant() < 0f;
+            var fade = r.FadeNearCamera > 0f ? NearFade(r.Mesh!, model, cameraPosition, r.FadeNearCamera) : 1f;
+            if (fade <= 0.02f) continue;
             foreach (var (subMesh, mesh) in gpu.Parts)
             {
                 var material = subMesh < r.SharedMaterials.Length ? r.SharedMaterials[subMesh]
                     : r.SharedMaterials.Length == 0 ? FallbackMaterial : null;
                 // A triangle range without a material of its own is not drawn.
                 if (material is null) continue;
-                if (material.Color.A < 0.995f)
+                if (material.Color.A * fade < 0.995f)
                 {
-                    _blended.Add((Vector3.DistanceSquared(cameraPosition, model.Translation), mesh, material, model));
+                    _blended.Add((Vector3.DistanceSquared(cameraPosition, model.Translation), mesh, material, model, fade));
                     continue;
                 }
                 // The view's mirror turns front faces clockwise; a mirrored object turns them back.
@@ -186,13 +197,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_blended.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         _blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (_, mesh, material, model) in _blended) DrawPart(mesh, material, model);
+        foreach (var (_, mesh, material, model, fade) in _blended) DrawPart(mesh, material, model, fade);
     }
 
-    private void DrawPart(RlMesh mesh, EngineMaterial material, Matrix4x4 model)
+    /// <summary>How much of a mesh shows as the camera comes within <paramref name="distance"/> of its bounds.</summary>
+    private static float NearFade(Engine.Rendering.Mesh mesh, Matrix4x4 model, Vector3 camera, float distance)
+    {
+        var (min, max) = mesh.Bounds;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = Vector3.Transform(new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z), model);
+            lo = Vector3.Min(lo, corner);
+            hi = Vector3.Max(hi, corner);
+        }
+        var gap = Vector3.Distance(camera, Vector3.Clamp(camera, lo, hi));
+        return Math.Clamp((gap - 0.4f) / distance, 0f, 1f);
+    }
+
+    private void DrawPart(RlMesh mesh, EngineMaterial material, Matrix4x4 model, float fade = 1f)
     {
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = material.Color.ToRaylib();
+        map->Color = material.Color.WithAlpha(material.Color.A * fade).ToRaylib();
         map->Texture = TextureFor(material.Texture);
         var offset = material.TextureOffset;
         var scale = material.TextureScale;
@@ -279,9 +306,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- text, particles, lines ----
 
-    private void DrawText3D(Text3D text)
+    private void DrawText3D(Text3D text, Vector3 cameraPosition)
     {
         if (text.CharacterSize <= 0f) return;
+        var fade = 1f;
+        if (text.FadeNearCamera > 0f)
+        {
+            // Measured from the middle of the text, less about half a line of it.
+            var gap = Vector3.Distance(cameraPosition, text.Transform.Position) - text.CharacterSize * 2f;
+            fade = Math.Clamp((gap - 0.4f) / text.FadeNearCamera, 0f, 1f);
+            if (fade <= 0.02f) return;
+        }
         var font = _fonts.Get(Text3DFontPixels);
         var (capHeight, capTop) = CapMetrics(font);
         var s = text.CharacterSize / capHeight;
@@ -291,7 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The first line's capitals are centred on the object; further lines go below.
         var yShift = (capTop + capHeight / 2f) * s + (lines.Length - 1) * lineHeight * s / 2f;
         var m = text.Transform.LocalToWorldMatrix;
-        var c = text.Color.ToRaylib();
+        var c = text.Color.WithAlpha(text.Color.A * fade).ToRaylib();
         var tex = font.Texture;
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -399,14 +434,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>A ribbon through the line's points, turned towards the camera at every point.</summary>
-    private static void DrawLine(LineRenderer line, Vector3 cameraPosition, Vector3 cameraRight)
+    /// <summary>A ribbon through the line's points, turned towards the camera at every point; with its
+    /// rim first, and round ends and joins when asked.</summary>
+    private void DrawLine(LineRenderer line, Vector3 cameraPosition, Vector3 cameraRight)
     {
-        var pts = line.Positions;
-        var n = pts.Count;
+        var n = line.PositionCount;
+        _linePoints.Clear();
+        for (var i = 0; i < n; i++) _linePoints.Add(line.GetWorldPosition(i));
         var half = MathF.Max(line.Width, 0.001f) / 2f;
-        var c = line.Color.ToRaylib();
-        if (c.A == 0) return;
+        if (line.OutlineColor is { A: > 0 } rim && line.OutlineWidth > 0)
+            DrawRibbon(_linePoints, half + line.OutlineWidth, rim, line.RoundCaps, cameraPosition, cameraRight);
+        DrawRibbon(_linePoints, half, line.Color, line.RoundCaps, cameraPosition, cameraRight);
+    }
+
+    private readonly List<Vector3> _linePoints = [];
+
+    private static void DrawRibbon(List<Vector3> pts, float half, Engine.Rendering.Color color, bool round, Vector3 cameraPosition, Vector3 cameraRight)
+    {
+        var n = pts.Count;
+        var c = color.ToRaylib();
+        if (c.A == 0 || n < 2) return;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -421,10 +468,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             prevSide = side;
         }
         Rlgl.End();
+        if (round)
+        {
+            // A disc at every point closes the gaps at sharp turns and rounds both ends.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            const int segments = 10;
+            for (var i = 0; i < n; i++)
+            {
+                var p = pts[i];
+                var toCamera = SafeNormalize(cameraPosition - p, Vector3.UnitZ);
+                var u = SafeNormalize(Vector3.Cross(toCamera, Vector3.UnitY), cameraRight) * half;
+                var v = Vector3.Cross(Vector3.Normalize(u), toCamera) * half;
+                var previous = p + u;
+                for (var k = 1; k <= segments; k++)
+                {
+                    var a = k * MathF.Tau / segments;
+                    var next = p + u * MathF.Cos(a) + v * MathF.Sin(a);
+                    Corner(p, 0.5f, 0.5f);
+                    Corner(next, 0.5f, 0.5f);
+                    Corner(previous, 0.5f, 0.5f);
+                    previous = next;
+                }
+            }
+            Rlgl.End();
+        }
         Rlgl.SetTexture(0);
     }
 
-    private static Vector3 Side(IReadOnlyList<Vector3> pts, int i, Vector3 cameraPosition, Vector3 fallback)
+    private static Vector3 Side(List<Vector3> pts, int i, Vector3 cameraPosition, Vector3 fallback)
     {
         var tangent = pts[Math.Min(i + 1, pts.Count - 1)] - pts[Math.Max(i - 1, 0)];
         var side = Vector3.Cross(tangent, cameraPosition - pts[i]);

@@ -21,14 +21,18 @@ public static class WindowHost
     public const string Title = "Chalkrun";
 
     /// <summary>Opens the window, starts the game and runs frames until the window closes or
-    /// <paramref name="maxFrames"/> frames have run. Returns the process exit code.</summary>
-    public static int Run(EngineOptions options, Action<EngineContext> start, long? maxFrames, WindowOptions? window = null)
+    /// <paramref name="maxFrames"/> frames have run. <paramref name="attach"/> sees the frame loop first
+    /// (scripted input hooks in there); <paramref name="window"/> is what the command line asks of the
+    /// window. Returns the process exit code.</summary>
+    public static int Run(EngineOptions options, Action<EngineContext> start, long? maxFrames,
+        Action<FrameLoop, EngineContext>? attach = null, WindowOptions? window = null)
     {
         window ??= new WindowOptions();
         var startUp = new StartUpTimes();
         using var engine = new EngineContext(options);
         engine.App.HasVibrator = true;
         var loop = new FrameLoop(engine);
+        attach?.Invoke(loop, engine);
         // The game starts before the window opens, so the window can open with the settings it asks for.
         start(engine);
         startUp.Mark("game built");

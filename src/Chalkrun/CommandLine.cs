@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chalkrun.Engine.Hosting;
 
 namespace Chalkrun;
 
@@ -10,6 +11,11 @@ internal sealed record CommandLine
     public long? Frames { get; init; }
     public int? Seed { get; init; }
     public string? ScreenshotDir { get; init; }
+    public bool Autoplay { get; init; }
+    public float AutoplayMiss { get; init; }
+    public string? InputScript { get; init; }
+    public string? RemoteConfig { get; init; }
+    public string? AnalyticsUrl { get; init; }
     public bool Help { get; init; }
     public bool Verbose { get; init; }
 
@@ -35,8 +41,27 @@ internal sealed record CommandLine
           --window WxH          open the window at this size in pixels (e.g. 1280x720)
           --verbose             show the game's information lines on the console too
                                 (they always go to chalkrun.log in the data folder)
+          --autoplay            the built-in player plays: it presses PLAY and draws every wall's digit
+          --autoplay-miss P     with --autoplay, draw a wrong digit with probability P (0 to 1)
+          --input-script FILE   replay pointer events from FILE, one a line: FRAME down|move|up X Y
+                                (window pixels from the top-left corner; FRAME 0 is the first frame;
+                                lines starting with # are comments)
+          --remote-config URL   fetch the remote settings from URL (default: $CHALKRUN_REMOTE_CONFIG,
+                                else the build's RemoteConfigUrl; empty: none)
+          --analytics-url URL   also send the analytics events to the collector at URL (default:
+                                $CHALKRUN_ANALYTICS_URL, else the build's AnalyticsCollectorUrl; empty: none)
           --help                show this text
         """;
+
+    /// <summary>Why the folders given cannot be used (checked before the game starts, so a bad path is a
+    /// message and not a failure halfway); null when they can.</summary>
+    public string? CheckFolders(string dataDir, bool dataDirFromEnvironment)
+    {
+        var dataName = DataDir is not null ? "--data-dir" : dataDirFromEnvironment ? "CHALKRUN_DATA_DIR" : "the data folder";
+        if (DataFolder.ProblemWith(dataDir, writable: false) is { } data) return $"{dataName} {dataDir}: {data}";
+        if (ScreenshotDir is { } shots && DataFolder.ProblemWith(shots, writable: true) is { } why) return $"--screenshot-dir {shots}: {why}";
+        return null;
+    }
 
     /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
     public static (CommandLine? Line, string? Error) Parse(IReadOnlyList<string> args)
@@ -51,6 +76,12 @@ internal sealed record CommandLine
                     throw new ArgumentException($"{a} needs a value");
                 return args[++i];
             }
+            string Folder()
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException($"{a} needs a folder, not an empty text");
+                return v;
+            }
             try
             {
                 switch (a)
@@ -59,8 +90,20 @@ internal sealed record CommandLine
                     case "--headless": line = line with { Headless = true }; break;
                     case "--verbose": line = line with { Verbose = true }; break;
                     case "--window": line = line with { WindowSize = ParseWindowSize(Value()) }; break;
-                    case "--data-dir": line = line with { DataDir = Value() }; break;
-                    case "--screenshot-dir": line = line with { ScreenshotDir = Value() }; break;
+                    case "--data-dir": line = line with { DataDir = Folder() }; break;
+                    case "--screenshot-dir": line = line with { ScreenshotDir = Folder() }; break;
+                    case "--autoplay": line = line with { Autoplay = true }; break;
+                    case "--autoplay-miss":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) || !(p is >= 0f and <= 1f))
+                            throw new ArgumentException($"--autoplay-miss needs a probability from 0 to 1, not '{v}'");
+                        line = line with { AutoplayMiss = p };
+                        break;
+                    }
+                    case "--input-script": line = line with { InputScript = Value() }; break;
+                    case "--remote-config": line = line with { RemoteConfig = Address(a, Value()) }; break;
+                    case "--analytics-url": line = line with { AnalyticsUrl = Address(a, Value()) }; break;
                     case "--frames":
                     {
                         var v = Value();
@@ -88,6 +131,7 @@ internal sealed record CommandLine
                 return (null, e.Message);
             }
         }
+        if (line.AutoplayMiss > 0 && !line.Autoplay) return (null, "--autoplay-miss needs --autoplay");
         return (line, null);
     }
 
@@ -100,5 +144,12 @@ internal sealed record CommandLine
             int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var h))
             return (w, h);
         throw new ArgumentException($"--window needs a size as WIDTHxHEIGHT in pixels (e.g. 1280x720), not '{text}'");
+    }
+
+    private static string Address(string option, string value)
+    {
+        if (value.Trim().Length > 0 && Chalkrun.Game.Platform.ServiceAddresses.Parse(value, out var problem) is null)
+            throw new ArgumentException($"{option} needs an http or https address: {problem}");
+        return value;
     }
 }

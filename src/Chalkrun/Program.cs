@@ -1,6 +1,9 @@
 using Chalkrun;
 using Chalkrun.Engine.Hosting;
+using Chalkrun.Engine.Input;
+using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Platform;
 using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Raylib;
 
@@ -18,19 +21,50 @@ if (line.Help)
 }
 if (line.Command == "gestures") return GestureCommands.Run(line.CommandArgs, Console.Out, Console.Error);
 
+var dataDir = line.DataDir ?? EngineOptions.DefaultDataDirectory();
+if (line.CheckFolders(dataDir, !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("CHALKRUN_DATA_DIR"))) is { } folderError)
+{
+    Console.Error.WriteLine($"chalkrun: {folderError}");
+    return 2;
+}
+
+// An input script is a few lines a frame; a file far larger is a mistake (or /dev/zero).
+const long MaxInputScriptBytes = 16L * 1024 * 1024;
+InputScript? script = null;
+if (line.InputScript is { } scriptPath)
+{
+    try
+    {
+        script = InputScript.Parse(RegularFile.ReadAllText(scriptPath, MaxInputScriptBytes), scriptPath);
+    }
+    catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"chalkrun: {e.Message}");
+        return 2;
+    }
+}
+
+var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss };
 var options = new EngineOptions
 {
-    DataDirectory = line.DataDir ?? EngineOptions.DefaultDataDirectory(),
+    DataDirectory = dataDir,
     Seed = line.Seed,
     ScreenshotDirectory = line.ScreenshotDir,
     LogInformationToConsole = line.Verbose,
 };
 
-if (!line.Headless) return WindowHost.Run(options, ChalkrunGame.Start, line.Frames, new WindowOptions { Size = line.WindowSize });
+using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
+    HouseAdSettings.FromBuild(line.Seed));
+
+if (!line.Headless)
+    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) => script?.Attach(loop, engine),
+        new WindowOptions { Size = line.WindowSize });
 
 using var host = new HeadlessHost(options);
-ChalkrunGame.Start(host.Engine);
+script?.Attach(host.Loop, host.Engine);
+ChalkrunGame.Start(host.Engine, game, services);
 for (long frame = 0; line.Frames is not { } max || frame < max; frame++) host.Step();
 host.Engine.CaptureMoment("exit");
 host.Loop.FinishFrame(null);
 return 0;
+

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Platform;
 using Chalkrun.Game.Storage;
 
 // Every test here runs an engine, and the engine keeps its current instance in a static: one at a time.
@@ -13,7 +14,7 @@ namespace Chalkrun.Game.Tests;
 public sealed class GameTestHost : IDisposable
 {
     public GameTestHost(string? dataDir = null, int seed = 1, int width = 540, int height = 960, int? memoryMegabytes = null,
-        bool startGame = false)
+        bool startGame = false, GameServices? services = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("chalkrun-game-").FullName;
         Host = new HeadlessHost(new EngineOptions
@@ -25,11 +26,21 @@ public sealed class GameTestHost : IDisposable
             ScreenHeight = height,
         });
         if (memoryMegabytes is { } mb) Host.Engine.App.SystemMemorySize = mb;
-        if (startGame) ChalkrunGame.Start(Host.Engine);
+        if (startGame)
+        {
+            // The local services on this folder unless the test brings its own; the house ads seeded as the test is.
+            Services = services ?? (_ownServices = GameServices.Local(DataDir, ads: new HouseAdSettings { Seed = seed }));
+            ChalkrunGame.Start(Host.Engine, Services);
+        }
         else Global.Initialize();
     }
 
+    private readonly GameServices? _ownServices;
+
     public string DataDir { get; }
+
+    /// <summary>The services the game was started on.</summary>
+    public GameServices? Services { get; }
     public HeadlessHost Host { get; }
     public Chalkrun.Engine.EngineContext Engine => Host.Engine;
 
@@ -46,7 +57,28 @@ public sealed class GameTestHost : IDisposable
         Host.StepUntil(() => Engine.Time.ScaledTime >= until - 1e-6, 100_000);
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Runs frames until the condition holds, for work that finishes off the main thread (a fetch,
+    /// a file write): false when it did not within the time-out of real time.</summary>
+    public bool StepUntilReal(Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Log lines written since the given count of lines.</summary>
+    public IEnumerable<string> LogLinesSince(int count) => LogLines.Skip(count);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _ownServices?.Dispose();
+    }
 
     public static Vector2 ScreenCenter => new(270, 480);
 }

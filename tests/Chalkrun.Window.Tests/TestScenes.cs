@@ -63,6 +63,7 @@ public static class TestScenes
             case "meshes": Meshes(engine.Scene); break;
             case "ui": UI(engine.Scene); break;
             case "behaviour": Behaviour(engine); break;
+            case "ads" or "ads-off": AdScenes.Build(engine, adsOff: name == "ads-off"); return;
             default: throw new ArgumentException($"No test scene '{name}'.");
         }
     }

@@ -65,5 +65,10 @@ public sealed class EngineLog : IDisposable
         LineWritten?.Invoke(level, message);
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        // What a full disk kept from the file is lost, but it must not end the process at exit.
+        try { _file?.Dispose(); }
+        catch (IOException) { }
+    }
 }

@@ -6,6 +6,7 @@ namespace Chalkrun.Engine.Hosting;
 /// <summary>
 /// The order of one frame, the same for every host:
 /// <list type="number">
+/// <item><see cref="FrameStarting"/> (scripted input queues its events here, as a host queues its own);</item>
 /// <item>the clocks advance by the real frame time (cut to <see cref="Timing.GameTime.MaximumDeltaTime"/>), scaled by the time scale;</item>
 /// <item>pending Starts run;</item>
 /// <item>as many fixed steps as the scaled time allows (0.02 s each, at most 8): FixedUpdate, then bodies, then trigger enter/stay/exit;</item>
@@ -25,6 +26,9 @@ public sealed class FrameLoop
 
     public FrameLoop(EngineContext engine) => _engine = engine;
 
+    /// <summary>Raised at the start of every frame with the frame's number (0 for the first).</summary>
+    public event Action<long>? FrameStarting;
+
     /// <summary>A whole frame without drawing (the headless host).</summary>
     public void Tick(float realDelta)
     {
@@ -36,6 +40,7 @@ public sealed class FrameLoop
     public void RunFrame(float realDelta)
     {
         var e = _engine;
+        FrameStarting?.Invoke(e.Time.FrameCount);
         var time = e.Time;
         var steps = time.BeginFrame(realDelta);
         e.Scene.RunStarts();
@@ -78,10 +83,19 @@ public sealed class FrameLoop
             if (capture is null) e.Log.Warning($"Screenshot {full} not taken: this host draws nothing.");
             else
             {
-                try { capture(full); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                try
                 {
-                    e.Log.Error($"Screenshot {full} could not be written: {ex.Message}");
+                    capture(full);
+                    // An image writer can report success on a full disk and leave an empty file behind.
+                    if (new FileInfo(full) is { Exists: true, Length: 0 })
+                    {
+                        File.Delete(full);
+                        throw new IOException("the file was left empty; the disk may be full");
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    e.ScreenshotFailed(full, ex.Message);
                 }
             }
         }

@@ -69,5 +69,16 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Draws a drawing of one or more strokes as a player would: each stroke one point per frame,
+    /// with <paramref name="framesBetween"/> frames between the release of one and the press of the next.</summary>
+    public void Draw(IReadOnlyList<IReadOnlyList<Vector2>> strokes, int framesBetween = 2, int id = 0)
+    {
+        for (var s = 0; s < strokes.Count; s++)
+        {
+            if (s > 0) Step(Math.Max(0, framesBetween - 1));
+            Stroke(strokes[s], id);
+        }
+    }
+
     public void Dispose() => Engine.Dispose();
 }

@@ -31,6 +31,33 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count;
 
+    // Bit b of row a: layers a and b never make trigger pairs.
+    private readonly int[] _ignoredLayers = new int[32];
+    // Layers that make pairs with no layer at all: their volumes are left out of the sweep.
+    private int _silentLayers;
+
+    /// <summary>Stops (or restarts) trigger reports between volumes of two layers. Overlap queries and
+    /// ground under falling bodies still see every layer.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerA), "Layers are 0 to 31.");
+        if (ignore)
+        {
+            _ignoredLayers[layerA] |= 1 << layerB;
+            _ignoredLayers[layerB] |= 1 << layerA;
+        }
+        else
+        {
+            _ignoredLayers[layerA] &= ~(1 << layerB);
+            _ignoredLayers[layerB] &= ~(1 << layerA);
+        }
+        _silentLayers = 0;
+        for (var l = 0; l < 32; l++)
+            if (_ignoredLayers[l] == -1) _silentLayers |= 1 << l;
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => (_ignoredLayers[layerA] & (1 << layerB)) != 0;
+
     internal void Register(Collider c)
     {
         if (c.Id != 0 && _byId.ContainsKey(c.Id)) return;
@@ -90,7 +117,7 @@ public sealed class PhysicsWorld
         var high = new Vector3(float.MinValue);
         foreach (var c in _colliders)
         {
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || (_silentLayers & (1 << c.SceneObject.Layer)) != 0) continue;
             c.Shape = c.ComputeShape();
             low = Vector3.Min(low, c.Shape.Center);
             high = Vector3.Max(high, c.Shape.Center);
@@ -113,6 +140,7 @@ public sealed class PhysicsWorld
                 var b = _sorted[j];
                 if (MinComparer.Along(b.Shape.Min, axis) > maxA) break;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
+                if ((_ignoredLayers[a.SceneObject.Layer] & (1 << b.SceneObject.Layer)) != 0) continue;
                 var bodyB = _sortedBodies[j];
                 if (bodyA is null && bodyB is null) continue;
                 if (bodyA is not null && ReferenceEquals(bodyA, bodyB)) continue;

@@ -13,6 +13,10 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows = true;
 
+    /// <summary>Metres over which the mesh fades out as the camera comes right up to it (0: never), so a
+    /// camera that passes through it (a wall across the track) does not fill the view with it.</summary>
+    public float FadeNearCamera;
+
     [Transient] private bool _ownsMaterials;
 
     public Material? SharedMaterial
@@ -145,12 +149,23 @@ public sealed class DirectionalLight : Component
     public Color Ambient = new(0.55f, 0.58f, 0.65f);
 }
 
-/// <summary>A line through world points, drawn as a flat ribbon facing the camera.</summary>
+/// <summary>A line through points, drawn as a flat ribbon facing the camera. The points are in world
+/// space, or in this object's local space when <see cref="UseWorldSpace"/> is off (a line that moves
+/// with its object, such as a stroke drawn in front of the camera).</summary>
 public sealed class LineRenderer : Component
 {
     [Transient] private List<Vector3> _positions = [];
     public float Width = 0.05f;
     public Color Color = Color.White;
+    public bool UseWorldSpace = true;
+    /// <summary>Rounded ends and joins, as a pen or a finger leaves them.</summary>
+    public bool RoundCaps;
+    /// <summary>A rim of this colour around the line, so it reads on light and dark backgrounds alike.</summary>
+    public Color? OutlineColor;
+    /// <summary>Width of the rim on each side, in the units of <see cref="Width"/>.</summary>
+    public float OutlineWidth;
+    /// <summary>Drawn over the world, never hidden behind what stands in front of it.</summary>
+    public bool DrawOnTop;
 
     public int PositionCount
     {
@@ -173,6 +188,10 @@ public sealed class LineRenderer : Component
 
     public Vector3 GetPosition(int index) => _positions[index];
 
+    /// <summary>A point of the line in world space, whatever space it is kept in.</summary>
+    public Vector3 GetWorldPosition(int index) =>
+        UseWorldSpace ? _positions[index] : Transform.TransformPoint(_positions[index]);
+
     protected internal override void OnCopied() => _positions = [];
 }
 
@@ -187,4 +206,6 @@ public sealed class Text3D : Component
     public float CharacterSize = 1f;
     public TextAnchor Anchor = TextAnchor.Center;
     public bool Bold = true;
+    /// <summary>Metres over which the text fades as the camera comes right up to it (0: never).</summary>
+    public float FadeNearCamera;
 }

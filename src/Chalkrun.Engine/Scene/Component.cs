@@ -66,7 +66,8 @@ public abstract class Component : ILifetime
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneObject.Scene?.RefreshEnabled(this);
+            // A component made with its switch off (before it is attached) starts off.
+            _sceneObject?.Scene?.RefreshEnabled(this);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chalkrun.Engine.Paths;
 using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.UI;
 
 namespace Chalkrun.Engine.Tweening;
 
@@ -47,4 +48,15 @@ public static class TransformTweens
         if (speedBased) tween.SetSpeedBased();
         return TweensOf(t).Add(tween);
     }
+
+    /// <summary>Moves a UI element's pivot to <paramref name="to"/>, its offset from the parent's pivot in
+    /// canvas units (<see cref="UIRect.LocalPosition"/>). Its target is the element's transform.</summary>
+    public static Tween TweenLocalPosition(this UIRect r, Vector2 to, float duration) =>
+        TweensOf(r.Transform).To(() => new Vector3(r.LocalPosition, 0), v => r.LocalPosition = new Vector2(v.X, v.Y),
+            new Vector3(to, 0), duration, r.Transform);
+
+    /// <summary>Moves a UI element's pivot to an absolute point of its canvas (canvas units), wherever its parent is.</summary>
+    public static Tween TweenPivotPosition(this UIRect r, Vector2 to, float duration) =>
+        TweensOf(r.Transform).To(() => new Vector3(r.PivotPosition, 0), v => r.LocalPosition += new Vector2(v.X, v.Y) - r.PivotPosition,
+            new Vector3(to, 0), duration, r.Transform);
 }

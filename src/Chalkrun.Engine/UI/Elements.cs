@@ -74,6 +74,8 @@ public readonly record struct PointerEventData(int PointerId, Vector2 Position);
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+/// <summary>Moves of a pointer while it is pressed, sent to the element that took the press.</summary>
+public interface IPointerMoveHandler { void OnPointerMove(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
 
 /// <summary>A control that reacts to presses; greyed out while not interactable.</summary>
@@ -113,12 +115,44 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     public void Click() => OnPointerClick(new PointerEventData(0, Vector2.Zero));
 }
 
-/// <summary>Forwards pointer events of its rectangle to listeners (a screen-wide press area, a drawing surface).</summary>
-public sealed class UIPointerArea : Component, IPointerDownHandler, IPointerUpHandler
+/// <summary>Forwards pointer events of its rectangle to listeners (a screen-wide press area, a drawing
+/// surface): the press, every move while pressed (wherever the pointer goes) and the release.</summary>
+public sealed class UIPointerArea : Component, IPointerDownHandler, IPointerMoveHandler, IPointerUpHandler
 {
     [field: Transient] public event Action<PointerEventData>? Down;
+    [field: Transient] public event Action<PointerEventData>? Move;
     [field: Transient] public event Action<PointerEventData>? Up;
 
     public void OnPointerDown(PointerEventData e) => Down?.Invoke(e);
+    public void OnPointerMove(PointerEventData e) => Move?.Invoke(e);
     public void OnPointerUp(PointerEventData e) => Up?.Invoke(e);
+}
+
+/// <summary>Stacks the children's rectangles from the top down, each the parent's width and
+/// <see cref="RowHeight"/> high, <see cref="Spacing"/> apart; kept in place every frame, so rows added
+/// or removed take their places at once.</summary>
+public sealed class UIVerticalLayout : Component
+{
+    public float RowHeight = 60f;
+    public float Spacing = 8f;
+    public float Padding = 0f;
+
+    protected internal override void LateUpdate() => Arrange();
+
+    /// <summary>Places the children now.</summary>
+    public void Arrange()
+    {
+        var index = 0;
+        foreach (var child in Transform.Children)
+        {
+            var obj = child.SceneObject;
+            if (obj.IsDestroyPending || !obj.ActiveSelf || obj.GetComponent<UIRect>() is not { } rect) continue;
+            rect.AnchorMin = new Vector2(0, 1);
+            rect.AnchorMax = new Vector2(1, 1);
+            rect.Pivot = new Vector2(0.5f, 1);
+            rect.SizeDelta = new Vector2(-2 * Padding, RowHeight);
+            rect.AnchoredPosition = new Vector2(0, -Padding - index * (RowHeight + Spacing));
+            index++;
+        }
+    }
 }

@@ -7,7 +7,7 @@ namespace Chalkrun.Engine.UI;
 /// <summary>
 /// Sends pointer presses to the UI: the top-most shown element under the pointer that takes pointer
 /// events gets them, passed up to the nearest ancestor with a handler. The element that got the press
-/// gets the release wherever it happens, and a click when the release is over it too.
+/// gets the moves and the release wherever they happen, and a click when the release is over it too.
 /// </summary>
 internal sealed class EventSystem
 {
@@ -28,6 +28,13 @@ internal sealed class EventSystem
                     // Every handler on the pressed object hears the press, as every one hears the release.
                     foreach (var h in hit.GetComponents<IPointerDownHandler>())
                         if (h is not Component c || c.IsActiveAndEnabled) h.OnPointerDown(data);
+                    break;
+                }
+                case PointerEventKind.Move:
+                {
+                    if (!_pressed.TryGetValue(e.PointerId, out var pressed) || !pressed.IsAlive) break;
+                    foreach (var h in pressed.GetComponents<IPointerMoveHandler>())
+                        if (h is Component { IsActiveAndEnabled: true }) h.OnPointerMove(data);
                     break;
                 }
                 case PointerEventKind.Up:

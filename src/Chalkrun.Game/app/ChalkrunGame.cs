@@ -1,4 +1,5 @@
 using Chalkrun.Engine;
+using Chalkrun.Game.Platform;
 using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
@@ -7,11 +8,17 @@ namespace Chalkrun.Game.App;
 /// <summary>Starts the game in an engine: settings first, then the level scene.</summary>
 public static class ChalkrunGame
 {
-    public static void Start(EngineContext engine)
+    public static void Start(EngineContext engine) => Start(engine, new GameOptions());
+
+    public static void Start(EngineContext engine, GameServices services) => Start(engine, new GameOptions(), services);
+
+    /// <summary>Starts the game on the services given; without them, on the local ones for the engine's
+    /// data folder (no remote settings, no collector), which live as long as the process.</summary>
+    public static void Start(EngineContext engine, GameOptions options, GameServices? services = null)
     {
         engine.LoadScene();
         // Settings read the screen and the store of this engine.
         Global.EnsureInitialized();
-        LevelScene.Build(engine);
+        LevelScene.Build(engine, options, services);
     }
 }

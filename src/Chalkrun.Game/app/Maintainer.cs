@@ -21,6 +21,9 @@ public sealed class Maintainer : Component
     public UIImage? vibrationImage;
     public SceneObject? loadingPopup;
 
+    /// <summary>The device's vibrator, handed in by the scene builder.</summary>
+    public IVibrationService vibrationService = new EngineVibration();
+
     [Transient] private RoutineHandle? _continuousVibration;
     [Transient] private WaitSeconds _vibrateContinuousDelay = new(0.25f);
     [Transient] private bool _lowMemorySubscribed;
@@ -36,14 +39,14 @@ public sealed class Maintainer : Component
         app.RunInBackground = true;
         app.MultiTouchEnabled = true;
         app.SleepTimeout = -1; // never dim
-        isVibrationSupporting = PlatformServices.Vibration.HasVibrator;
+        isVibrationSupporting = vibrationService.HasVibrator;
     }
 
     protected override void Start()
     {
         Engine.App.LowMemory += OnLowMemory;
         _lowMemorySubscribed = true;
-        // The ads set themselves up here once the ad component exists.
+        ManagerAds.Instance?.Setup();
         UpdateSwitchVibration();
         Loading(false);
     }
@@ -57,18 +60,19 @@ public sealed class Maintainer : Component
     public void Vibrate(bool isLow)
     {
         if (!isVibrationSupporting || !isVibrationON) return;
-        PlatformServices.Vibration.Vibrate(isLow ? 100 : 200);
+        vibrationService.Vibrate(isLow ? 100 : 200);
     }
 
     public void VibrateContinuous(bool setActive)
     {
         if (!isVibrationSupporting || !isVibrationON) return;
-        if (setActive) _continuousVibration = StartRoutine(VibrateContinuously());
-        else if (_continuousVibration is not null)
+        // A second start would leave the first routine running with no handle to stop it.
+        if (_continuousVibration is not null)
         {
             StopRoutine(_continuousVibration);
             _continuousVibration = null;
         }
+        if (setActive) _continuousVibration = StartRoutine(VibrateContinuously());
     }
 
     private IEnumerator VibrateContinuously()
@@ -76,7 +80,7 @@ public sealed class Maintainer : Component
         while (true)
         {
             yield return _vibrateContinuousDelay;
-            PlatformServices.Vibration.Vibrate(100);
+            vibrationService.Vibrate(100);
         }
     }
 

@@ -17,9 +17,3 @@ public sealed class EngineVibration : IVibrationService
 
     public void Vibrate(long milliseconds) => EngineContext.Current.App.Vibrate((int)milliseconds);
 }
-
-/// <summary>Where the game finds its platform services; tools and tests may swap one in.</summary>
-public static class PlatformServices
-{
-    public static IVibrationService Vibration { get; set; } = new EngineVibration();
-}

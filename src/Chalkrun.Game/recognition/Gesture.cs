@@ -1,6 +1,3 @@
-using Chalkrun.Game.App;
-using Chalkrun.Game.Storage;
-
 namespace Chalkrun.Game.Recognition;
 
 /// <summary>
@@ -12,18 +9,10 @@ public sealed class Gesture
 {
     public const string logTag = "Gesture";
 
-    /// <summary>The resolution used while the configured one cannot resample a path (below 2).</summary>
-    public const int DefaultSampleResolution = 20;
-
-    private static int _lastResolution = DefaultSampleResolution;
-
-    /// <summary>Normalises <paramref name="points"/> at the sample resolution current now.</summary>
-    public Gesture(Point[] points, string gestureName = "")
-        : this(points, gestureName, CurrentSampleResolution())
-    {
-    }
-
-    internal Gesture(Point[] points, string gestureName, int sampleResolution)
+    /// <summary>Normalises <paramref name="points"/> at <paramref name="sampleResolution"/> points (the
+    /// caller passes the resolution in force: <c>Global.SampleResolutionInForce()</c> for the game's
+    /// drawings and samples).</summary>
+    public Gesture(Point[] points, string gestureName, int sampleResolution)
     {
         ArgumentNullException.ThrowIfNull(points);
         Name = gestureName ?? "";
@@ -53,20 +42,6 @@ public sealed class Gesture
 
     /// <summary>The sample's asset name (file name without extension); empty for a drawing.</summary>
     public string FileName { get; set; } = "";
-
-    /// <summary>
-    /// The configured sample resolution, or <see cref="DefaultSampleResolution"/> while it is below 2
-    /// (a bad remote value): resampling needs both ends of the path. Logged when such a value arrives.
-    /// </summary>
-    public static int CurrentSampleResolution()
-    {
-        var n = Global.rcSampleResolution;
-        var changed = n != _lastResolution;
-        _lastResolution = n;
-        if (n >= 2) return n;
-        if (changed) UtilScript.LogError(logTag, $"Sample resolution {n} is below 2; using {DefaultSampleResolution}");
-        return DefaultSampleResolution;
-    }
 
     /// <summary>Why these points cannot be normalised, or null when they can: no points, a coordinate
     /// that is not a finite number, all points equal, or a spread too wide for a float.</summary>

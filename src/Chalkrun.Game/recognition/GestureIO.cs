@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Xml;
 using Chalkrun.Engine.Storage;
+using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Recognition;
 
@@ -15,7 +16,7 @@ public static class GestureIO
 
     /// <summary>A sample from a packaged text asset; its <see cref="Gesture.FileName"/> is the asset's name.</summary>
     public static Gesture ReadGestureFromXML(TextAsset textAsset) =>
-        ReadGestureFromXML(textAsset, Gesture.CurrentSampleResolution());
+        ReadGestureFromXML(textAsset, Global.SampleResolutionInForce());
 
     internal static Gesture ReadGestureFromXML(TextAsset textAsset, int sampleResolution)
     {
@@ -142,12 +143,14 @@ public static class GestureIO
         return true;
     }
 
-    /// <summary>A sample from an XML stream, normalised at the sample resolution current now. The
+    /// <summary>A sample from an XML stream, normalised at the sample resolution in force. The
     /// reader is closed when the document ends or the read fails.</summary>
-    public static Gesture ReadGesture(XmlReader xmlReader)
+    public static Gesture ReadGesture(XmlReader xmlReader) => ReadGesture(xmlReader, Global.SampleResolutionInForce());
+
+    public static Gesture ReadGesture(XmlReader xmlReader, int sampleResolution)
     {
         var (name, points) = ReadSample(xmlReader);
-        return new Gesture(points.ToArray(), name);
+        return new Gesture(points.ToArray(), name, sampleResolution);
     }
 
     /// <summary>The class name and the raw points of a gesture file's text.</summary>

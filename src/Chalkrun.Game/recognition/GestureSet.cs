@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Xml;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Recognition;
 
@@ -26,7 +27,7 @@ public static class GestureSet
     /// <summary>Every usable sample among <paramref name="assets"/>, in their order.</summary>
     public static Gesture[] Load(IEnumerable<TextAsset> assets, string logTag = "DrawControl")
     {
-        var resolution = Gesture.CurrentSampleResolution();
+        var resolution = Global.SampleResolutionInForce();
         var set = new List<Gesture>();
         foreach (var asset in assets)
         {

@@ -63,6 +63,7 @@ public sealed partial class CharacterControl : Component
     public List<SceneObject> Numbers = [];
     public List<SceneObject> UIPanelList = [];
     public List<SceneObject> TextMessageList = [];
+    [Transient] public List<TextFlashEffect?> TextMessageEffects = [];
     public UIText? LeagueRewardText;
     public SceneObject? CameraReferance;
     public SceneObject? BonusCirclePanel;
@@ -138,6 +139,7 @@ public sealed partial class CharacterControl : Component
         JumpSliderAnimation = JumpSlider?.GetComponent<JumpGaugeSwing>();
         CharacterStartPos = Transform.Position;
         CharacterStartRot = Transform.Rotation;
+        TextMessageEffects = TextMessageList.Select(t => t.GetComponent<TextFlashEffect>()).ToList();
     }
 
     protected override void Start()
@@ -165,13 +167,15 @@ public sealed partial class CharacterControl : Component
 
     public void LoadNextLevel()
     {
-        if (!SecuredPrefs.HasKey(Global.Keys.Level))
-        {
-            SecuredPrefs.SetInt(Global.Keys.Level, 1);
-            SecuredPrefs.SetInt(Global.Keys.TotalCoin, 0);
-            SecuredPrefs.SetFloat(Global.Keys.PlayerExperience, 0f);
-            SecuredPrefs.SetInt(Global.Keys.LastRewardedLeague, -1);
-        }
+        // First start: the four together, in one transaction. A store that lost some of them (a damaged
+        // one carried over in part) gets only those; the ones it kept are never reset.
+        SecuredPrefs.SetMissing((Global.Keys.Level, "1"), (Global.Keys.TotalCoin, "0"),
+            (Global.Keys.PlayerExperience, "0"), (Global.Keys.LastRewardedLeague, "-1"));
+
+        // A level left before its finish (a restart) must not leave drawing on, or the game slowed, for the home screen.
+        if (isDrawingActive) DrawAreaSetActive(false);
+        Engine.Tweens.Kill(Engine.Time);
+        Engine.Time.Scale = 1f;
 
         if (ActiveMap is not null) SceneObject.Destroy(ActiveMap);
         if (escapeeObject is not null) SceneObject.Destroy(escapeeObject);
@@ -179,6 +183,7 @@ public sealed partial class CharacterControl : Component
         escapeeObjFollower = null;
 
         ActiveMap = SceneObject.Instantiate(Maps[SelectLevelMap()]);
+        UtilScript.Log(logTag, "Level " + Text(SecuredPrefs.GetInt(Global.Keys.Level)) + " on " + ActiveMap.Name);
 
         if (LevelText is not null) LevelText.Text = "Level " + Text(SecuredPrefs.GetInt(Global.Keys.Level));
         ShowUIPanel(UIPanel.Home);
@@ -206,7 +211,9 @@ public sealed partial class CharacterControl : Component
 
         isJumpTapSucces = false;
         isFinishJumpActivated = false;
-        // The leaderboard refreshes here once it exists.
+        isRisingStarted = false;
+        Progression.LeaderBoard.Instance?.UpdateRealLeaderboard();
+        Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
         // The home screenshot waits for the camera to settle in its home pose.
         Invoke("CaptureHome", CameraMoveDuration, () => Engine.CaptureMoment("home"));
     }
@@ -265,10 +272,12 @@ public sealed partial class CharacterControl : Component
         {
             case UIPanel.Home:
                 if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
-                // The bonus circles and the store's upgrade button refresh here once they exist.
+                UpdateBonucCirclePanel();
+                // The store's upgrade button refreshes here once the market exists.
                 break;
             case UIPanel.EndGame:
                 if (EndGameMoneyText is not null) EndGameMoneyText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
+                Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
                 break;
         }
         ActiveUIPanel = panel;
@@ -285,7 +294,7 @@ public sealed partial class CharacterControl : Component
 
     public void DrawAreaSetActive(bool isActive)
     {
-        // The strokes on screen are cleared here once drawing exists.
+        if (!isActive) Recognition.DrawControl.Instance?.ClearAllDrawings();
         isDrawingActive = isActive;
     }
 
@@ -302,22 +311,7 @@ public sealed partial class CharacterControl : Component
     public void SetAnimatorSpeed(AnimatorSpeed animatorSpeed)
     {
         if (isBonusLevel && isBonusSpeedActive) speedRegulator = bonusLevelSpeed;
-        float run, anim;
-        switch (animatorSpeed)
-        {
-            case AnimatorSpeed.Fast:
-                run = 2 * baseSpeedValue;
-                anim = 1.5f;
-                break;
-            case AnimatorSpeed.Slow:
-                run = 8;
-                anim = 0.5f;
-                break;
-            default:
-                run = speedRegulator * baseSpeedValue;
-                anim = speedRegulator;
-                break;
-        }
+        var (run, anim) = SpeedTable.For(animatorSpeed, speedRegulator, baseSpeedValue);
         // A disabled follower (the finish flight) keeps its speed.
         if (pathFollower is { Enabled: true }) pathFollower.speed = run;
         foreach (var a in animator) a.Speed = anim;

@@ -1,7 +1,9 @@
 using Chalkrun.Engine.Paths;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
+using Chalkrun.Game.Track;
 
 namespace Chalkrun.Game.Run;
 
@@ -9,13 +11,14 @@ namespace Chalkrun.Game.Run;
 /// the escapee on every third level and gives the run its finish landing points.</summary>
 public sealed class MapsScript : Component
 {
-    public const string FollowCameraTag = "FollowCamera";
 
     public List<SceneObject?> FinishLine = [.. new SceneObject?[10]];
     public int unknownObstacleCount = 1;
     public int maxUnknownCount = 4;
     public SceneObject? escapeeObjTemplate;
     [Transient] public TrackPath? path;
+    public ObstacleParent? obstacleParent;
+    public CollectablesParent? collectablesParent;
     public SkyMaterial? MapSkyBoxMaterial;
     public bool isTutorialMap;
     public bool isIncludeEscapeObject;
@@ -25,7 +28,7 @@ public sealed class MapsScript : Component
 
     protected override void Start()
     {
-        var camera = Engine.Scene.FindWithTag(FollowCameraTag)?.GetComponent<Camera>();
+        var camera = Engine.Scene.FindWithTag(Tags.FollowCamera)?.GetComponent<Camera>();
         if (camera is not null && MapSkyBoxMaterial is not null) camera.Sky = MapSkyBoxMaterial;
 
         path = GetComponentInChildren<TrackPath>();
@@ -56,6 +59,7 @@ public sealed class MapsScript : Component
 
         unknownObstacleCount += level / 5;
         QuestionWallsRequested = Math.Min(unknownObstacleCount, maxUnknownCount);
-        // The wall builder and the coins are asked here once those track pieces exist.
+        obstacleParent?.CreateObstacles(QuestionWallsRequested, isTutorialMap);
+        collectablesParent?.ResetCollectables();
     }
 }

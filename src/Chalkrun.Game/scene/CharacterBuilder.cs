@@ -10,7 +10,6 @@ namespace Chalkrun.Game.Scene;
 /// state machine. Only the carried digit's figure is shown.</summary>
 public static class CharacterBuilder
 {
-    public const string NumberTag = "Number";
     public const float DigitHeight = 1.15f;
     private const float LegLength = 0.42f;
 
@@ -79,7 +78,7 @@ public static class CharacterBuilder
     public static SceneObject BuildNumberVolume(Transform parent)
     {
         var volume = SceneObject.Create("NumberVolume", parent);
-        volume.Tag = NumberTag;
+        volume.Tag = Tags.Number;
         volume.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
         volume.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.7f, 1.6f, 0.5f) });
         volume.AddComponent(new Body { IsKinematic = true });

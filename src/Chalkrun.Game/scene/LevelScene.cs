@@ -4,6 +4,8 @@ using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Platform;
+using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
 
 namespace Chalkrun.Game.Scene;
@@ -16,9 +18,10 @@ public static class LevelScene
     public static readonly Vector3 CameraOffset = new(0, 1.1f, -5.6f);
     public const float CameraPitch = 12f;
 
-    public static void Build(EngineContext engine)
+    public static void Build(EngineContext engine, GameOptions? options = null, GameServices? services = null)
     {
         var scene = engine.Scene;
+        services ??= GameServices.Local(engine.Data.Path, ads: HouseAdSettings.FromBuild(engine.Options.Seed));
 
         var sun = scene.Create("Sun");
         // High and a little from behind the runner: the run's view is lit, the home view not in shadow.
@@ -27,7 +30,7 @@ public static class LevelScene
         sun.AddComponent(new DirectionalLight { Intensity = 0.62f, Ambient = new Color(0.44f, 0.46f, 0.52f) });
 
         var app = scene.Create("App");
-        var maintainer = app.AddComponent<Maintainer>();
+        var maintainer = app.AddComponent(new Maintainer { vibrationService = services.Vibration });
 
         var character = scene.Create("Character");
         character.AddComponent(new BlobShadow { Radius = 0.55f, Opacity = 0.28f });
@@ -44,14 +47,25 @@ public static class LevelScene
 
         var rig = SceneObject.Create("CameraRig", character.Transform);
         var cameraObject = SceneObject.Create("Main Camera", rig.Transform);
-        cameraObject.Tag = MapsScript.FollowCameraTag;
+        cameraObject.Tag = Tags.FollowCamera;
         cameraObject.Transform.LocalPosition = CameraOffset;
         cameraObject.Transform.LocalRotation = Rotations.Euler(CameraPitch, 0, 0);
         cameraObject.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
 
+        // Loose wall pieces and the ground they rest on take part in no trigger pair.
+        foreach (var silent in Layers.Silent)
+            for (var layer = 0; layer < 32; layer++) engine.Physics.IgnoreLayerCollision(silent, layer);
+
+        // The strokes live under the camera, so a drawing stays where it was drawn on screen while the camera runs on.
+        var drawing = SceneObject.Create("DrawControl", cameraObject.Transform);
+        var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate() });
+
         var ui = ScreenBuilder.Build(scene);
         var extras = ScreenAdaptation.Apply(engine, ui);
         var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[0] });
+        var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.End);
+        ui.Panels.Add(leaderboard.Panel);
+        var effects = RunEffects.Build(character.Transform);
 
         var control = new CharacterControl
         {
@@ -77,6 +91,11 @@ public static class LevelScene
             feverGreenImage = ui.FeverFill,
             bonusGreenImage = ui.BonusFill,
             pathFollower = follower,
+            CoinMessageTextTemplate = ui.CoinMessageTemplate,
+            switcingParticle = effects.Switching,
+            feverParticle = effects.Fever,
+            feverSpark = effects.Spark,
+            jumpCurve = JumpCurve,
         };
         follower.LevelBarImage = ui.LevelBarFill;
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
@@ -90,7 +109,45 @@ public static class LevelScene
         ui.Vibration.Clicked += maintainer.SwitchVibrate;
         extras.Sound.Clicked += audio.SwitchSound;
         ui.Next.Clicked += control.LoadNextLevel;
+        ui.End.NoThanks.Clicked += control.NoThanks;
+        ui.End.Reward5X.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceGain);
+        ui.StoreButton.Clicked += control.GoToStore;
+        ui.Store.Close.Clicked += control.LeaveTheStore;
+        ui.LeaderboardButton.Clicked += () =>
+        {
+            leaderboard.Panel.SetActive(true);
+            control.LeaderBoardButton();
+        };
+        leaderboard.Close.Clicked += () => leaderboard.Panel.SetActive(false);
         ui.PressArea.Down += _ => control.OnPointer_Down();
         ui.PressArea.Up += _ => control.OnPointer_Up();
+        ui.PressArea.Down += draw.OnPointerDown;
+        ui.PressArea.Move += draw.OnPointerMove;
+        ui.PressArea.Up += draw.OnPointerUp;
+
+        AppServicesBuilder.Build(scene, app, maintainer, ui, services);
+
+        if (options is { Autoplay: true })
+            app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
+    }
+
+    /// <summary>The finish flight's pace: a quick start off the run-up that eases into the landing.</summary>
+    private static float JumpCurve(float t) => 1f - (1f - t) * (1f - t) * (1f - 0.35f * t);
+
+    /// <summary>One stroke of a drawing: thick chalk with round ends and a dark rim, drawn over the world.</summary>
+    private static SceneObject StrokeTemplate()
+    {
+        var template = SceneObject.CreateTemplate("Stroke");
+        template.AddComponent(new LineRenderer
+        {
+            Width = 0.1f,
+            Color = Palette.Chalk,
+            OutlineColor = new Color(0.17f, 0.18f, 0.26f, 0.55f),
+            OutlineWidth = 0.02f,
+            RoundCaps = true,
+            DrawOnTop = true,
+            UseWorldSpace = false,
+        });
+        return template;
     }
 }

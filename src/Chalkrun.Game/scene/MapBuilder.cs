@@ -6,6 +6,7 @@ using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Track;
 
 namespace Chalkrun.Game.Scene;
 
@@ -21,13 +22,14 @@ public static class MapBuilder
     /// is stood in for by a regular one, so the game still runs.</summary>
     public static List<SceneObject> LoadTemplates(TextAssets resources)
     {
-        var maps = new List<(MapData Data, string Name)>();
+        var maps = new List<(MapData Data, string Name, SceneObject Template)>();
         var failures = new List<string>();
         foreach (var asset in resources.LoadAll("maps", failures))
         {
             try
             {
-                maps.Add((MapData.Parse(asset.Text, asset.Name), asset.Name));
+                var data = MapData.Parse(asset.Text, asset.Name);
+                maps.Add((data, asset.Name, Build(data, asset.Name, isTutorial: data.role == "tutorial")));
             }
             catch (InvalidDataException e)
             {
@@ -43,12 +45,13 @@ public static class MapBuilder
         if (tutorial.Data is null) UtilScript.LogError(logTag, "No tutorial map: a regular map stands in.");
         if (bonus.Data is null) UtilScript.LogError(logTag, "No bonus map: a regular map stands in.");
 
-        var ordered = new List<(MapData, string)> { tutorial.Data is null ? regular[0] : tutorial, bonus.Data is null ? regular[0] : bonus };
-        ordered.AddRange(regular);
-        return ordered.Select((m, i) => Build(m.Item1, m.Item2, isTutorial: i == 0)).ToList();
+        var ordered = new List<SceneObject> { (tutorial.Data is null ? regular[0] : tutorial).Template, (bonus.Data is null ? regular[0] : bonus).Template };
+        ordered.AddRange(regular.Select(m => m.Template));
+        return ordered;
     }
 
-    /// <summary>A template of one map (detached from any scene).</summary>
+    /// <summary>A template of one map (detached from any scene); a piece that cannot stand on the map
+    /// raises <see cref="InvalidDataException"/> naming the file.</summary>
     public static SceneObject Build(MapData data, string name, bool isTutorial)
     {
         var root = SceneObject.CreateTemplate("Map " + name);
@@ -60,6 +63,8 @@ public static class MapBuilder
         {
             MapSkyBoxMaterial = sky,
             isTutorialMap = isTutorial,
+            unknownObstacleCount = data.unknownObstacleCount,
+            maxUnknownCount = data.maxUnknownCount,
         });
 
         var trackObject = SceneObject.Create("Track", root.Transform);
@@ -81,6 +86,7 @@ public static class MapBuilder
         var extent = MathF.Max(max.X - min.X, max.Z - min.Z) + 160f;
         ground.AddComponent(new MeshRenderer { Mesh = Primitives.Plane(extent), SharedMaterial = new Material("Ground", Color.FromHex(data.ground)) });
         // Burst wall pieces come to rest on the ground.
+        ground.Layer = Layers.Ground;
         ground.AddComponent(new BoxCollider { Size = new Vector3(extent, 0.2f, extent), Center = new Vector3(0, -0.1f, 0) });
 
         var scenery = SceneObject.Create("Scenery", root.Transform);
@@ -91,43 +97,31 @@ public static class MapBuilder
             CastShadows = false,
         });
 
-        BuildFinish(root, maps, path, data);
+        FinishBuilder.Build(root, maps, path, data);
+        BuildPieces(root, maps, path, data, name);
         return root;
     }
 
-    private static void BuildFinish(SceneObject root, MapsScript maps, TrackPath path, MapData data)
+    /// <summary>The pieces of the map file, in order along the track; the walls' placeholders go into the
+    /// map's row of walls, whose builder makes them walls when the map starts.</summary>
+    private static void BuildPieces(SceneObject root, MapsScript maps, TrackPath path, MapData data, string name)
     {
-        var end = path.GetPointAtDistance(path.Length, EndOfPathInstruction.Stop);
-        var dir = path.GetDirectionAtDistance(path.Length, EndOfPathInstruction.Stop);
-        dir = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
-        var rotation = Rotations.LookRotation(dir, Vector3.UnitY);
-        var length = data.finish.firstLanding + data.finish.landingSpacing * 10f;
-
-        var finish = SceneObject.Create("Finish", root.Transform);
-        finish.Transform.LocalPosition = end;
-        finish.Transform.LocalRotation = rotation;
-        var platform = SceneObject.Create("Platform", finish.Transform);
-        platform.Transform.LocalPosition = new Vector3(0, -0.25f, length / 2f + 1f);
-        platform.AddComponent(new MeshRenderer
+        for (var i = 0; i < data.pieces.Count; i++) MapPieces.Validate(data.pieces[i], i, path.Length, name);
+        var walls = new WallTemplates(MapData.ColorOf(data.wallColor, name));
+        var row = SceneObject.Create("Walls", root.Transform);
+        maps.obstacleParent = row.AddComponent(new ObstacleParent
         {
-            Mesh = Primitives.Cube(new Vector3(data.roadWidth * 2.2f, 0.5f, length + 4f)),
-            SharedMaterial = new Material("Finish platform", Color.FromHex(data.finish.platform)),
+            AutoSetObstacle = walls.DigitWall,
+            UnknownObstacle = walls.AnswerWall,
+            ObstacleMeshes = [.. WallTemplates.DigitWallMeshes],
         });
-        platform.AddComponent(new BoxCollider { Size = new Vector3(data.roadWidth * 2.2f, 0.5f, length + 4f) });
-
-        var tile = Primitives.Cube(new Vector3(data.roadWidth * 1.6f, 0.08f, data.finish.landingSpacing * 0.86f));
-        for (var k = 0; k < 10; k++)
-        {
-            var landing = SceneObject.Create("Landing " + k, finish.Transform);
-            landing.Transform.LocalPosition = new Vector3(0, 0.04f, data.finish.firstLanding + k * data.finish.landingSpacing);
-            var hue = Color.Lerp(Color.FromHex("#7BDFF2"), Color.FromHex("#F25F5C"), k / 9f);
-            landing.AddComponent(new MeshRenderer { Mesh = tile, SharedMaterial = new Material("Landing " + k, hue) });
-            var label = SceneObject.Create("Label", landing.Transform);
-            label.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
-            label.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
-            label.AddComponent(new Text3D { Text = "x" + (k + 1), CharacterSize = 0.9f, Color = Color.White });
-            maps.FinishLine[k] = landing;
-        }
+        var coins = SceneObject.Create("Coins", root.Transform);
+        var boards = SceneObject.Create("Boards", root.Transform);
+        var context = new MapPieces.Context(root, path, data, walls, row.Transform, coins.Transform, boards.Transform);
+        foreach (var piece in data.pieces.OrderBy(p => p.at)) MapPieces.Build(context, piece);
+        // Counted and dealt when a copy of the map is made, so they are added once the pieces stand.
+        maps.collectablesParent = coins.AddComponent<CollectablesParent>();
+        if (boards.Transform.ChildCount > 0) boards.AddComponent<BonusNumbersParent>();
     }
 
     // The road: a band along the track with raised curbs and a skirt down to the ground.

@@ -23,6 +23,14 @@ public sealed class MapData
     public int scenerySeed { get; set; } = 1;
     public string[] sceneryColors { get; set; } = ["#4CAF6A", "#6CC46F", "#3E9E5F"];
     public FinishData finish { get; set; } = new();
+    /// <summary>Colour of the map's digit walls.</summary>
+    public string wallColor { get; set; } = "#FF8A5B";
+    /// <summary>Answer walls the map asks for before the level's share is added.</summary>
+    public int unknownObstacleCount { get; set; } = 1;
+    /// <summary>The most answer walls the map ever asks for.</summary>
+    public int maxUnknownCount { get; set; } = 4;
+    /// <summary>What stands along the track, by distance: walls, speed panels, boosters, jumps, wall runs.</summary>
+    public List<PieceData> pieces { get; set; } = [];
 
     public sealed class SkyData
     {
@@ -74,9 +82,12 @@ public sealed class MapData
         foreach (var p in track)
             if (p.Length != 3 || p.Any(v => !float.IsFinite(v)))
                 throw new InvalidDataException($"{source}: every track point is three finite numbers.");
-        foreach (var c in new[] { ground, road, curb, sky.top, sky.horizon, sky.bottom }.Concat(sceneryColors))
+        foreach (var c in new[] { ground, road, curb, wallColor, sky.top, sky.horizon, sky.bottom }.Concat(sceneryColors))
             _ = ColorOf(c, source);
         if (roadWidth <= 0) throw new InvalidDataException($"{source}: roadWidth must be positive.");
+        if (unknownObstacleCount < 0 || maxUnknownCount < 0)
+            throw new InvalidDataException($"{source}: unknownObstacleCount and maxUnknownCount cannot be negative.");
+        if (pieces.Any(p => p is null)) throw new InvalidDataException($"{source}: a piece is empty.");
     }
 
     public IReadOnlyList<Vector3> ControlPoints => track.Select(p => new Vector3(p[0], p[1], p[2])).ToList();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Chalkrun.Engine;
@@ -56,18 +57,11 @@ public static class Global
     public static int screenWidth = 540;
     public static int screenHeight = 960;
 
-    public static List<string> adKeywords = ["math game", "brain training", "drawing", "runner", "numbers", "puzzle"];
+    /// <summary>Targeting keywords of every ad request (build-time setting <c>AdKeywords</c>).</summary>
+    public static List<string> adKeywords = [];
 
-    public static List<string> adTestDevices =
-    [
-        "3F2A9C4E7B1D0E5F6A8B9C0D1E2F3A4B",
-        "9D8C7B6A5F4E3D2C1B0A9F8E7D6C5B4A",
-        "A1B2C3D4E5F60718293A4B5C6D7E8F90",
-        "0F1E2D3C4B5A69788796A5B4C3D2E1F0",
-        "5E4D3C2B1A0F9E8D7C6B5A4F3E2D1C0B",
-        "C0FFEE1234567890ABCDEF0123456789",
-        "7A6B5C4D3E2F1A0B9C8D7E6F5A4B3C",
-    ];
+    /// <summary>Devices the ad network serves test ads to (build-time setting <c>AdTestDevices</c>).</summary>
+    public static List<string> adTestDevices = [];
 
     public static float minInterstitialAdSeconds;
     public static DateTime lastInterstitialShownDate;
@@ -106,7 +100,9 @@ public static class Global
         halfOpacityColor = new Color(1, 1, 1, 0.5f);
         popScaleDown = new Vector3(0.85f, 0.85f, 0.85f);
         gameCount = 0;
-        adPerGame = 3;
+        adPerGame = int.TryParse(BuildSettingAttribute.Get("AdPerGame"), NumberStyles.None, CultureInfo.InvariantCulture, out var games) ? games : 3;
+        adKeywords = BuildList("AdKeywords");
+        adTestDevices = BuildList("AdTestDevices");
 
         // Without a running engine (a command-line tool) there is no screen, device or store to ask.
         if (!EngineContext.HasCurrent) return;
@@ -146,6 +142,9 @@ public static class Global
             UtilScript.Log(logTag, "Width: " + screenWidth + ", Height: " + screenHeight + ", isOverYPhone: " + (isOverYPhone ? "True" : "False"));
     }
 
+    private static List<string> BuildList(string setting) =>
+        [.. BuildSettingAttribute.Get(setting).Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)];
+
     internal static void ApplyLowMemorySettings(EngineContext engine)
     {
         if (isLowMemoryDevice && lowerResolutionOnLowMemoryDevice)
@@ -172,6 +171,29 @@ public static class Global
             SecuredPrefs.SetInt(Keys.SampleRes, value);
             rcSampleResolution = value;
         }
+    }
+
+    /// <summary>The smallest sample resolution that can resample a path (both its ends).</summary>
+    public const int MinimumSampleResolution = 2;
+
+    /// <summary>The resolution used while the configured one cannot resample a path.</summary>
+    public const int DefaultSampleResolution = 20;
+
+    private static int _lastResolutionSeen = DefaultSampleResolution;
+
+    /// <summary>
+    /// The sample resolution drawings and samples are normalised at: <see cref="rcSampleResolution"/>, or
+    /// <see cref="DefaultSampleResolution"/> while it is below <see cref="MinimumSampleResolution"/> (a bad
+    /// remote value), logged once when such a value arrives.
+    /// </summary>
+    public static int SampleResolutionInForce()
+    {
+        var n = rcSampleResolution;
+        var changed = n != _lastResolutionSeen;
+        _lastResolutionSeen = n;
+        if (n >= MinimumSampleResolution) return n;
+        if (changed) UtilScript.LogError(logTag, $"Sample resolution {n} is below {MinimumSampleResolution}; using {DefaultSampleResolution}");
+        return DefaultSampleResolution;
     }
 
     public static int playerLeagueIndex

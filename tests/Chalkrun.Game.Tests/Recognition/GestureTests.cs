@@ -121,12 +121,12 @@ public sealed class GestureTests
         try
         {
             Global.rcSampleResolution = resolution;
-            var first = new Gesture(Drawings.Of((0, 0), (10, 20), (20, 0)));
-            var second = new Gesture(Drawings.Of((0, 0), (10, 20)));
+            var first = new Gesture(Drawings.Of((0, 0), (10, 20), (20, 0)), "", Global.SampleResolutionInForce());
+            var second = new Gesture(Drawings.Of((0, 0), (10, 20)), "", Global.SampleResolutionInForce());
 
             Assert.Equal(20, first.Points.Length);
             Assert.Equal(20, second.Points.Length);
-            Assert.Single(game.LogLines, l => l == $"#Gesture: Sample resolution {resolution} is below 2; using 20");
+            Assert.Single(game.LogLines, l => l == $"#Global: Sample resolution {resolution} is below 2; using 20");
         }
         finally
         {
@@ -135,15 +135,15 @@ public sealed class GestureTests
     }
 
     [Fact]
-    public void TheResolutionIsReadAfreshForEachGesture()
+    public void TheResolutionInForceIsReadAfreshEachTime()
     {
         using var game = new GameTestHost();
         try
         {
             Global.rcSampleResolution = 32;
-            Assert.Equal(32, new Gesture(Drawings.Of((0, 0), (10, 20))).Points.Length);
+            Assert.Equal(32, new Gesture(Drawings.Of((0, 0), (10, 20)), "", Global.SampleResolutionInForce()).Points.Length);
             Global.rcSampleResolution = 20;
-            Assert.Equal(20, new Gesture(Drawings.Of((0, 0), (10, 20))).Points.Length);
+            Assert.Equal(20, new Gesture(Drawings.Of((0, 0), (10, 20)), "", Global.SampleResolutionInForce()).Points.Length);
         }
         finally
         {

@@ -81,7 +81,7 @@ public sealed class MapsScriptTests : IDisposable
         Assert.Same(map.path, C.pathFollower!.trackPath);
         Assert.Equal(map.FinishLine, C.FinishLine);
         Assert.All(C.FinishLine, p => Assert.NotNull(p));
-        var camera = _game.Engine.Scene.FindWithTag(MapsScript.FollowCameraTag)!.GetComponent<Camera>()!;
+        var camera = _game.Engine.Scene.FindWithTag(Chalkrun.Game.Scene.Tags.FollowCamera)!.GetComponent<Camera>()!;
         Assert.Same(map.MapSkyBoxMaterial, camera.Sky);
     }
 

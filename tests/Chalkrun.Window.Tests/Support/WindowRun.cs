@@ -31,6 +31,10 @@ public sealed class WindowRun : IDisposable
     public static WindowRun Game(int frames, params string[] extra) =>
         Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], frames, extra);
 
+    /// <summary>The game on a data folder that <paramref name="prepare"/> fills first (a stored level, say).</summary>
+    public static WindowRun Game(int frames, Action<string> prepare, params string[] extra) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], frames, extra, prepare);
+
     /// <summary>The game started with no display at all (no DISPLAY, no xvfb-run).</summary>
     public static WindowRun GameWithoutDisplay(int frames)
     {
@@ -44,9 +48,10 @@ public sealed class WindowRun : IDisposable
     public static WindowRun Scene(string name, int frames) =>
         Start(typeof(WindowRun).Assembly.Location, ["scene", name], frames, []);
 
-    private static WindowRun Start(string assembly, string[] lead, int frames, string[] extra)
+    private static WindowRun Start(string assembly, string[] lead, int frames, string[] extra, Action<string>? prepare = null)
     {
         var run = new WindowRun(Directory.CreateTempSubdirectory("chalkrun-window-").FullName);
+        prepare?.Invoke(run.DataDirectory);
         var args = new List<string> { assembly };
         args.AddRange(lead);
         args.AddRange(["--data-dir", run.DataDirectory, "--screenshot-dir", run.ScreenshotDirectory, "--frames", frames.ToString()]);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Tools.Gestures;
 
@@ -41,14 +42,43 @@ public static class GestureCommands
                                      shorter stroke), slant=S, rotate=DEGREES, aspect=F
 
         --set DIR          the samples to match against (default: the shipped set)
-        --resolution N     points per gesture, 2 or more (default: the game's, now {Global()})
-        --writers LIST     writers to use, such as 1,2,5 or 1-6 (default: all)
+        --resolution N     points per gesture, {MinResolution} to {MaxResolution} (default: the game's, now {Global()})
+        --writers LIST     writers to use, numbers {MinWriter} to {MaxWriter} such as 1,2,5 or 1-6 (default: all)
+        --help             this text; after a command, that command's part of it
+
+        Only regular files are read: a gesture file of at most {MaxGestureFileBytes / (1024 * 1024)} MiB, a material file
+        of at most {MaxMaterialFileBytes / (1024 * 1024)} MiB.
 
         The shipped set (assets/GestureSet) is built from the repository's root with
           {ShippedBuildCommand}
         """;
 
-    private static int Global() => Gesture.CurrentSampleResolution();
+    private static int Global() => Storage.Global.SampleResolutionInForce();
+
+    // Bounds that keep a typing slip from taking all memory or never ending: the game resamples to 20
+    // points, and the material's writers are numbered from 1 to a few dozen.
+    public const int MinResolution = 2;
+    public const int MaxResolution = 1024;
+    public const int MinWriter = 0;
+    public const int MaxWriter = 9999;
+    public const long MaxGestureFileBytes = 1024 * 1024;
+    public const long MaxMaterialFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The part of <see cref="Usage"/> about one command, with the options shared by all; null
+    /// for a command that does not exist.</summary>
+    public static string? CommandUsage(string command)
+    {
+        var lines = Usage.Split('\n');
+        var start = Array.FindIndex(lines, l => l.StartsWith($"  {command} ", StringComparison.Ordinal) || l == $"  {command}");
+        if (start < 0) return null;
+        var end = start + 1;
+        while (end < lines.Length && lines[end].StartsWith("      ", StringComparison.Ordinal)) end++;
+        // Commands that take a recipe get its part too; the others start at the shared options.
+        var shared = lines[start].Contains("RECIPE", StringComparison.Ordinal)
+            ? Array.FindIndex(lines, l => l.StartsWith("RECIPE", StringComparison.Ordinal))
+            : Array.FindIndex(lines, l => l.StartsWith("--set DIR", StringComparison.Ordinal));
+        return "Usage: chalkrun gestures " + string.Join('\n', lines[start..end]).TrimStart() + "\n\n" + string.Join('\n', lines[shared..]);
+    }
 
     /// <summary>Runs a gestures command; returns the process exit code (2 for bad usage, 1 when a
     /// file could not be read or written).</summary>
@@ -70,7 +100,8 @@ public static class GestureCommands
         }
         if (options.Help)
         {
-            output.WriteLine(Usage);
+            if (CommandUsage(args[0]) is not { } usage) return BadUsage(error, $"unknown command '{args[0]}'");
+            output.WriteLine(usage);
             return 0;
         }
         try
@@ -144,12 +175,12 @@ public static class GestureCommands
             Gesture drawing;
             try
             {
-                var (name, points) = GestureIO.ReadSample(File.ReadAllText(file));
+                var (name, points) = GestureIO.ReadSample(RegularFile.ReadAllText(file, MaxGestureFileBytes));
                 drawing = new Gesture(points.ToArray(), name, o.Resolution);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Xml.XmlException or FormatException)
             {
-                error.WriteLine($"{file}: {e.Message}");
+                error.WriteLine(e.Message.Contains(file, StringComparison.Ordinal) ? e.Message : $"{file}: {e.Message}");
                 failed = true;
                 continue;
             }
@@ -166,7 +197,9 @@ public static class GestureCommands
         if (!Directory.Exists(dir)) throw new UsageException($"{dir} is not a folder");
         var set = LoadSet(o, error);
         var drawings = new List<Gesture>();
-        var assets = new TextAssets(dir).LoadAll("", failures: null);
+        var unreadable = new List<string>();
+        var assets = new TextAssets(dir).LoadAll("", unreadable);
+        foreach (var f in unreadable) error.WriteLine($"skipped {f}");
         foreach (var asset in assets)
         {
             if (!GestureSet.TryRead(asset, o.Resolution, out var drawing, out var why)) error.WriteLine($"skipped {asset.Path}: {why}");
@@ -201,7 +234,9 @@ public static class GestureCommands
 
     private static List<DigitSample> ReadMaterial(string source, IReadOnlySet<int>? writers)
     {
-        if (!File.Exists(source) && !Directory.Exists(source)) throw new UsageException($"{source} does not exist");
+        var kind = RegularFile.KindOf(source);
+        if (kind == FileKind.Missing) throw new UsageException($"{source} does not exist");
+        if (kind is not (FileKind.Regular or FileKind.Folder)) throw new UsageException($"{source} is {RegularFile.Describe(kind)}, not a file or a folder");
         var material = UnipenReader.ReadPath(source);
         if (writers is not null)
         {
@@ -248,7 +283,7 @@ public static class GestureCommands
         public string? Source { get; private set; }
         public string? Out { get; private set; }
         public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
-        public int Resolution { get; private set; } = Gesture.CurrentSampleResolution();
+        public int Resolution { get; private set; } = Storage.Global.SampleResolutionInForce();
         public IReadOnlySet<int>? Writers { get; private set; }
         public bool Replace { get; private set; }
         public bool Help { get; private set; }
@@ -291,8 +326,8 @@ public static class GestureCommands
                     case "--resolution":
                     {
                         var v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 2)
-                            throw new ArgumentException($"--resolution needs a whole number of at least 2, not '{v}'");
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < MinResolution or > MaxResolution)
+                            throw new ArgumentException($"--resolution needs a whole number from {MinResolution} to {MaxResolution}, not '{v}'");
                         o.Resolution = n;
                         break;
                     }
@@ -329,12 +364,13 @@ public static class GestureCommands
                 var range = part.Split('-');
                 if (range.Length is 1 or 2
                     && int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out var from)
-                    && int.TryParse(range[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var to) && from <= to)
+                    && int.TryParse(range[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var to) && from <= to
+                    && from >= MinWriter && to <= MaxWriter)
                 {
                     for (var w = from; w <= to; w++) writers.Add(w);
                     continue;
                 }
-                throw new ArgumentException($"--writers needs a list such as 1,2,5 or 1-6, not '{text}'");
+                throw new ArgumentException($"--writers needs writer numbers from {MinWriter} to {MaxWriter} in a list such as 1,2,5 or 1-6, not '{text}'");
             }
             return writers;
         }

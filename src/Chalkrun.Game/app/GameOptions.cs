@@ -1,0 +1,11 @@
+namespace Chalkrun.Game.App;
+
+/// <summary>How the game is asked to run, beyond the engine's options: the built-in player.</summary>
+public sealed record GameOptions
+{
+    /// <summary>The built-in player plays: it presses PLAY and draws the digit of every wall.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Chance, 0 to 1, that the built-in player draws a wrong digit for a wall.</summary>
+    public float AutoplayMiss { get; init; }
+}

@@ -1,0 +1,292 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.Timing;
+using Chalkrun.Engine.Tweening;
+using Chalkrun.Engine.UI;
+using Chalkrun.Game.App;
+using Chalkrun.Game.Run;
+using Chalkrun.Game.Storage;
+
+namespace Chalkrun.Game.Recognition;
+
+/// <summary>
+/// Turns the player's pointer into an answer digit: while the run allows drawing, a press anywhere
+/// starts a stroke drawn as a chalk line in front of the camera; one or two strokes make a drawing,
+/// which is classified against the digit samples and, when accepted, becomes the carried digit.
+/// The game runs at 0.6 of its speed while the player draws.
+/// </summary>
+public sealed class DrawControl : Component
+{
+    public const string logTag = "DrawControl";
+
+    public enum DrawingStages
+    {
+        NotStarted = 0,
+        FirstPartStart = 1,
+        FirstPartCont = 2,
+        FirstPartEnd = 3,
+        SecondPartStart = 4,
+        SecondPartCont = 5,
+        AllPartsEnd = 6,
+    }
+
+    /// <summary>The time scale while a drawing is under way.</summary>
+    public const float DrawingTimeScale = 0.6f;
+
+    public static DrawControl? Instance;
+
+    public SceneObject? gestureOnScreenTemplate;
+    [Transient] public Gesture[] trainingSet = [];
+    [Transient] public List<Point> points = [];
+    [Transient] public List<LineRenderer> gestureLinesRenderer = [];
+    [Transient] public List<LineRenderer> secondLinesRenderer = [];
+    public int vertexCount;
+    public int ActiveShapeNumber = 1;
+    public float lowBound = 0.85f;
+    public float tresholdForSecondPart = 0.2f;
+    [Transient] public WaitSeconds thresholdForSecondPartDelay = new(0.2f);
+    public Vector3 virtualKeyPosition;
+    public Rect drawArea;
+    [Transient] public LineRenderer? currentGestureLine;
+    [Transient] public LineRenderer? secondGestureLine;
+    public bool isTouchAlive;
+    public bool isDrawable;
+    public DrawingStages Stage = DrawingStages.NotStarted;
+
+    /// <summary>Where the samples come from; the level scene sets the game's text assets, tests may set their own.</summary>
+    [Transient] public Func<Gesture[]>? loadTrainingSet;
+
+    // A point already taken is skipped; the set finds it without a walk of every point so far.
+    [Transient] private HashSet<(float, float)> _taken = [];
+    // The pointer that pressed; other pointers are ignored until it lets go.
+    [Transient] private int? _pointerId;
+    [Transient] private Vector2 _pointerPosition;
+    // This drawing slowed the game and has not yet started its return to normal speed.
+    [Transient] private bool _slowedTime;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        thresholdForSecondPartDelay = new WaitSeconds(tresholdForSecondPart);
+        drawArea = new Rect(0, 0, Global.screenWidth, Global.screenHeight);
+        trainingSet = loadTrainingSet?.Invoke() ?? GestureSet.LoadResources(Engine.Resources, logTag);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    // ---- the drawing surface's pointer events ----
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (_pointerId is not null) return;
+        _pointerId = e.PointerId;
+        _pointerPosition = e.Position;
+        Maintainer.Instance?.VibrateContinuous(true);
+        if (Stage == DrawingStages.FirstPartEnd) Stage = DrawingStages.SecondPartStart;
+        else if (Stage == DrawingStages.NotStarted && CharacterControl.Instance is { isDrawingActive: true })
+        {
+            Stage = DrawingStages.FirstPartStart;
+            isDrawable = false;
+        }
+        isTouchAlive = true;
+    }
+
+    public void OnPointerMove(PointerEventData e)
+    {
+        if (e.PointerId == _pointerId) _pointerPosition = e.Position;
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (e.PointerId != _pointerId) return;
+        _pointerId = null;
+        _pointerPosition = e.Position;
+        Maintainer.Instance?.VibrateContinuous(false);
+        if (Stage == DrawingStages.FirstPartCont) Stage = DrawingStages.FirstPartEnd;
+        else if (Stage == DrawingStages.SecondPartCont) Stage = DrawingStages.AllPartsEnd;
+        isTouchAlive = false;
+    }
+
+    // ---- every frame ----
+
+    protected override void Update()
+    {
+        // A desktop window can change size at any time: the whole window stays the drawing area.
+        drawArea = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
+        if (isTouchAlive) virtualKeyPosition = new Vector3(_pointerPosition, 0);
+        var control = CharacterControl.Instance;
+        var drawingActive = control is { isDrawingActive: true };
+        switch (Stage)
+        {
+            case DrawingStages.FirstPartStart:
+                if (drawingActive && !isDrawable && drawArea.Contains(virtualKeyPosition))
+                {
+                    Engine.Time.Scale = DrawingTimeScale;
+                    _slowedTime = true;
+                    currentGestureLine = StartLine();
+                    gestureLinesRenderer.Add(currentGestureLine);
+                    Stage = DrawingStages.FirstPartCont;
+                }
+                break;
+            case DrawingStages.FirstPartCont:
+                AddPoint(currentGestureLine);
+                break;
+            case DrawingStages.SecondPartCont:
+                AddPoint(secondGestureLine);
+                break;
+            case DrawingStages.FirstPartEnd:
+                if (isDrawable)
+                {
+                    isDrawable = false;
+                    StartRoutine(WaitForSecondPart());
+                }
+                break;
+            case DrawingStages.SecondPartStart:
+                if (drawingActive && !isDrawable && drawArea.Contains(virtualKeyPosition))
+                {
+                    secondGestureLine = StartLine();
+                    secondLinesRenderer.Add(secondGestureLine);
+                    Stage = DrawingStages.SecondPartCont;
+                }
+                break;
+            case DrawingStages.AllPartsEnd:
+                EndDrawing(control);
+                break;
+        }
+        if (!isTouchAlive) SettleAfterRelease();
+    }
+
+    /// <summary>
+    /// A press and its release that both land before the stroke's first frame, or a press the run could
+    /// not take, would otherwise leave the drawing waiting for a release that already happened (and the
+    /// game slowed): the stroke ends here as the release would have ended it.
+    /// </summary>
+    private void SettleAfterRelease()
+    {
+        switch (Stage)
+        {
+            case DrawingStages.FirstPartStart:
+                Stage = DrawingStages.NotStarted;
+                break;
+            case DrawingStages.FirstPartCont:
+                Stage = DrawingStages.FirstPartEnd;
+                break;
+            case DrawingStages.SecondPartStart:
+            case DrawingStages.SecondPartCont:
+                Stage = DrawingStages.AllPartsEnd;
+                break;
+        }
+    }
+
+    private void AddPoint(LineRenderer? line)
+    {
+        if (!drawArea.Contains(virtualKeyPosition) || !isDrawable || !isTouchAlive || line is null) return;
+        var x = virtualKeyPosition.X;
+        var y = virtualKeyPosition.Y;
+        if (!_taken.Add((x, -y))) return;
+        points.Add(new Point(x, -y));
+        vertexCount++;
+        line.PositionCount = vertexCount;
+        line.SetPosition(vertexCount - 1, LinePoint(line, new Vector3(x, y, 4)));
+        if (points.Count == 14) Engine.CaptureMoment("drawing");
+    }
+
+    /// <summary>The screen point at the given depth in front of the main camera, in the line's own space.</summary>
+    private static Vector3 LinePoint(LineRenderer line, Vector3 screen)
+    {
+        var world = Camera.Main?.ScreenToWorldPoint(screen) ?? screen;
+        return line.UseWorldSpace ? world : line.Transform.InverseTransformPoint(world);
+    }
+
+    private void EndDrawing(CharacterControl? control)
+    {
+        ReturnToNormalSpeed();
+        if (points.Count > 3)
+        {
+            Recognize();
+            ChangeNumber();
+            // The tutorial hears of every recognized drawing here once it exists.
+        }
+        else
+        {
+            ClearAllDrawings();
+            Maintainer.Instance?.VibrateContinuous(false);
+        }
+        isDrawable = false;
+        Stage = DrawingStages.NotStarted;
+    }
+
+    /// <summary>The game's speed goes back to normal over half a second once the drawing that slowed it ends.</summary>
+    private void ReturnToNormalSpeed()
+    {
+        _slowedTime = false;
+        var time = Engine.Time;
+        Engine.Tweens.To(() => time.Scale, v => time.Scale = v, 1f, 0.5f, time);
+    }
+
+    private LineRenderer StartLine()
+    {
+        SceneObject copy = gestureOnScreenTemplate is null
+            ? SceneObject.Create("Stroke", Transform)
+            : SceneObject.Instantiate(gestureOnScreenTemplate, Transform.Position, Transform.Rotation, Transform);
+        var line = copy.GetComponent<LineRenderer>() ?? copy.AddComponent<LineRenderer>();
+        vertexCount = 0;
+        isDrawable = true;
+        return line;
+    }
+
+    public IEnumerator WaitForSecondPart()
+    {
+        yield return thresholdForSecondPartDelay;
+        if (Stage == DrawingStages.FirstPartEnd) Stage = DrawingStages.AllPartsEnd;
+    }
+
+    public void Recognize()
+    {
+        var candidate = new Gesture(points.ToArray(), "", Global.SampleResolutionInForce());
+        var result = PointCloudRecognizer.Classify(candidate, trainingSet);
+        ActiveShapeNumber = result.Score > lowBound &&
+                            int.TryParse(result.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var digit)
+            ? digit
+            : -1;
+        UtilScript.Log(logTag, "Drawing: " + ActiveShapeNumber.ToString(CultureInfo.InvariantCulture) + ", %" +
+                               (result.Score * 100).ToString(CultureInfo.InvariantCulture) + ", File Name: " + result.GestureFileName);
+        Maintainer.Instance?.Vibrate(false);
+    }
+
+    public void ChangeNumber()
+    {
+        if (ActiveShapeNumber >= 0) CharacterControl.Instance?.ActivateNumber(ActiveShapeNumber);
+        ClearAllDrawings();
+    }
+
+    /// <summary>Removes every stroke and point and starts over. A drawing cut short here (the finish, a new
+    /// level) gives back the speed it took, as a finished one does.</summary>
+    public void ClearAllDrawings()
+    {
+        if (_slowedTime) ReturnToNormalSpeed();
+        points.Clear();
+        _taken.Clear();
+        foreach (var line in gestureLinesRenderer) RemoveLine(line);
+        gestureLinesRenderer.Clear();
+        foreach (var line in secondLinesRenderer) RemoveLine(line);
+        secondLinesRenderer.Clear();
+        Stage = DrawingStages.NotStarted;
+    }
+
+    private static void RemoveLine(LineRenderer line)
+    {
+        if (!line.IsAlive) return;
+        line.PositionCount = 0;
+        SceneObject.Destroy(line.SceneObject);
+    }
+}
+
+/// <summary>A marker component of the drawing scene; it has no behaviour.</summary>
+public sealed class GesturePreviewer : Component;

@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Numerics;
+using Chalkrun.Engine.Input;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.UI;
+using Chalkrun.Game.App;
+using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Run;
+using Chalkrun.Game.Track;
+
+namespace Chalkrun.Game.Tools.Autoplay;
+
+/// <summary>
+/// A built-in player: it presses PLAY, and during a run looks ahead to the next wall (its digit, or the
+/// answer of its question) and draws that digit in time, through the same pointer path the mouse takes
+/// (a press, a move a frame, a release). With <see cref="missProbability"/> it draws a wrong digit instead.
+/// At the finish it stops the gauge at a random moment; on the end screen it takes the five-fold offer or
+/// no thanks at random, and presses next; an ad in the way it closes, as a player does.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    public const string logTag = "AutoPlayer";
+
+    /// <summary>Chance that a wall gets a wrong digit.</summary>
+    public float missProbability;
+    public UIButton? playButton;
+    /// <summary>Metres before a wall where drawing for it may start, and the least room worth drawing in.</summary>
+    public float lookAhead = 36f;
+    public float leastRoom = 4f;
+
+    [Transient] private Handwriting? _hand;
+    [Transient] private readonly Queue<PointerEvent?> _events = new();
+    [Transient] private SceneObject? _map;
+    [Transient] private readonly List<(Component Wall, float At)> _walls = [];
+    [Transient] private readonly Dictionary<Component, int> _targets = [];
+    [Transient] private bool _pressedPlay;
+    [Transient] private double _homeSince = -1;
+    [Transient] private double _settleUntil;
+    [Transient] private bool _drew;
+    [Transient] private double _gaugeTapAt = -1;
+    [Transient] private double _endScreenSince = -1;
+    [Transient] private double _fiveFoldAskedAt = -1;
+    [Transient] private bool? _takeFiveFold;
+
+    protected override void Awake() => _hand = new Handwriting(Engine.Resources);
+
+    protected override void Update()
+    {
+        if (_events.Count > 0)
+        {
+            if (_events.Dequeue() is { } e) Engine.Input.QueuePointer(e);
+            return;
+        }
+        if (CharacterControl.Instance is not { } c || c.ActiveMap is null) return;
+        if (!ReferenceEquals(_map, c.ActiveMap)) NewMap(c.ActiveMap);
+        if (CloseAnAd()) return;
+        if (c.ActiveUIPanel == CharacterControl.UIPanel.Home) PressPlay();
+        else if (c.ActiveUIPanel == CharacterControl.UIPanel.EndGame) PlayTheEndScreen(c);
+        else if (c.isFinishJumpActivated) StopTheGauge(c);
+        else if (c.isDrawingActive) PlayTheRun(c);
+    }
+
+    /// <summary>An ad in the way: an interstitial's close control once it shows, a rewarded video's once it has paid.</summary>
+    private bool CloseAnAd()
+    {
+        var close = Engine.Scene.Find("HouseAds/Interstitial/Close");
+        if (close is not { ActiveInHierarchy: true })
+        {
+            close = Engine.Scene.Find("HouseAds/RewardedVideo/Close");
+            var paid = CharacterControl.Instance?.EndGameReward5XButton is not { ActiveInHierarchy: true };
+            if (close is not { ActiveInHierarchy: true } || !paid) return false;
+        }
+        if (_events.Count > 0) return true;
+        Press(close);
+        UtilScript.Log(logTag, "Closing an ad");
+        return true;
+    }
+
+    private void StopTheGauge(CharacterControl c)
+    {
+        if (c.isJumpTapSucces || c.JumpSliderAnimation is not { IsPlaying: true }) return;
+        var now = Engine.Time.ScaledTime;
+        if (_gaugeTapAt < 0) _gaugeTapAt = now + Engine.Random.Range(0.2f, 1.6f);
+        if (now < _gaugeTapAt) return;
+        var spot = new Vector2(Engine.Screen.Width / 2f, Engine.Screen.Height * 0.62f);
+        _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
+        _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
+        _gaugeTapAt = double.MaxValue;
+    }
+
+    private void PlayTheEndScreen(CharacterControl c)
+    {
+        var now = Engine.Time.UnscaledTime;
+        if (_endScreenSince < 0) _endScreenSince = now;
+        // A moment to see what the level paid.
+        if (now - _endScreenSince < 0.8) return;
+        if (c.EndGameNextButton is { ActiveInHierarchy: true } next)
+        {
+            Press(next);
+            UtilScript.Log(logTag, "Pressing next");
+            return;
+        }
+        if (c.EndGameReward5XButton is not { ActiveInHierarchy: true } fiveFold || c.EndGameNoThanksButton is not { } noThanks) return;
+        _takeFiveFold ??= Engine.Random.Value < 0.5f;
+        if (_takeFiveFold == true && _fiveFoldAskedAt < 0)
+        {
+            Press(fiveFold);
+            _fiveFoldAskedAt = now;
+            UtilScript.Log(logTag, "Taking the five-fold offer");
+        }
+        // No video came (or none was wanted): no thanks.
+        else if (noThanks.ActiveInHierarchy && (_takeFiveFold == false || now - _fiveFoldAskedAt > 12))
+        {
+            Press(noThanks);
+            UtilScript.Log(logTag, "No thanks");
+        }
+    }
+
+    /// <summary>A click on a control, where it stands on the screen.</summary>
+    private void Press(SceneObject control)
+    {
+        if (control.GetComponent<UIRect>() is not { } rect) return;
+        var spot = rect.ScreenRect.Center;
+        _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
+        _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
+    }
+
+    private void NewMap(SceneObject map)
+    {
+        _map = map;
+        _walls.Clear();
+        _targets.Clear();
+        _pressedPlay = false;
+        _homeSince = -1;
+        _gaugeTapAt = -1;
+        _endScreenSince = -1;
+        _fiveFoldAskedAt = -1;
+        _takeFiveFold = null;
+    }
+
+    private void PressPlay()
+    {
+        if (_pressedPlay || playButton is not { IsActiveAndEnabled: true } play || play.GetComponent<UIRect>() is not { } rect) return;
+        // A moment on the home screen first, as a player takes.
+        var now = Engine.Time.UnscaledTime;
+        if (_homeSince < 0) _homeSince = now;
+        if (now - _homeSince < 0.6) return;
+        var spot = rect.ScreenRect.Center;
+        _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
+        _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
+        _pressedPlay = true;
+        UtilScript.Log(logTag, "Pressing PLAY");
+    }
+
+    private void PlayTheRun(CharacterControl c)
+    {
+        if (c.isFeverActive || c.isFinishJumpActivated || _hand is null) return;
+        if (DrawControl.Instance is not { Stage: DrawControl.DrawingStages.NotStarted }) return;
+        // After a drawing the carried digit changes a moment later: wait for it before judging again.
+        if (_drew)
+        {
+            _drew = false;
+            _settleUntil = Engine.Time.ScaledTime + 0.3;
+        }
+        if (Engine.Time.ScaledTime < _settleUntil) return;
+        if (_walls.Count == 0) FindWalls(c);
+        var runner = c.pathFollower?.distanceTravelled ?? 0f;
+        foreach (var (wall, at) in _walls)
+        {
+            if (at < runner - 0.5f || !wall.IsAlive) continue;
+            var gap = at - runner;
+            if (gap > lookAhead) return;
+            var target = TargetFor(wall);
+            if (c.ActiveNumber == target || gap < leastRoom || !_hand.Has(target)) return;
+            Draw(target, at);
+            return;
+        }
+    }
+
+    private void FindWalls(CharacterControl c)
+    {
+        if (c.ActiveMap?.GetComponent<MapsScript>()?.path is not { } path) return;
+        var walls = c.ActiveMap.GetComponentsInChildren<ObstacleControl>().Cast<Component>()
+            .Concat(c.ActiveMap.GetComponentsInChildren<CheckAnswer>())
+            .Concat(c.ActiveMap.GetComponentsInChildren<BonusNumberControl>());
+        _walls.AddRange(walls.Select(w => (w, path.GetClosestDistanceAlongPath(w.Transform.Position))).OrderBy(w => w.Item2));
+    }
+
+    private int TargetFor(Component wall)
+    {
+        if (_targets.TryGetValue(wall, out var target)) return target;
+        var right = wall switch
+        {
+            ObstacleControl o => o.Name,
+            CheckAnswer a => a.answer,
+            BonusNumberControl b => b.number,
+            _ => 0,
+        };
+        target = right;
+        var random = Engine.Random;
+        if (missProbability > 0 && random.Value < missProbability)
+        {
+            target = random.Range(0, 9);
+            if (target >= right) target++;
+        }
+        _targets[wall] = target;
+        return target;
+    }
+
+    private void Draw(int digit, float wallAt)
+    {
+        var screen = Engine.Screen;
+        var strokes = _hand!.Draw(digit, screen.Width, screen.Height, Engine.Random);
+        for (var s = 0; s < strokes.Length; s++)
+        {
+            if (s > 0)
+            {
+                _events.Enqueue(null);
+                _events.Enqueue(null);
+            }
+            var stroke = strokes[s];
+            _events.Enqueue(new PointerEvent(PointerEventKind.Down, stroke[0]));
+            for (var i = 1; i < stroke.Length; i++) _events.Enqueue(new PointerEvent(PointerEventKind.Move, stroke[i]));
+            _events.Enqueue(new PointerEvent(PointerEventKind.Up, stroke[^1]));
+        }
+        _drew = true;
+        UtilScript.Log(logTag, "Drawing " + digit.ToString(CultureInfo.InvariantCulture) + " for the wall at " +
+                               wallAt.ToString("0", CultureInfo.InvariantCulture) + " m");
+    }
+}

@@ -1,0 +1,94 @@
+using Chalkrun.Engine.Hosting;
+using Chalkrun.Game.App;
+using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Run;
+using Chalkrun.Game.Storage;
+using Chalkrun.Game.Track;
+
+namespace Chalkrun.Game.Tests.Run;
+
+/// <summary>The built-in player on whole levels: it draws through the same pointer path as a player, so a
+/// level it plays well exercises drawing, recognition, walls, speed and fever together.</summary>
+public sealed class AutoplayTests
+{
+    /// <summary>Plays one level from the home screen to the end of the track, on regular map
+    /// <paramref name="map"/> (the level is loaded again until that map comes up).</summary>
+    private static (GameTestHost Game, List<string> Log) PlayLevel(int level, int seed, int map, float miss = 0f)
+    {
+        var game = new GameTestHost(seed: seed);
+        SecuredPrefs.SetInt(Global.Keys.Level, level);
+        ChalkrunGame.Start(game.Engine, new GameOptions { Autoplay = true, AutoplayMiss = miss });
+        var host = game.Host;
+        Assert.True(host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 60));
+        var c = CharacterControl.Instance!;
+        var wanted = c.Maps[map].Name;
+        while (c.ActiveMap!.Name != wanted)
+        {
+            c.LoadNextLevel();
+            host.Step();
+        }
+        Assert.True(host.StepUntil(() => c.ActiveUIPanel == CharacterControl.UIPanel.InGame, 600), "PLAY was not pressed");
+        var length = c.ActiveMap!.GetComponent<MapsScript>()!.path!.Length;
+        Assert.True(host.StepUntil(() => c.pathFollower!.distanceTravelled >= length - 0.01f, 60 * 120), "the run did not reach the end");
+        host.Step(30);
+        return (game, game.LogLines.ToList());
+    }
+
+    public static TheoryData<int, int, int> RegularLevels => new()
+    {
+        // Levels 2 to 4 ask for one answer wall, 6 to 9 for two, 11 for three; every regular map twice.
+        { 2, 1, 2 }, { 3, 2, 3 }, { 4, 3, 4 }, { 6, 4, 5 }, { 7, 5, 2 }, { 8, 6, 3 }, { 9, 7, 4 }, { 11, 8, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RegularLevels))]
+    public void EveryWallMetIsPassedWithTheRightDigitAndTheFourthStartsFever(int level, int seed, int map)
+    {
+        var (game, log) = PlayLevel(level, seed, map);
+        using var _ = game;
+        var walls = log.Last(l => l.StartsWith("#ObstacleParent: Walls: ")).Split(' ').Length - 2;
+        var passes = log.Where(l => l.StartsWith("#ObstacleControl: Wall passed") || l.StartsWith("#CheckAnswer: Answer wall passed")).ToList();
+        var feverBursts = log.Count(l => l.EndsWith("burst in fever"));
+        Assert.DoesNotContain(log, l => l.Contains("burst:", StringComparison.Ordinal));
+        Assert.True(walls >= 6, $"the map has only {walls} walls");
+        Assert.True(passes.Count >= 4, $"only {passes.Count} walls passed");
+        Assert.Equal(walls, passes.Count + feverBursts);
+        // Fever comes with the fourth right answer, not before.
+        var fever = log.IndexOf("#CharacterControl: Fever started");
+        Assert.True(fever > log.IndexOf(passes[3]), "fever did not follow the fourth right answer");
+        Assert.True(log.IndexOf(passes[2]) < fever);
+        Assert.Equal(1f, game.Engine.Time.Scale);
+        Assert.Equal(DrawControl.DrawingStages.NotStarted, DrawControl.Instance!.Stage);
+    }
+
+    [Fact]
+    public void DrawingWrongDigitsBurstsEveryWallAndTheSpeedDropsToAQuarterAndRecovers()
+    {
+        var game = new GameTestHost(seed: 11);
+        using var _ = game;
+        SecuredPrefs.SetInt(Global.Keys.Level, 3);
+        ChalkrunGame.Start(game.Engine, new GameOptions { Autoplay = true, AutoplayMiss = 1f });
+        var host = game.Host;
+        Assert.True(host.StepUntil(() => CharacterControl.Instance?.ActiveUIPanel == CharacterControl.UIPanel.InGame, 600));
+        var c = CharacterControl.Instance!;
+        var length = c.ActiveMap!.GetComponent<MapsScript>()!.path!.Length;
+        var lowest = float.MaxValue;
+        var seenSlow = false;
+        var recovered = false;
+        while (c.pathFollower!.distanceTravelled < length - 0.01f && host.Engine.Time.FrameCount < 60 * 120)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, c.speedRegulator);
+            if (c.speedRegulator < 0.3f) seenSlow = true;
+            else if (seenSlow && c.speedRegulator == 1f) recovered = true;
+        }
+        var log = game.LogLines.ToList();
+        var walls = log.Last(l => l.StartsWith("#ObstacleParent: Walls: ")).Split(' ').Length - 2;
+        Assert.Equal(walls, log.Count(l => l.Contains("burst:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log, l => l.Contains("passed", StringComparison.Ordinal));
+        // Seen after the first frame of the recovery, a hair above the quarter itself.
+        Assert.InRange(lowest, 0.25f, 0.27f);
+        Assert.True(recovered, "the speed did not come back to 1 after a crash");
+        Assert.DoesNotContain(log, l => l == "#CharacterControl: Fever started");
+    }
+}
