@@ -6,8 +6,9 @@ namespace Chalkrun.Engine.UI;
 /// <summary>
 /// Space and Enter press the default button of the screen that is shown: the button marked
 /// <see cref="UIButton.IsDefault"/> that is shown, enabled and interactable, on the top-most canvas
-/// (the one drawn last when several are). The press goes through the same handlers a pointer's would:
-/// down, up, then click.
+/// (the one drawn last when several are), and not covered: a click at its centre would reach it, so a
+/// panel or popup laid over a screen keeps its button from being pressed blind. The press goes through
+/// the same handlers a pointer's would: down, up, then click.
 /// </summary>
 public static class DefaultButtons
 {
@@ -20,7 +21,7 @@ public static class DefaultButtons
         {
             if (!canvas.IsActiveAndEnabled || canvas.SortOrder < bestOrder) continue;
             var found = Find(canvas.SceneObject, root: true);
-            if (found is null) continue;
+            if (found is null || !Uncovered(scene, found)) continue;
             best = found;
             bestOrder = canvas.SortOrder;
         }
@@ -44,6 +45,14 @@ public static class DefaultButtons
         foreach (var h in obj.GetComponents<IPointerUpHandler>()) if (Shown(h)) h.OnPointerUp(data);
         if (obj.ActiveInHierarchy)
             foreach (var h in obj.GetComponents<IPointerClickHandler>()) if (Shown(h)) h.OnPointerClick(data);
+    }
+
+    private static bool Uncovered(SceneGraph scene, UIButton button)
+    {
+        if (button.SceneObject.GetComponent<UIRect>() is not { } rect) return true;
+        for (var t = UIRaycast.TopElementAt(scene, rect.ScreenRect.Center)?.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, button.SceneObject)) return true;
+        return false;
     }
 
     private static bool Shown(object handler) => handler is not Component c || c.IsActiveAndEnabled;

@@ -224,6 +224,13 @@ public sealed class GameAudioTests : IDisposable
         play.Interactable = true;
         play.SceneObject.SetActive(false);
         Assert.Null(DefaultButtons.Current(_game.Engine.Scene));
+        play.SceneObject.SetActive(true);
+        // The store laid over the home screen covers PLAY: Space does not press it blind.
+        Tap(Button("Canvas/Home/StoreButton"));
+        Assert.Null(DefaultButtons.Current(_game.Engine.Scene));
+        _game.Engine.Input.QueueKey(Key.Space);
+        _game.Step();
+        Assert.Equal(CharacterControl.UIPanel.Home, CharacterControl.Instance!.ActiveUIPanel);
     }
 }
 
