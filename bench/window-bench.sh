@@ -1,11 +1,10 @@
 #!/usr/bin/env bash
 # Window benchmarks, run by hand (figures go on the issue):
-#   (a) frame times of the window host over a scripted 10 s at each window size: the home screen,
-#       PLAY pressed (Space, the home screen's default button) after 2 s, then the run;
+#   (a) frame times of the window host at each window size over 25 s of the built-in player's game
+#       (--autoplay): the home screen, then the run with its drawings, walls, coins and fever, the finish;
 #   (b) start-up: whole-process time of `chalkrun --frames 1` (to the first drawn frame), median of
 #       several runs, and the moment the settled home screen is captured.
-# Starts its own Xvfb large enough for the sizes (or uses DISPLAY when set). xdotool (for the key press)
-# and hyperfine are optional. The game's log (chalkrun.log in the data folder) has the figures.
+# Starts its own Xvfb large enough for the sizes (or uses DISPLAY when set); hyperfine is optional. The game's log (chalkrun.log in the data folder) has the figures.
 #   bench/window-bench.sh [runs] [sizes...]     default: 3 runs at 540x960 and 1080x1920; 15 start-up runs
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -15,6 +14,7 @@ shift || true
 SIZES=("${@:-540x960 1080x1920}")
 read -r -a SIZES <<<"${SIZES[*]}"
 STARTUP_RUNS=${STARTUP_RUNS:-15}
+FRAMES=${FRAMES:-1500}
 
 dotnet build src/Chalkrun -c Release -v q -nologo >/dev/null
 app=src/Chalkrun/bin/Release/net10.0/chalkrun.dll
@@ -31,20 +31,13 @@ fi
 echo "Display $DISPLAY, $(nproc) CPUs, $(glxinfo -B 2>/dev/null | grep -m1 'OpenGL renderer' || echo 'renderer unknown')"
 
 for size in "${SIZES[@]}"; do
-  echo "== (a) frame times at $size: 600 frames (10 s at 60 fps), PLAY pressed after 2 s"
+  echo "== (a) frame times at $size: $FRAMES frames of the built-in player's game"
   for run in $(seq "$FRAME_RUNS"); do
     rm -rf "$work/data"
-    CHALKRUN_FRAME_STATS=1 dotnet "$app" --frames 600 --window "$size" --data-dir "$work/data" >/dev/null 2>&1 &
-    pid=$!
-    if command -v xdotool >/dev/null 2>&1; then
-      sleep 2
-      win=$(xdotool search --name '^Chalkrun$' | head -1 || true)
-      [ -n "$win" ] && xdotool mousemove --window "$win" 10 10 key space
-    fi
-    wait "$pid"
+    CHALKRUN_FRAME_STATS=1 dotnet "$app" --frames "$FRAMES" --autoplay --seed "$run" --window "$size" --data-dir "$work/data" >/dev/null 2>&1
     log="$work/data/chalkrun.log"
     echo "run $run: $(grep -m1 'Frame times' "$log" | cut -c 33-)"
-    grep -q "Run started" "$log" || echo "run $run: (the run did not start: PLAY not pressed)"
+    echo "run $run: $(grep -c 'Wall passed\|Answer wall passed' "$log") walls passed, $(grep -c 'Fever started' "$log") fevers, $(grep -c 'Finish jump mode' "$log") finishes"
   done
 done
 
