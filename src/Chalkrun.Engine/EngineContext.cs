@@ -36,6 +36,8 @@ public sealed class EngineContext : IDisposable
     public EngineLog Log { get; }
     public ScreenInfo Screen { get; }
     public AppSettings App { get; } = new();
+    /// <summary>Sound; silent until a host gives it a device.</summary>
+    public Audio.AudioSystem Audio { get; } = new();
     public TextAssets Resources { get; }
     public DataFolder Data { get; }
 
@@ -61,7 +63,7 @@ public sealed class EngineContext : IDisposable
     {
         Options = options;
         Data = new DataFolder(options.DataDirectory);
-        Log = new EngineLog(options.LogToConsole, Data.LogFilePath);
+        Log = new EngineLog(options.LogToConsole, Data.LogFilePath, options.LogInformationToConsole);
         Random = new EngineRandom(options.Seed);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Scheduler = new Scheduler(Time);
@@ -81,6 +83,7 @@ public sealed class EngineContext : IDisposable
     public SceneGraph LoadScene()
     {
         Scene.TearDown();
+        Audio.StopAll();
         Tweens.KillAll();
         Scheduler.Clear();
         Routines.StopAll();
@@ -147,6 +150,7 @@ public sealed class EngineContext : IDisposable
     public void Dispose()
     {
         Scene.TearDown();
+        Audio.Dispose();
         (_store as IDisposable)?.Dispose();
         _store = null;
         Log.Dispose();

@@ -50,13 +50,15 @@ var options = new EngineOptions
     DataDirectory = dataDir,
     Seed = line.Seed,
     ScreenshotDirectory = line.ScreenshotDir,
+    LogInformationToConsole = line.Verbose,
 };
 
 using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
     HouseAdSettings.FromBuild(line.Seed));
 
 if (!line.Headless)
-    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) => script?.Attach(loop, engine));
+    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) => script?.Attach(loop, engine),
+        new WindowOptions { Size = line.WindowSize });
 
 using var host = new HeadlessHost(options);
 script?.Attach(host.Loop, host.Engine);

@@ -13,7 +13,8 @@ public sealed class SavingWindowTests
     {
         var data = Directory.CreateTempSubdirectory("chalkrun-window-data-").FullName;
         Directory.CreateDirectory(Path.Combine(data, "prefs.db"));
-        using var run = WindowRun.Game(90, "--data-dir", data);
+        // Before the banner (1.5 s of game time after start) comes up over the bottom of the screen.
+        using var run = WindowRun.Game(70, "--data-dir", data);
 
         run.AssertSucceeded();
         var exit = run.Shot("exit");
@@ -33,7 +34,7 @@ public sealed class SavingWindowTests
         using var run = WindowRun.Game(60, "--screenshot-dir", disk.Path);
 
         run.AssertSucceeded();
-        Assert.Single(run.Output.Split('\n'), l => l.Contains("Screenshots cannot be written"));
+        Assert.Single(run.Log.Split('\n'), l => l.Contains("Screenshots cannot be written"));
         Assert.DoesNotContain("Unhandled exception", run.Output);
     }
 }

@@ -28,6 +28,8 @@ public enum FillMethod { None, Horizontal, Vertical, Radial }
 public sealed class UIImage : Component
 {
     public Color Color = Color.White;
+    /// <summary>Multiplies <see cref="Color"/>: a button greyed out or lit up keeps its own colour underneath.</summary>
+    public Color Tint = Color.White;
     public ImageShape Shape = ImageShape.Rounded;
     /// <summary>Corner radius for rounded rectangles, as a fraction of the shorter side.</summary>
     public float Roundness = 0.35f;
@@ -81,6 +83,8 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
 {
     public bool Interactable = true;
     public Color DisabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+    /// <summary>The screen's default button: Space or Enter presses it while it is shown (see <see cref="DefaultButtons"/>).</summary>
+    public bool IsDefault;
 
     [field: Transient] public event Action? Clicked;
     [field: Transient] public event Action? PointerDown;

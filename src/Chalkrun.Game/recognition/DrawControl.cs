@@ -88,6 +88,7 @@ public sealed class DrawControl : Component
         _pointerId = e.PointerId;
         _pointerPosition = e.Position;
         Maintainer.Instance?.VibrateContinuous(true);
+        if (CharacterControl.Instance is { isDrawingActive: true }) GameAudio.Instance?.StartLoop(GameSound.ChalkLoop);
         if (Stage == DrawingStages.FirstPartEnd) Stage = DrawingStages.SecondPartStart;
         else if (Stage == DrawingStages.NotStarted && CharacterControl.Instance is { isDrawingActive: true })
         {
@@ -108,6 +109,7 @@ public sealed class DrawControl : Component
         _pointerId = null;
         _pointerPosition = e.Position;
         Maintainer.Instance?.VibrateContinuous(false);
+        GameAudio.Instance?.StopLoop(GameSound.ChalkLoop);
         if (Stage == DrawingStages.FirstPartCont) Stage = DrawingStages.FirstPartEnd;
         else if (Stage == DrawingStages.SecondPartCont) Stage = DrawingStages.AllPartsEnd;
         isTouchAlive = false;
@@ -271,6 +273,7 @@ public sealed class DrawControl : Component
     public void ClearAllDrawings()
     {
         if (_slowedTime) ReturnToNormalSpeed();
+        GameAudio.Instance?.StopLoop(GameSound.ChalkLoop);
         points.Clear();
         _taken.Clear();
         foreach (var line in gestureLinesRenderer) RemoveLine(line);

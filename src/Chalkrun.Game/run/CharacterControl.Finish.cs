@@ -30,6 +30,7 @@ public sealed partial class CharacterControl
         Engine.Time.Scale = 0.6f;
         UpdateCameraPosition(CameraPosition.InGame_Jump);
         JumpSlider?.SceneObject.SetActive(true);
+        GameAudio.Instance?.StartLoop(GameSound.GaugeSwingLoop);
         if (isBonusLevel) speedRegulator = 1f;
         UtilScript.Log(logTag, "Finish jump mode");
         Engine.CaptureMoment("gauge", 0.5f);
@@ -45,6 +46,8 @@ public sealed partial class CharacterControl
     public void ThrowCharaterForJump()
     {
         Engine.Time.Scale = 1f;
+        GameAudio.Instance?.StopLoop(GameSound.GaugeSwingLoop);
+        GameAudio.Play(GameSound.Jump);
         if (pathFollower is not null)
         {
             pathFollower.Enabled = false;
@@ -176,6 +179,7 @@ public sealed partial class CharacterControl
     public void ShowLevelUpPanel()
     {
         LeaderBoard.Instance?.EndGame_UI_LevelUp_BG?.SceneObject.SetActive(true);
+        GameAudio.Play(GameSound.LevelUp);
         Invoke(nameof(HideLevelUpPanel), 4f);
         Engine.CaptureMoment("level-up", 0.6f);
     }
@@ -223,6 +227,8 @@ public sealed partial class CharacterControl
             FinishCoinFlight(isCalledForLeaderboard);
             return;
         }
+        GameAudio.Play(GameSound.CoinFlight);
+        GameAudio.Instance?.StartLoop(GameSound.CountUpLoop);
         var step = Rewards.CoinFlightStep(s);
         var holder = template.Transform.Parent!;
         var parent = isCalledForLeaderboard ? holder.Parent ?? holder : holder;
@@ -253,6 +259,7 @@ public sealed partial class CharacterControl
 
     private void FinishCoinFlight(bool isCalledForLeaderboard)
     {
+        GameAudio.Instance?.StopLoop(GameSound.CountUpLoop);
         if (earnedLeaderboardReward > 0 && !isCalledForLeaderboard)
         {
             PlayForLeaderboardReward();

@@ -178,6 +178,7 @@ public sealed partial class CharacterControl : Component
         if (isDrawingActive) DrawAreaSetActive(false);
         Engine.Tweens.Kill(Engine.Time);
         Engine.Time.Scale = 1f;
+        GameAudio.Instance?.StopRunLoops();
 
         if (ActiveMap is not null) SceneObject.Destroy(ActiveMap);
         if (escapeeObject is not null) SceneObject.Destroy(escapeeObject);
@@ -216,7 +217,8 @@ public sealed partial class CharacterControl : Component
         isRisingStarted = false;
         Progression.LeaderBoard.Instance?.UpdateRealLeaderboard();
         Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
-        Engine.CaptureMoment("home");
+        // The home screenshot waits for the camera to settle in its home pose.
+        Invoke("CaptureHome", CameraMoveDuration, () => Engine.CaptureMoment("home"));
     }
 
     public int SelectLevelMap()
@@ -325,6 +327,7 @@ public sealed partial class CharacterControl : Component
         JumpSliderAnimation.Stop();
         throwPowerForJumping = MathF.Abs(JumpSlider.Value);
         isJumpTapSucces = true;
+        GameAudio.Instance?.StopLoop(GameSound.GaugeSwingLoop);
         UtilScript.Log(logTag, "Throw Power for Jumping: " + Text(throwPowerForJumping));
     }
 

@@ -61,6 +61,8 @@ public static class LevelScene
         var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate() });
 
         var ui = ScreenBuilder.Build(scene);
+        var extras = ScreenAdaptation.Apply(engine, ui);
+        var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[0] });
         var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.End);
         ui.Panels.Add(leaderboard.Panel);
         var effects = RunEffects.Build(character.Transform);
@@ -98,11 +100,16 @@ public static class LevelScene
         follower.LevelBarImage = ui.LevelBarFill;
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
         character.AddComponent(control);
+        // The rig starts in the home pose, so the first home screen does not swing into place.
+        rig.Transform.LocalPosition = control.CamPositions[CharacterControl.CameraPosition.Home];
+        rig.Transform.LocalRotation = Rotations.Euler(control.CamRotations[CharacterControl.CameraPosition.Home]);
 
         maintainer.vibrationImage = ui.VibrationIcon;
         ui.Play.Clicked += control.StartGame;
         ui.Vibration.Clicked += maintainer.SwitchVibrate;
+        extras.Sound.Clicked += audio.SwitchSound;
         ui.Next.Clicked += control.LoadNextLevel;
+        ui.Next.IsDefault = true;
         ui.End.NoThanks.Clicked += control.NoThanks;
         ui.End.Reward5X.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceGain);
         ui.StoreButton.Clicked += control.GoToStore;

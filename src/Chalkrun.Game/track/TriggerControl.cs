@@ -42,6 +42,7 @@ public sealed class TriggerControl : Component
                 c.StartFinishJump();
                 break;
             case 5:
+                GameAudio.Play(GameSound.Landing);
                 c.SetAnimatorTrigger("Land");
                 c.feverParticle?.Stop();
                 break;

@@ -53,6 +53,12 @@ public sealed class HeadlessRunTests
     [InlineData("--frames", "0")]
     [InlineData("--seed")]
     [InlineData("--wat")]
+    [InlineData("--window", "big")]
+    [InlineData("--window", "1280")]
+    [InlineData("--window", "1280x")]
+    [InlineData("--window", "1280x720x2")]
+    [InlineData("--window", "12.5x720")]
+    [InlineData("--window")]
     [InlineData("--remote-config", "file:///etc/hostname")]
     [InlineData("--analytics-url", "not an address")]
     public void ABadArgumentGetsAClearMessageAndExitCodeTwo(params string[] args)
@@ -60,6 +66,21 @@ public sealed class HeadlessRunTests
         var (code, _, err) = RunChalkrun(args);
         Assert.Equal(2, code);
         Assert.StartsWith("chalkrun: ", err);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheConsoleShowsTheGamesInformationOnlyWhenVerboseWhileTheLogFileAlwaysHasIt(bool verbose)
+    {
+        var dir = Directory.CreateTempSubdirectory("chalkrun-quiet-").FullName;
+        string[] args = ["--headless", "--frames", "30", "--data-dir", dir];
+        var (code, stdout, stderr) = RunChalkrun(verbose ? [.. args, "--verbose"] : args);
+        Assert.True(code == 0, stderr);
+        Assert.Equal(verbose, stdout.Contains("#Global: Width: 540, Height: 960"));
+        Assert.Equal("", stderr);
+        Assert.Contains("#Global: Width: 540, Height: 960", File.ReadAllText(Path.Combine(dir, "chalkrun.log")));
+        Directory.Delete(dir, true);
     }
 
     // ---- folders that cannot be used: a clear message and exit code 2 before the game starts ----

@@ -18,7 +18,7 @@ public static class Display
             ? "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth)."
             : null;
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
