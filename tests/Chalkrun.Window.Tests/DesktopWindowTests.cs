@@ -184,7 +184,8 @@ public sealed class DesktopWindowTests
         var run = game.Shot("exit");
         Assert.Equal((width, height), (run.Width, run.Height));
         // PLAY is gone with the home screen; the world is drawn all over the window.
-        int OrangeIn(Picture p) => p.Area(0.4f, 0.5f, 0.6f, 1f, step: 2).Count(x => Orange(x.C));
+        // Above the bottom strip, where the house banner (as orange as PLAY) comes up during the run.
+        int OrangeIn(Picture p) => p.Area(0.4f, 0.5f, 0.6f, 0.82f, step: 2).Count(x => Orange(x.C));
         Assert.True(OrangeIn(run) < OrangeIn(home) / 10, $"PLAY still shows: {OrangeIn(run)} of {OrangeIn(home)} orange pixels");
         var colours = run.Area(0, 0, 1, 1, step: 4).Select(x => (x.C.R >> 4, x.C.G >> 4, x.C.B >> 4)).Distinct().Count();
         Assert.True(colours > 40, $"{colours} colours in {run}");

@@ -1,3 +1,7 @@
+// Each window test runs the real game drawn in software; a few at a time keep the machine responsive
+// enough that a run's timing (one point of a drawing a frame) is what a player would see.
+[assembly: CollectionBehavior(MaxParallelThreads = 3)]
+
 namespace Chalkrun.Window.Tests.Support;
 
 /// <summary>
