@@ -54,6 +54,7 @@ public sealed class DrawControl : Component
     [Transient] public LineRenderer? secondGestureLine;
     public bool isTouchAlive;
     public bool isDrawable;
+    public Tutorial.TutorialControl? tutorialControl;
     public DrawingStages Stage = DrawingStages.NotStarted;
 
     /// <summary>Where the samples come from; the level scene sets the game's text assets, tests may set their own.</summary>
@@ -213,7 +214,7 @@ public sealed class DrawControl : Component
         {
             Recognize();
             ChangeNumber();
-            // The tutorial hears of every recognized drawing here once it exists.
+            if (control is { isTutoralActive: true }) tutorialControl?.OnRecognized();
         }
         else
         {

@@ -313,4 +313,21 @@ public sealed partial class CharacterControl
     }
 
     public void LeaderBoardButton() => LeaderBoard.Instance?.UpdateUILeaderBoard();
+
+    /// <summary>The character ran into the escapee: its bonus is paid and it goes, in a burst.</summary>
+    public void CatchTheEscapee()
+    {
+        // A second touch in the frame it goes in pays nothing more.
+        if (escapeeObject is not { IsAlive: true } escapee || isEscapeeCathed) return;
+        isEscapeeCathed = true;
+        CollectCoin(escapeeBonus);
+        GameAudio.Play(GameSound.RightAnswer);
+        if (EscapeeCatchParticle is not null)
+            SceneObject.Instantiate(EscapeeCatchParticle, escapee.Transform.Position + new Vector3(0, 2, 0), Quaternion.Identity);
+        SceneObject.Destroy(escapee);
+        escapeeObject = null;
+        escapeeObjFollower = null;
+        UtilScript.Log(logTag, "Escapee caught: " + Text(escapeeBonus) + " coins");
+        Engine.CaptureMoment("escapee-caught", 0.2f);
+    }
 }

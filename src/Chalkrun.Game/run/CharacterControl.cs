@@ -201,6 +201,9 @@ public sealed partial class CharacterControl : Component
             pathFollower.distanceTravelled = 0;
             pathFollower.speed = 0;
             pathFollower.Enabled = true;
+            // Empty from the start: the escapee reads the bar before the follower's first step on the new track,
+            // and the full bar of the level before would let it tire at once.
+            if (pathFollower.LevelBarImage is { } bar) bar.FillAmount = 0;
         }
 
         throwPowerForJumping = JumpSlider?.MaxValue ?? 1f;

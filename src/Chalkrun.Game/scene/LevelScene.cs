@@ -59,6 +59,7 @@ public static class LevelScene
         // The strokes live under the camera, so a drawing stays where it was drawn on screen while the camera runs on.
         var drawing = SceneObject.Create("DrawControl", cameraObject.Transform);
         var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate() });
+        draw.tutorialControl = TutorialScreenBuilder.Build(scene, cameraObject.Transform, StrokeTemplate());
 
         var ui = ScreenBuilder.Build(scene);
         var extras = ScreenAdaptation.Apply(engine, ui);
@@ -96,6 +97,7 @@ public static class LevelScene
             feverParticle = effects.Fever,
             feverSpark = effects.Spark,
             jumpCurve = JumpCurve,
+            EscapeeCatchParticle = EscapeeBuilder.CatchParticle(),
         };
         follower.LevelBarImage = ui.LevelBarFill;
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);

@@ -99,6 +99,7 @@ public static class MapBuilder
 
         FinishBuilder.Build(root, maps, path, data);
         BuildPieces(root, maps, path, data, name);
+        if (data.escapee is { } escapee) maps.escapeeObjTemplate = EscapeeBuilder.Build(escapee.digit, path);
         return root;
     }
 
@@ -107,6 +108,7 @@ public static class MapBuilder
     private static void BuildPieces(SceneObject root, MapsScript maps, TrackPath path, MapData data, string name)
     {
         for (var i = 0; i < data.pieces.Count; i++) MapPieces.Validate(data.pieces[i], i, path.Length, name);
+        MapPieces.ValidateTutorialStops(data, path.Length, name);
         var walls = new WallTemplates(MapData.ColorOf(data.wallColor, name));
         var row = SceneObject.Create("Walls", root.Transform);
         maps.obstacleParent = row.AddComponent(new ObstacleParent

@@ -31,6 +31,14 @@ public sealed class MapData
     public int maxUnknownCount { get; set; } = 4;
     /// <summary>What stands along the track, by distance: walls, speed panels, boosters, jumps, wall runs.</summary>
     public List<PieceData> pieces { get; set; } = [];
+    /// <summary>The runaway digit of every third level; a map without one has no chase.</summary>
+    public EscapeeData? escapee { get; set; }
+
+    public sealed class EscapeeData
+    {
+        /// <summary>The digit it is, 0 to 9.</summary>
+        public int digit { get; set; } = -1;
+    }
 
     public sealed class SkyData
     {
@@ -88,6 +96,7 @@ public sealed class MapData
         if (unknownObstacleCount < 0 || maxUnknownCount < 0)
             throw new InvalidDataException($"{source}: unknownObstacleCount and maxUnknownCount cannot be negative.");
         if (pieces.Any(p => p is null)) throw new InvalidDataException($"{source}: a piece is empty.");
+        if (escapee is { digit: < 0 or > 9 }) throw new InvalidDataException($"{source}: the escapee's \"digit\" must be 0 to 9.");
     }
 
     public IReadOnlyList<Vector3> ControlPoints => track.Select(p => new Vector3(p[0], p[1], p[2])).ToList();

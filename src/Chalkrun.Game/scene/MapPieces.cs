@@ -46,6 +46,7 @@ public static class MapPieces
         ["coinLine"] = new(["length", "offset"], BuildCoins),
         ["coinArc"] = new(["length", "height", "offset"], BuildCoins),
         ["bonusBoard"] = new([], BuildBonusBoard),
+        ["tutorialStop"] = new([], BuildTutorialStop),
     };
 
     /// <summary>Metres between two coins of a line or an arc.</summary>
@@ -80,6 +81,30 @@ public static class MapPieces
     }
 
     public static void Build(Context context, PieceData piece) => Kinds[piece.kind].Build(context, piece);
+
+    /// <summary>
+    /// The tutorial's stops: only on the tutorial map, one per lesson, the last inside the finish's gauge
+    /// zone (its lesson is the tap that stops the gauge, so the gauge must already swing there) and the
+    /// others before it. A stop anywhere else would hold the run for a lesson it cannot end.
+    /// </summary>
+    public static void ValidateTutorialStops(MapData data, float trackLength, string source)
+    {
+        var stops = data.pieces.Where(p => p.kind == "tutorialStop").Select(p => p.at).Order().ToList();
+        if (data.role != "tutorial")
+        {
+            if (stops.Count > 0) throw new InvalidDataException($"{source}: a tutorialStop stands only on the tutorial map.");
+            return;
+        }
+        var lessons = TutorialScreenBuilder.Lessons.Length;
+        if (stops.Count != lessons)
+            throw new InvalidDataException($"{source}: the tutorial map needs {lessons} tutorialStop pieces, one per lesson, not {stops.Count}.");
+        var (gauge, runUp) = (trackLength - FinishBuilder.GaugeDistance, trackLength - FinishBuilder.RunUpDistance);
+        if (stops[^1] <= gauge || stops[^1] >= runUp)
+            throw new InvalidDataException(
+                $"{source}: the last tutorialStop (the tap lesson) must stand where the finish gauge swings, between {gauge:0.#} and {runUp:0.#} metres.");
+        if (stops[^2] >= gauge)
+            throw new InvalidDataException($"{source}: only the last tutorialStop may stand past {gauge:0.#} metres, where the finish gauge starts.");
+    }
 
     /// <summary>Puts an object on the track at a distance, turned along it, shifted sideways by <paramref name="offset"/>.</summary>
     public static void PlaceOnTrack(SceneObject obj, TrackPath path, float at, float offset = 0f)
@@ -191,6 +216,14 @@ public static class MapPieces
         digit.Transform.LocalPosition = new Vector3(0, Shapes.BoardSize / 2 + 0.3f, -0.08f);
         var text = digit.AddComponent(new Text3D { Text = "0", CharacterSize = 1.1f, Color = Palette.Ink });
         board.AddComponent(new BonusNumberControl { text = text, destroyParticle = Shapes.BoardBurst.Value });
+    }
+
+    // A lesson of the tutorial: the run stops here while the lesson shows.
+    private static void BuildTutorialStop(Context c, PieceData p)
+    {
+        var stop = SceneObject.Create("Tutorial stop", c.Root.Transform);
+        PlaceOnTrack(stop, c.Path, p.at);
+        AddVolume(stop, Tags.TutorialTrigger, new Vector3(c.Data.roadWidth + 1f, 3f, 1f), new Vector3(0, 1.5f, 0));
     }
 
     /// <summary>Makes <paramref name="host"/> a tagged track volume with its handler.</summary>

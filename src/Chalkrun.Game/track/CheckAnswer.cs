@@ -58,8 +58,9 @@ public sealed class CheckAnswer : Component
         isAnswered = true;
         if (meshFilter is not null) meshFilter.Mesh = obstacles[answer];
         SetColor(rightColor);
-        // During a tutorial lesson the boost waits for the run to resume; the tutorial is not in this build yet.
-        c.BoostSpeed(false);
+        // During a tutorial lesson the boost waits for the run to resume.
+        if (Tutorial.TutorialControl.Instance is { IsTutorialOnScreen: true } tutorial) tutorial.isThereActiveBooster = true;
+        else c.BoostSpeed(false);
         isBoosterWorked = true;
     }
 

@@ -47,10 +47,10 @@ public sealed class TriggerControl : Component
                 c.feverParticle?.Stop();
                 break;
             case 6:
-                NotYet("catching the escapee");
+                c.CatchTheEscapee();
                 break;
             case 8:
-                if (c.isTutoralActive) NotYet("the tutorial's lesson");
+                if (c.isTutoralActive) Tutorial.TutorialControl.Instance?.PauseAndShowTutorial();
                 break;
             case 9:
                 c.BoostSpeed(true);
@@ -91,6 +91,4 @@ public sealed class TriggerControl : Component
                 break;
         }
     }
-
-    private void NotYet(string what) => UtilScript.Log(logTag, $"{Tag} reached: {what} is not in this build yet");
 }

@@ -7,6 +7,7 @@ using Chalkrun.Game.App;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
 using Chalkrun.Game.Track;
+using Chalkrun.Game.Tutorial;
 
 namespace Chalkrun.Game.Tools.Autoplay;
 
@@ -15,7 +16,8 @@ namespace Chalkrun.Game.Tools.Autoplay;
 /// answer of its question) and draws that digit in time, through the same pointer path the mouse takes
 /// (a press, a move a frame, a release). With <see cref="missProbability"/> it draws a wrong digit instead.
 /// At the finish it stops the gauge at a random moment; on the end screen it takes the five-fold offer or
-/// no thanks at random, and presses next; an ad in the way it closes, as a player does.
+/// no thanks at random, and presses next; an ad in the way it closes, as a player does. In the tutorial it
+/// watches each lesson's hand once, then traces the hand's digit, and taps when the tap lesson shows.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -41,6 +43,9 @@ public sealed class AutoPlayer : Component
     [Transient] private double _endScreenSince = -1;
     [Transient] private double _fiveFoldAskedAt = -1;
     [Transient] private bool? _takeFiveFold;
+    [Transient] private int _lesson = -1;
+    [Transient] private double _lessonSince;
+    [Transient] private double _lessonActAt = -1;
 
     protected override void Awake() => _hand = new Handwriting(Engine.Resources);
 
@@ -56,6 +61,7 @@ public sealed class AutoPlayer : Component
         if (CloseAnAd()) return;
         if (c.ActiveUIPanel == CharacterControl.UIPanel.Home) PressPlay();
         else if (c.ActiveUIPanel == CharacterControl.UIPanel.EndGame) PlayTheEndScreen(c);
+        else if (TutorialControl.Instance is { IsTutorialOnScreen: true } lesson) PlayTheLesson(lesson);
         else if (c.isFinishJumpActivated) StopTheGauge(c);
         else if (c.isDrawingActive) PlayTheRun(c);
     }
@@ -74,8 +80,64 @@ public sealed class AutoPlayer : Component
         return true;
     }
 
+    /// <summary>
+    /// A tutorial lesson: the hand is watched through once, then its digit is traced along the hand's own
+    /// path, one point a frame (again, should it be misread); the tap lesson gets its tap.
+    /// </summary>
+    private void PlayTheLesson(TutorialControl lesson)
+    {
+        var now = Engine.Time.ScaledTime;
+        if (lesson.tutorialID != _lesson)
+        {
+            _lesson = lesson.tutorialID;
+            _lessonSince = now;
+            _lessonActAt = -1;
+        }
+        if (DrawControl.Instance is not { Stage: DrawControl.DrawingStages.NotStarted }) return;
+        if (_lessonActAt < 0)
+            _lessonActAt = _lesson == 3
+                ? now + Engine.Random.Range(1f, 1.8f)
+                : Math.Max(now, _lessonSince + TutorialControl.DrawSeconds + TutorialControl.ReturnSeconds) + 0.3;
+        if (now < _lessonActAt) return;
+        _lessonActAt = double.MaxValue;
+        if (_lesson == 3)
+        {
+            var spot = new Vector2(lesson.TapHandPos.X, lesson.TapHandPos.Y);
+            _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
+            _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
+            UtilScript.Log(logTag, "Tapping for the tutorial's tap lesson");
+            return;
+        }
+        if (_lesson < 0 || _lesson >= lesson.TutorialPaths.Count) return;
+        var trace = Trace(lesson.TutorialPaths[_lesson]);
+        _events.Enqueue(new PointerEvent(PointerEventKind.Down, trace[0]));
+        for (var i = 1; i < trace.Count; i++) _events.Enqueue(new PointerEvent(PointerEventKind.Move, trace[i]));
+        _events.Enqueue(new PointerEvent(PointerEventKind.Up, trace[^1]));
+        // Should the drawing be misread, the next try waits for it to be over and a moment more.
+        _lessonActAt = -1;
+        _lessonSince = now;
+        UtilScript.Log(logTag, "Tracing the hand's " + TutorialControl.ExpectedDigit(_lesson).ToString(CultureInfo.InvariantCulture) +
+                               " for lesson " + _lesson.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The hand's path as a finger copies it: along its curve at an even pace in 1.5 s, one whole-pixel point a frame.</summary>
+    public static List<Vector2> Trace(IReadOnlyList<Vector3> path, int frames = 90)
+    {
+        var curve = Chalkrun.Engine.Paths.CatmullRom.Sample(path, 10);
+        var points = new List<Vector2>();
+        for (var f = 0; f <= frames; f++)
+        {
+            var at = curve.PointAt(f / (float)frames * curve.Length);
+            var p = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (points.Count == 0 || points[^1] != p) points.Add(p);
+        }
+        return points;
+    }
+
     private void StopTheGauge(CharacterControl c)
     {
+        // The tutorial's tap waits for its lesson.
+        if (c.isTutoralActive && TutorialControl.Instance is not null) return;
         if (c.isJumpTapSucces || c.JumpSliderAnimation is not { IsPlaying: true }) return;
         var now = Engine.Time.ScaledTime;
         if (_gaugeTapAt < 0) _gaugeTapAt = now + Engine.Random.Range(0.2f, 1.6f);
@@ -136,6 +198,7 @@ public sealed class AutoPlayer : Component
         _endScreenSince = -1;
         _fiveFoldAskedAt = -1;
         _takeFiveFold = null;
+        _lesson = -1;
     }
 
     private void PressPlay()
@@ -157,6 +220,8 @@ public sealed class AutoPlayer : Component
     private void PlayTheRun(CharacterControl c)
     {
         if (c.isFeverActive || c.isFinishJumpActivated || _hand is null) return;
+        // In the tutorial each wall's digit is the one its lesson teaches.
+        if (c.isTutoralActive && TutorialControl.Instance is not null) return;
         if (DrawControl.Instance is not { Stage: DrawControl.DrawingStages.NotStarted }) return;
         // After a drawing the carried digit changes a moment later: wait for it before judging again.
         if (_drew)

@@ -1,0 +1,312 @@
+using System.Globalization;
+using System.Numerics;
+using Chalkrun.Engine.Paths;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.Tweening;
+using Chalkrun.Engine.UI;
+using Chalkrun.Game.App;
+using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Run;
+
+namespace Chalkrun.Game.Tutorial;
+
+/// <summary>
+/// The first level's four lessons. A tutorial stop on the track pauses the run and shows a lesson: in
+/// the first three a hand draws the digit to copy (2, 3, then the answer wall's 6) again and again,
+/// leaving a chalk line as a finger would, until the player's own drawing is read as that digit; in the
+/// last the hand pulses on the tap spot until the finish gauge is stopped. The run then goes on.
+/// </summary>
+public sealed class TutorialControl : Component
+{
+    public const string logTag = "TutorialControl";
+
+    public enum AutoDrawStage
+    {
+        NotStarted = 0,
+        Start = 1,
+        Cont = 2,
+        End = 3,
+    }
+
+    public static TutorialControl? Instance;
+
+    public int tutorialID;
+    public SceneObject? TutorialPanel;
+    /// <summary>The hand on the overlay; its pivot is the fingertip, placed in screen pixels.</summary>
+    public SceneObject? Hand;
+    /// <summary>One text panel per lesson, indexed by <see cref="tutorialID"/>.</summary>
+    public List<SceneObject> TutorialTextPanels = [];
+    [Transient] public List<Vector3[]> TutorialPaths = [];
+    public bool IsTutorialOnScreen;
+    public bool isThereActiveBooster;
+    public float escapeSpeedValueKeeper;
+    [Transient] public Vector3[] twoPath = [];
+    [Transient] public Vector3[] threePath = [];
+    [Transient] public Vector3[] sixPath = [];
+    public Vector3 TapHandPos;
+    public AutoDrawStage drawStage = AutoDrawStage.NotStarted;
+    public Rect drawArea;
+    [Transient] public List<Point> points = [];
+    [Transient] public LineRenderer? currentGestureLine;
+    [Transient] public List<LineRenderer> gestureLinesRenderer = [];
+    public SceneObject? gestureOnScreenTemplate;
+    public int vertexCount;
+
+    /// <summary>Seconds the hand takes to draw its digit, and to go back to the start.</summary>
+    public const float DrawSeconds = 1.5f, ReturnSeconds = 0.2f;
+    /// <summary>Seconds of each half of the tap lesson's pulse.</summary>
+    public const float PulseSeconds = 0.25f;
+    public const float PressedScale = 0.85f;
+
+    // The screen the paths were made for: a desktop window that changes size gets them made again.
+    [Transient] private (int Width, int Height) _madeFor;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        MakePaths();
+        TutorialPaths.Clear();
+        TutorialPaths.AddRange([twoPath, threePath, sixPath]);
+        UtilScript.Log(logTag, "Screen" + Text(Engine.Screen.Width) + "//" + Text(Engine.Screen.Height));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private void MakePaths()
+    {
+        var (w, h) = (Engine.Screen.Width, Engine.Screen.Height);
+        _madeFor = (w, h);
+        twoPath = TutorialHandPaths.InPixels(TutorialHandPaths.twoPath, w, h);
+        threePath = TutorialHandPaths.InPixels(TutorialHandPaths.threePath, w, h);
+        sixPath = TutorialHandPaths.InPixels(TutorialHandPaths.sixPath, w, h);
+        TapHandPos = new Vector3(0.49f * w, 0.24f * h, 0);
+        drawArea = new Rect(0.1f * w, 0.1f * h, 0.8f * w, 0.35f * h);
+    }
+
+    /// <summary>The lesson's digit: 2, 3 and 6 for the drawing lessons, 0 for any other.</summary>
+    public static int ExpectedDigit(int step) => step switch { 0 => 2, 1 => 3, 2 => 6, _ => 0 };
+
+    /// <summary>Stops the run and shows the lesson of <see cref="tutorialID"/>.</summary>
+    public void PauseAndShowTutorial()
+    {
+        // A stop with no lesson left (a map with more stops than lessons) stops nothing.
+        if (tutorialID < 0 || tutorialID >= TutorialTextPanels.Count || IsTutorialOnScreen) return;
+        if (CharacterControl.Instance is not { } c) return;
+        if (c.speedRegulator != 1f)
+        {
+            // The run's pace is frozen where it stands: the speed tweens, the escapee's, and the drawing's
+            // return of the time scale. The screen's own animations (texts, coins, camera) play on.
+            Engine.Tweens.Kill(c);
+            Engine.Tweens.Kill(Engine.Time);
+            if (c.escapeeObjFollower is { } chased) Engine.Tweens.Kill(chased);
+            c.speedRegulator = 1f;
+        }
+        if (c.pathFollower is { } follower) follower.speed = 0;
+        foreach (var a in c.animator) a.Speed = 0;
+        if (c.escapeeObject is not null && c.escapeeObjFollower is { } escapee)
+        {
+            escapeSpeedValueKeeper = escapee.speed;
+            escapee.speed = 0;
+        }
+
+        Hand?.SetActive(true);
+        if (tutorialID == 3)
+        {
+            SetHandPosition(TapHandPos);
+            PlayClickAnimation();
+        }
+        else StartToDraw(TutorialPaths[tutorialID]);
+
+        TutorialPanel?.SetActive(true);
+        TutorialTextPanels[tutorialID].SetActive(true);
+        IsTutorialOnScreen = true;
+        UtilScript.Log(logTag, "Lesson " + Text(tutorialID) + " shown: " + LessonName(tutorialID));
+        // Half way along the hand's path, with its line behind it; the tap lesson mid-pulse.
+        Engine.CaptureMoment("tutorial-" + Text(tutorialID), tutorialID == 3 ? 0.62f : 0.45f);
+    }
+
+    /// <summary>After every recognized drawing on the tutorial level: the right digit ends the lesson.</summary>
+    public void OnRecognized()
+    {
+        if (!IsTutorialOnScreen) return;
+        var expected = ExpectedDigit(tutorialID);
+        if (DrawControl.Instance?.ActiveShapeNumber != expected) return;
+        if (Hand is not null) Engine.Tweens.Kill(Hand.Transform);
+        TutorialTextPanels[tutorialID].SetActive(false);
+        UtilScript.Log(logTag, "Lesson " + Text(tutorialID) + " ended on a recognized " + Text(expected));
+        ResumeGame();
+        CloseTutorial();
+        ClearDrawing();
+    }
+
+    public void ResumeGame()
+    {
+        if (CharacterControl.Instance is not { } c) return;
+        c.SetAnimatorSpeed(CharacterControl.AnimatorSpeed.Normal);
+        if (c.escapeeObject is not null && c.escapeeObjFollower is { } escapee) escapee.speed = escapeSpeedValueKeeper;
+        if (tutorialID + 1 == TutorialTextPanels.Count)
+        {
+            c.isTutoralActive = false;
+            UtilScript.Log(logTag, "Tutorial over");
+        }
+        if (isThereActiveBooster)
+        {
+            isThereActiveBooster = false;
+            c.BoostSpeed(false);
+        }
+        IsTutorialOnScreen = false;
+        tutorialID += 1;
+    }
+
+    public void CloseTutorial()
+    {
+        TutorialPanel?.SetActive(false);
+        if (tutorialID >= 0 && tutorialID < TutorialTextPanels.Count) TutorialTextPanels[tutorialID].SetActive(false);
+    }
+
+    /// <summary>Removes the hand's lines and starts the next line afresh.</summary>
+    public void ClearDrawing()
+    {
+        points.Clear();
+        foreach (var line in gestureLinesRenderer)
+        {
+            if (!line.IsAlive) continue;
+            line.PositionCount = 0;
+            SceneObject.Destroy(line.SceneObject);
+        }
+        gestureLinesRenderer.Clear();
+        drawStage = AutoDrawStage.NotStarted;
+    }
+
+    /// <summary>The hand draws along <paramref name="path"/> once, in <see cref="DrawSeconds"/>.</summary>
+    public void StartToDraw(Vector3[] path)
+    {
+        if (Hand is null || path.Length == 0) return;
+        SetHandPosition(path[0]);
+        var curve = CatmullRom.Sample(path, 10);
+        Engine.Tweens.To(() => 0f, v => SetHandPosition(curve.PointAt(v * curve.Length)), 1f, DrawSeconds, Hand.Transform)
+            .OnStart(() =>
+            {
+                if (drawStage == AutoDrawStage.NotStarted) drawStage = AutoDrawStage.Start;
+            })
+            .OnComplete(() =>
+            {
+                if (drawStage == AutoDrawStage.Cont) drawStage = AutoDrawStage.End;
+                if (IsTutorialOnScreen) ResetHandPos();
+            });
+    }
+
+    /// <summary>Back to the path's start, then draws again while the lesson shows.</summary>
+    public void ResetHandPos()
+    {
+        if (Hand is null || tutorialID < 0 || tutorialID >= TutorialPaths.Count) return;
+        var path = TutorialPaths[tutorialID];
+        Engine.Tweens.To(HandPosition, SetHandPosition, path[0], ReturnSeconds, Hand.Transform)
+            .OnComplete(() =>
+            {
+                if (IsTutorialOnScreen) StartToDraw(TutorialPaths[tutorialID]);
+            });
+    }
+
+    public void PlayClickAnimation()
+    {
+        if (Hand is null) return;
+        var hand = Hand.Transform;
+        hand.TweenLocalScale(new Vector3(PressedScale), PulseSeconds).OnComplete(() =>
+        {
+            if (IsTutorialOnScreen) ResetHandClick();
+            else hand.LocalScale = Vector3.One;
+        });
+    }
+
+    public void ResetHandClick()
+    {
+        if (Hand is null) return;
+        Hand.Transform.TweenLocalScale(Vector3.One, PulseSeconds).OnComplete(() =>
+        {
+            if (IsTutorialOnScreen) PlayClickAnimation();
+        });
+    }
+
+    protected override void Update()
+    {
+        if (_madeFor != (Engine.Screen.Width, Engine.Screen.Height)) MakeNewPathsForTheScreen();
+        var hand = HandPosition();
+        switch (drawStage)
+        {
+            case AutoDrawStage.End:
+                ClearDrawing();
+                break;
+            case AutoDrawStage.Cont:
+                if (drawArea.Contains(hand) && currentGestureLine is { } line && !points.Exists(p => p.X == hand.X && p.Y == -hand.Y))
+                {
+                    points.Add(new Point(hand.X, -hand.Y));
+                    vertexCount++;
+                    line.PositionCount = vertexCount;
+                    line.SetPosition(vertexCount - 1, LinePoint(line, new Vector3(hand.X, hand.Y, 4)));
+                }
+                break;
+            case AutoDrawStage.Start:
+                if (drawArea.Contains(hand))
+                {
+                    var copy = gestureOnScreenTemplate is null
+                        ? SceneObject.Create("Demonstration", Transform)
+                        : SceneObject.Instantiate(gestureOnScreenTemplate, Transform.Position, Transform.Rotation, Transform);
+                    currentGestureLine = copy.GetComponent<LineRenderer>() ?? copy.AddComponent<LineRenderer>();
+                    gestureLinesRenderer.Add(currentGestureLine);
+                    vertexCount = 0;
+                    drawStage = AutoDrawStage.Cont;
+                }
+                break;
+        }
+        if (tutorialID == 3 && CharacterControl.Instance is { isJumpTapSucces: true } && IsTutorialOnScreen)
+        {
+            UtilScript.Log(logTag, "Lesson 3 ended on the tap");
+            CloseTutorial();
+            ResumeGame();
+        }
+    }
+
+    // The lessons keep their places on the screen: the paths follow a window that changed size.
+    private void MakeNewPathsForTheScreen()
+    {
+        MakePaths();
+        for (var i = 0; i < TutorialPaths.Count && i < 3; i++) TutorialPaths[i] = i switch { 0 => twoPath, 1 => threePath, _ => sixPath };
+        if (IsTutorialOnScreen && tutorialID == 3) SetHandPosition(TapHandPos);
+    }
+
+    /// <summary>The hand's fingertip in screen pixels (origin bottom left).</summary>
+    public Vector3 HandPosition()
+    {
+        if (Hand?.GetComponent<UIRect>() is not { } rect) return Hand?.Transform.Position ?? default;
+        var scale = rect.Canvas?.ScaleFactor ?? 1f;
+        return new Vector3(rect.AnchoredPosition * scale, 0);
+    }
+
+    public void SetHandPosition(Vector3 screen)
+    {
+        if (Hand is null) return;
+        if (Hand.GetComponent<UIRect>() is not { } rect)
+        {
+            Hand.Transform.Position = screen;
+            return;
+        }
+        var scale = rect.Canvas?.ScaleFactor ?? 1f;
+        rect.AnchoredPosition = new Vector2(screen.X, screen.Y) / scale;
+    }
+
+    /// <summary>The screen point at its depth in front of the main camera, in the line's own space.</summary>
+    private static Vector3 LinePoint(LineRenderer line, Vector3 screen)
+    {
+        var world = Camera.Main?.ScreenToWorldPoint(screen) ?? screen;
+        return line.UseWorldSpace ? world : line.Transform.InverseTransformPoint(world);
+    }
+
+    private static string LessonName(int step) => step == 3 ? "tap at the finish" : "draw " + Text(ExpectedDigit(step));
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
