@@ -6,6 +6,7 @@ using Chalkrun.Game.Run;
 using Chalkrun.Game.Storage;
 using Chalkrun.Game.Tools.Autoplay;
 using Chalkrun.Game.Track;
+using Chalkrun.Game.Tutorial;
 
 namespace Chalkrun.Game.Tests;
 
@@ -16,9 +17,10 @@ public sealed class RunningGame : IDisposable
     private static readonly Lazy<Handwriting> Hand = new(() =>
         new Handwriting(new Engine.Storage.TextAssets(Path.Combine(AppContext.BaseDirectory, "assets"))));
 
-    public RunningGame(int level = 3, int seed = 5, bool startRun = true, GameOptions? options = null, string? dataDir = null)
+    public RunningGame(int level = 3, int seed = 5, bool startRun = true, GameOptions? options = null, string? dataDir = null,
+        int width = 540, int height = 960)
     {
-        Game = new GameTestHost(dataDir: dataDir, seed: seed);
+        Game = new GameTestHost(dataDir: dataDir, seed: seed, width: width, height: height);
         SecuredPrefs.SetInt(Global.Keys.Level, level);
         ChalkrunGame.Start(Game.Engine, options ?? new GameOptions());
         Assert.True(Host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 60), "no level was loaded");
@@ -31,6 +33,8 @@ public sealed class RunningGame : IDisposable
     public CharacterControl C => CharacterControl.Instance!;
     public DrawControl Draw => DrawControl.Instance!;
     public MapsScript Map => C.ActiveMap!.GetComponent<MapsScript>()!;
+
+    public TutorialControl Tutorial => TutorialControl.Instance!;
 
     public void PressPlay()
     {

@@ -97,10 +97,12 @@ public sealed class MapPiecesTests : IDisposable
             Assert.True(run.Host.StepUntil(() => global::Chalkrun.Game.Storage.SecuredPrefs.GetInt(global::Chalkrun.Game.Storage.Global.Keys.Level) > level && c.ActiveUIPanel == CharacterControl.UIPanel.Home,
                 60 * 200), $"level {level} did not lead to the next");
             run.Host.Step(3);
-            counts.Add((c.ActiveMap!.Name, run.Game.Engine.Scene.AllObjects().Count()));
+            // Every third level brings its escapee with the map.
+            counts.Add((c.ActiveMap!.Name + (c.escapeeObject is null ? "" : " with its escapee"), run.Game.Engine.Scene.AllObjects().Count()));
         }
         // Maps differ in size; each map comes back to the same count, whatever was played and burst before.
         Assert.True(counts.Select(c => c.Map).Distinct().Count() >= 3);
+        Assert.Contains(counts, c => c.Map.EndsWith(" with its escapee"));
         Assert.All(counts.GroupBy(c => c.Map), g => Assert.Single(g.Select(c => c.Objects).Distinct()));
     }
 }
