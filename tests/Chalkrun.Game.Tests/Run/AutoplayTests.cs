@@ -88,4 +88,41 @@ public sealed class AutoplayTests
         Assert.True(recovered, "the speed did not come back to 1 after a crash");
         Assert.DoesNotContain(log, l => l == "#CharacterControl: Fever started");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void AFreshStartPlaysTheTutorialLessonByLessonAndGoesOnToLevelTwo(int seed)
+    {
+        var game = new GameTestHost(seed: seed);
+        using var _ = game;
+        ChalkrunGame.Start(game.Engine, new GameOptions { Autoplay = true });
+        Assert.True(game.Host.StepUntil(() => game.LogLines.Any(l => l.StartsWith("#CharacterControl: Run started on level 2")), 60 * 240),
+            "level 2 did not start:\n" + string.Join("\n", game.LogLines.TakeLast(30)));
+        var log = game.LogLines.ToList();
+        int At(string line) => log.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal));
+
+        // Each lesson shows, and ends on the hand's digit drawn by the player, or on the tap; in order.
+        var order = new List<int> { At("#CharacterControl: Level 1 on Map 00-tutorial") };
+        foreach (var (step, digit) in new[] { (0, 2), (1, 3), (2, 6) })
+        {
+            order.Add(At($"#TutorialControl: Lesson {step} shown: draw {digit}"));
+            order.Add(At($"#AutoPlayer: Tracing the hand's {digit} for lesson {step}"));
+            order.Add(At($"#TutorialControl: Lesson {step} ended on a recognized {digit}"));
+        }
+        order.Add(At("#CharacterControl: Finish jump mode"));
+        order.Add(At("#TutorialControl: Lesson 3 shown: tap at the finish"));
+        order.Add(At("#AutoPlayer: Tapping for the tutorial's tap lesson"));
+        order.Add(At("#TutorialControl: Lesson 3 ended on the tap"));
+        order.Add(At("#TutorialControl: Tutorial over"));
+        order.Add(At("#CharacterControl: Level 2 on Map "));
+        Assert.All(order, i => Assert.True(i >= 0, string.Join("\n", log)));
+        Assert.Equal(order.Order(), order);
+        // Its three walls passed with the digits the lessons taught.
+        Assert.Contains("#ObstacleControl: Wall passed with 2", log);
+        Assert.Contains("#ObstacleControl: Wall passed with 3", log);
+        Assert.Contains("#CheckAnswer: Answer wall passed with 6", log);
+        Assert.DoesNotContain(log, l => l.Contains("burst:", StringComparison.Ordinal));
+        Assert.False(CharacterControl.Instance!.isTutoralActive);
+    }
 }

@@ -40,6 +40,58 @@ public sealed class MapPiecesTests : IDisposable
     }
 
     [Fact]
+    public void EveryRegularMapSendsAnEscapeeAndTheTutorialHoldsTheRunBeforeEachWallAndAtTheGauge()
+    {
+        foreach (var (name, map) in ShippedMaps())
+        {
+            Assert.True(map.role == "regular" == map.escapee is not null, $"{name}: only the regular maps have an escapee");
+            if (map.role != "tutorial") continue;
+            var walls = map.pieces.Where(p => p.kind == "wall").Select(p => p.at).Order().ToList();
+            var stops = map.pieces.Where(p => p.kind == "tutorialStop").Select(p => p.at).Order().ToList();
+            Assert.Equal(4, stops.Count);
+            for (var i = 0; i < 3; i++)
+            {
+                // Held clear of the wall's boost zone (a right digit there would start the run again), with
+                // room after the lesson for the new digit to come before the wall.
+                Assert.InRange(walls[i] - stops[i], WallTemplates.BoosterLength + 2f, 30f);
+                if (i > 0) Assert.True(stops[i] > walls[i - 1], $"{name}: lesson {i} stands before the wall of the lesson before");
+            }
+        }
+    }
+
+    public static TheoryData<string, string, string, string> BadEntries => new()
+    {
+        // map file, text replaced, replacement, what the error says
+        { "00-tutorial.json", """{"kind": "tutorialStop", "at": 251}""", """{"kind": "tutorialStop", "at": 240}""", "must stand where the finish gauge swings" },
+        { "00-tutorial.json", """{"kind": "tutorialStop", "at": 172},""", "", "needs 4 tutorialStop pieces, one per lesson, not 3" },
+        { "00-tutorial.json", """{"kind": "tutorialStop", "at": 172}""", """{"kind": "tutorialStop", "at": 249}""", "only the last tutorialStop" },
+        { "03-sunset-hills.json", "\"escapee\": {\"digit\": 4}", "\"escapee\": {\"digit\": 12}", "the escapee's \"digit\" must be 0 to 9" },
+        { "03-sunset-hills.json", "\"escapee\": {\"digit\": 4}", "\"escapee\": {\"digit\": 4, \"speed\": 3}", "speed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void ATutorialWhoseLessonsCouldNotEndOrABadEscapeeLeavesItsMapOut(string map, string from, string to, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("chalkrun-maps-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "maps"));
+            foreach (var f in Directory.GetFiles(MapsFolder)) File.Copy(f, Path.Combine(dir, "maps", Path.GetFileName(f)));
+            var file = Path.Combine(dir, "maps", map);
+            var text = File.ReadAllText(file);
+            Assert.Contains(from, text);
+            File.WriteAllText(file, text.Replace(from, to));
+            MapBuilder.LoadTemplates(new TextAssets(dir));
+            Assert.Contains(_game.LogLines, l => l.StartsWith("#MapBuilder: Map left out: " + Path.GetFileNameWithoutExtension(map)) && l.Contains(message));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void TheWallsOfABuiltMapStandInTrackOrderUnderItsRowBuilder()
     {
         var template = MapBuilder.LoadTemplates(new TextAssets(Path.Combine(AppContext.BaseDirectory, "assets")))[2];
@@ -58,6 +110,8 @@ public sealed class MapPiecesTests : IDisposable
         { """{"kind": "wallRun", "at": 50, "side": "up", "length": 10}""", "\"side\" must be left or right" },
         { """{"kind": "wallRun", "at": 50, "side": "left"}""", "\"length\" must be positive" },
         { """{"kind": "speedPanel", "at": 50, "colour": "red"}""", "colour" },
+        { """{"kind": "tutorialStop", "at": 50}""", "a tutorialStop stands only on the tutorial map" },
+        { """{"kind": "tutorialStop", "at": 50, "length": 2}""", "a tutorialStop takes no \"length\"" },
     };
 
     [Theory]
