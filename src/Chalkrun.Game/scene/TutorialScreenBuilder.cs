@@ -16,6 +16,9 @@ public static class TutorialScreenBuilder
 {
     public const int SortOrder = 10;
 
+    /// <summary>Over the paused run: light enough that the chalk lines stay bright under it.</summary>
+    public static readonly Color VeilColor = new(0.1f, 0.1f, 0.18f, 0.14f);
+
     /// <summary>What each lesson's card says: a title and a line under it.</summary>
     public static readonly (string Title, string Line)[] Lessons =
     [
@@ -35,7 +38,7 @@ public static class TutorialScreenBuilder
     {
         var canvas = Canvas(scene, "TutorialCanvas", SortOrder);
         var panel = Group("TutorialPanel", canvas.Transform);
-        var veil = Image("Veil", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Color(0.1f, 0.1f, 0.18f, 0.2f), ImageShape.Rectangle);
+        var veil = Image("Veil", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, VeilColor, ImageShape.Rectangle);
         veil.GetComponent<UIRect>()!.Fill();
 
         var cards = new List<SceneObject>();

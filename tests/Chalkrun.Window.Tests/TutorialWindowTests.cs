@@ -1,0 +1,141 @@
+using System.Numerics;
+using Chalkrun.Engine.Paths;
+using Chalkrun.Engine.Tweening;
+using Chalkrun.Game.Scene;
+using Chalkrun.Game.Tutorial;
+using Chalkrun.Window.Tests.Support;
+
+namespace Chalkrun.Window.Tests;
+
+/// <summary>
+/// The first level's lessons and the escapee in the real window, played by the built-in player: each
+/// lesson's card, the hand half way along its digit with the chalk line it leaves, the tap lesson's hand
+/// under the gauge, a striped escapee ahead on the track and the burst of its catch.
+/// </summary>
+public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs>
+{
+    public sealed class Runs : IDisposable
+    {
+        // A fresh start: the tutorial, lesson by lesson.
+        private readonly Lazy<WindowRun> _tutorial = new(() => WindowRun.Game(frames: 2400, "--autoplay", "--seed", "3"));
+        // Level 3 with every wall right: fever on the way catches the escapee.
+        private readonly Lazy<WindowRun> _escapee = new(() =>
+            WindowRun.Game(frames: 1300, dir => RunWindowTests.StoreLevel(dir, 3), ["--autoplay", "--seed", "8"]));
+
+        public WindowRun Tutorial => _tutorial.Value;
+        public WindowRun Escapee => _escapee.Value;
+
+        public void Dispose()
+        {
+            if (_tutorial.IsValueCreated) _tutorial.Value.Dispose();
+            if (_escapee.IsValueCreated) _escapee.Value.Dispose();
+        }
+    }
+
+    private readonly Runs _runs;
+
+    public TutorialWindowTests(Runs runs) => _runs = runs;
+
+    // The hand is drawn pure white over the overlay's light veil; the lines are chalk under the veil.
+    private static bool HandWhite(Rgb c) => Math.Min(c.R, Math.Min(c.G, c.B)) >= 246;
+
+    private static readonly Rgb ChalkUnderVeil = Blend(Palette.Chalk, TutorialScreenBuilder.VeilColor);
+
+    private static bool Chalk(Rgb c) => c.DistanceTo(ChalkUnderVeil) <= 9;
+
+    private static Rgb Blend(Engine.Rendering.Color under, Engine.Rendering.Color over)
+    {
+        byte Mix(float a, float b) => (byte)MathF.Round((a * (1 - over.A) + b * over.A) * 255);
+        return new Rgb(Mix(under.R, over.R), Mix(under.G, over.G), Mix(under.B, over.B));
+    }
+
+    /// <summary>Where the hand's fingertip is when the lesson's screenshot is taken (0.45 s into its 1.5 s
+    /// stroke, eased as its tween is), in engine pixels.</summary>
+    private static Vector2 HandAtCapture(Vector2[] path, int width, int height)
+    {
+        var curve = CatmullRom.Sample(TutorialHandPaths.InPixels(path, width, height), 10);
+        var at = curve.PointAt(Easing.Evaluate(Easing.Default, 0.45f / TutorialControl.DrawSeconds) * curve.Length);
+        return new Vector2(at.X, at.Y);
+    }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_drawing_lesson_shows_its_card_and_the_hand_half_way_along_its_digit_with_the_line_behind_it(int step)
+    {
+        var run = _runs.Tutorial;
+        run.AssertSucceeded();
+        Assert.Contains($"#TutorialControl: Lesson {step} ended on a recognized {TutorialControl.ExpectedDigit(step)}", run.Log);
+        var shot = run.Shot("tutorial-" + step);
+        AssertCard(shot);
+
+        var path = TutorialHandPaths.Lessons[step].Path;
+        // The hand: a white glove whose palm lies below its fingertip, wider than any line.
+        var tip = HandAtCapture(path, shot.Width, shot.Height);
+        var palm = shot.EngineArea(tip.X - 10, tip.Y - 85, tip.X + 40, tip.Y - 45).Count(p => HandWhite(p.C));
+        Assert.True(palm > 900, $"{palm} white pixels of the hand's palm below {tip} in {shot}");
+
+        // Its line: chalk from near the path's start (the first point is taken a frame into the stroke) on.
+        var curve = CatmullRom.Sample(TutorialHandPaths.InPixels(path, shot.Width, shot.Height), 10);
+        var early = curve.PointAt(0.1f * curve.Length);
+        var nearStart = shot.EngineArea(early.X - 18, early.Y - 18, early.X + 18, early.Y + 18).Count(p => Chalk(p.C));
+        Assert.True(nearStart > 100, $"{nearStart} chalk pixels of the line's start about {early} in {shot}");
+        var line = shot.Area(0.1f, 0.55f, 0.9f, 0.9f).Count(p => Chalk(p.C));
+        Assert.True(line > 2500, $"{line} chalk pixels of the hand's line in {shot}");
+    }
+
+    [WindowFact]
+    public void The_tap_lesson_shows_its_card_and_the_hand_on_the_tap_spot_under_the_swinging_gauge()
+    {
+        var run = _runs.Tutorial;
+        Assert.Contains("#TutorialControl: Lesson 3 ended on the tap", run.Log);
+        var shot = run.Shot("tutorial-3");
+        AssertCard(shot);
+        var tip = new Vector2(0.49f * shot.Width, 0.24f * shot.Height);
+        // Mid-pulse the hand is a little smaller than its own size, its palm still below the tip.
+        var palm = shot.EngineArea(tip.X - 10, tip.Y - 75, tip.X + 35, tip.Y - 40).Count(p => HandWhite(p.C));
+        Assert.True(palm > 700, $"{palm} white pixels of the hand's palm below the tap spot in {shot}");
+        var gauge = shot.Area(0.1f, 0.66f, 0.9f, 0.73f).Count(p => p.C.R > 200 && p.C.G < 110 && p.C.B < 140);
+        Assert.True(gauge > 300, $"no swinging gauge above the hand in {shot}");
+    }
+
+    /// <summary>The lesson's card: a white band across the middle with dark words on it.</summary>
+    private static void AssertCard(Picture shot)
+    {
+        var band = shot.Area(0.12f, 0.39f, 0.88f, 0.48f, step: 2).ToList();
+        var white = band.Count(p => p.C.Luma > 215 && p.C.Saturation < 0.1f);
+        var ink = band.Count(p => p.C.Luma < 90);
+        Assert.True(white > band.Count * 0.6, $"{white} of {band.Count} card pixels are white in {shot}");
+        Assert.True(ink > band.Count / 40 && ink < band.Count / 3, $"{ink} of {band.Count} card pixels are words in {shot}");
+    }
+
+    [WindowFact]
+    public void A_striped_escapee_runs_ahead_on_the_track_and_bursts_in_gold_when_caught()
+    {
+        var run = _runs.Escapee;
+        run.AssertSucceeded();
+        Assert.Contains("#EscapeeControl: The escapee runs", run.Log);
+        Assert.Contains("#CharacterControl: Escapee caught: 10 coins", run.Log);
+
+        // Ahead of the runner: dark bands meeting white ones, the escapee's stripes.
+        var ahead = run.Shot("escapee");
+        // Dark bands are near black; the white ones, on round strokes, shade down to mid grey.
+        static int Band(Rgb c) => c.Luma < 60 && c.Saturation < 0.45f ? 1 : c.Luma > 110 && c.Saturation < 0.15f ? 2 : 0;
+        var meetings = 0;
+        for (var y = (int)(0.12f * ahead.Height); y < 0.55f * ahead.Height; y++)
+        for (var x = (int)(0.15f * ahead.Width); x < 0.85f * ahead.Width; x++)
+        {
+            var here = Band(ahead[x, y]);
+            if (here == 0) continue;
+            if (Band(ahead[x + 1, y]) is var right and not 0 && right != here) meetings++;
+            if (Band(ahead[x, y + 1]) is var below and not 0 && below != here) meetings++;
+        }
+        Assert.True(meetings >= 600, $"{meetings} meetings of dark and white stripes ahead in {ahead}");
+
+        var caught = run.Shot("escapee-caught");
+        var gold = caught.Area(0.05f, 0.05f, 0.95f, 0.6f, step: 2).Count(p => p.C.R > 200 && p.C.G > 150 && p.C.B < 120);
+        var before = ahead.Area(0.05f, 0.05f, 0.95f, 0.6f, step: 2).Count(p => p.C.R > 200 && p.C.G > 150 && p.C.B < 120);
+        Assert.True(gold > before + 1000, $"{gold} gold pixels of the catch's burst in {caught}, {before} before it in {ahead}");
+    }
+}
