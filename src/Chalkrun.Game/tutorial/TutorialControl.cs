@@ -138,6 +138,7 @@ public sealed class TutorialControl : Component
         if (Hand is not null) Engine.Tweens.Kill(Hand.Transform);
         TutorialTextPanels[tutorialID].SetActive(false);
         UtilScript.Log(logTag, "Lesson " + Text(tutorialID) + " ended on a recognized " + Text(expected));
+        GameAudio.Play(GameSound.RightAnswer);
         ResumeGame();
         CloseTutorial();
         ClearDrawing();
