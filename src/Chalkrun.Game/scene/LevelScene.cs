@@ -128,6 +128,7 @@ public static class LevelScene
         ui.PressArea.Up += draw.OnPointerUp;
 
         AppServicesBuilder.Build(scene, app, maintainer, ui, services);
+        PauseScreenBuilder.Build(scene, app, maintainer);
 
         if (options is { Autoplay: true })
             app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
