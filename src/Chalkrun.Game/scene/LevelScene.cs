@@ -113,7 +113,7 @@ public static class LevelScene
     }
 
     /// <summary>One stroke of a drawing: thick chalk with round ends and a dark rim, drawn over the world.</summary>
-    private static SceneObject StrokeTemplate()
+    internal static SceneObject StrokeTemplate()
     {
         var template = SceneObject.CreateTemplate("Stroke");
         template.AddComponent(new LineRenderer
