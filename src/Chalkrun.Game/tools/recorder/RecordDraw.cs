@@ -89,7 +89,13 @@ public sealed class RecordDraw : BandDrawing
         Engine.CaptureMoment("recorder-start");
     }
 
-    protected override void OnDestroy() => _outbox?.Dispose();
+    protected override void OnDestroy()
+    {
+        if (_outbox is null) return;
+        // An upload under way gets a few seconds to end; what it did still reaches the log.
+        _outbox.Dispose();
+        TakeReports(closing: true);
+    }
 
     protected override void Update()
     {
@@ -183,7 +189,7 @@ public sealed class RecordDraw : BandDrawing
 
     /// <summary>Takes the outbox's answers: logs each sample sent and each failure, and clears the drawing
     /// on screen once its own answer is in.</summary>
-    private void TakeReports()
+    private void TakeReports(bool closing = false)
     {
         var outbox = _outbox!;
         while (outbox.TryTakeReport(out var report))
@@ -200,10 +206,12 @@ public sealed class RecordDraw : BandDrawing
             {
                 UtilScript.LogError(logTag, "Upload failed: " + failure + ". " + report.WaitingSamples + " sample(s) stay in " +
                                             Engine.Data.Path + " and go with the next sample or the next start");
+                if (closing) continue;
                 ShowStatus(Wrap("Upload failed: " + report.FailureCause) + "\n" + WaitingLine(report.WaitingSamples), FailedColor);
                 Engine.CaptureMoment("recorder-failed");
             }
-            else if (report.Sent.Count > 0)
+            if (closing) continue;
+            if (report.Failure is null && report.Sent.Count > 0)
             {
                 ShowStatus("Sent to the sample server" + (report.WaitingSamples > 0 ? "\n" + WaitingLine(report.WaitingSamples) : ""), SentColor);
                 Engine.CaptureMoment("recorder-sent");
