@@ -59,6 +59,10 @@ public sealed class DrawControl : Component
     /// <summary>Where the samples come from; the level scene sets the game's text assets, tests may set their own.</summary>
     [Transient] public Func<Gesture[]>? loadTrainingSet;
 
+    /// <summary>How a drawing is read; without one, as the closest sample of <see cref="trainingSet"/>. The
+    /// player's own samples come in here (<see cref="PlayerSamples"/>).</summary>
+    [Transient] public Func<Gesture, Result>? classifyDrawing;
+
     // The pointer that pressed, the points taken and the lines, as every drawing screen has them.
     [Transient] private StrokeCapture _capture = new();
     // This drawing slowed the game and has not yet started its return to normal speed.
@@ -224,7 +228,7 @@ public sealed class DrawControl : Component
     public void Recognize()
     {
         var candidate = new Gesture(points.ToArray(), "", Global.SampleResolutionInForce());
-        var result = PointCloudRecognizer.Classify(candidate, trainingSet);
+        var result = classifyDrawing?.Invoke(candidate) ?? PointCloudRecognizer.Classify(candidate, trainingSet);
         ActiveShapeNumber = result.Score > lowBound &&
                             int.TryParse(result.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var digit)
             ? digit

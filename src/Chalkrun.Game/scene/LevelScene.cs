@@ -107,6 +107,7 @@ public static class LevelScene
         ui.PressArea.Up += draw.OnPointerUp;
 
         AppServicesBuilder.Build(scene, app, maintainer, ui, services);
+        HandwritingScreenBuilder.Build(engine, ui, draw, cameraObject.Transform);
 
         if (options is { Autoplay: true })
             app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
