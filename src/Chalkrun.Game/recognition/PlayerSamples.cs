@@ -18,10 +18,11 @@ public sealed class PlayerSamples
     /// <summary>
     /// How much an own sample is preferred: it answers when its score plus this beats the best shipped
     /// sample's score. Measured by leaving each training writer out of the set and giving back k of their
-    /// samples per digit as their own, read on the rest of their digits: 0.03 read more of them right
-    /// than own samples counted plainly, at k = 1, 3 and 5, by more than the spread across picks.
+    /// samples per digit as their own, read on the rest of their digits (5 random picks): 0.02 read more
+    /// of them right than own samples counted plainly at k = 1, 3 and 5 (97.4, 98.6 and 99.0 % against
+    /// 96.3, 98.0 and 98.4 %); 0.01 and 0.03 did nearly as well, 0.05 and "own sample first" worse.
     /// </summary>
-    public const float OwnSampleBonus = 0.03f;
+    public const float OwnSampleBonus = 0.02f;
 
     private readonly string _folder;
     private readonly List<Gesture> _own = [];
