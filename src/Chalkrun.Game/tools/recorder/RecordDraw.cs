@@ -129,6 +129,8 @@ public sealed class RecordDraw : BandDrawing
             return;
         }
         _busy = true;
+        // The wait text stands for this sample now; the last one's answer goes.
+        uploadStatusText?.SceneObject.SetActive(false);
         waitText?.SceneObject.SetActive(true);
         UpdateButtons();
         TakeSSAndUpload();
@@ -208,13 +210,13 @@ public sealed class RecordDraw : BandDrawing
                                             Engine.Data.Path + " and go with the next sample or the next start");
                 if (closing) continue;
                 ShowStatus(Wrap("Upload failed: " + report.FailureCause) + "\n" + WaitingLine(report.WaitingSamples), FailedColor);
-                Engine.CaptureMoment("recorder-failed");
+                Engine.CaptureMoment("recorder-failed", 0.1f);
             }
             if (closing) continue;
             if (report.Failure is null && report.Sent.Count > 0)
             {
                 ShowStatus("Sent to the sample server" + (report.WaitingSamples > 0 ? "\n" + WaitingLine(report.WaitingSamples) : ""), SentColor);
-                Engine.CaptureMoment("recorder-sent");
+                Engine.CaptureMoment("recorder-sent", 0.1f);
             }
             if (_awaitedRound is { } round && report.Round >= round)
             {
@@ -287,7 +289,7 @@ public sealed class RecordDraw : BandDrawing
     {
         var count = uploadCount[activeNumber];
         if (progressBar is not null) progressBar.FillAmount = Math.Min(count / (float)minUploadCount, 1f);
-        if (progressText is not null) progressText.Text = Math.Min(count, 99) + " / " + minUploadCount;
+        if (progressText is not null) progressText.Text = count < minUploadCount ? count + " / " + minUploadCount : count + " \u2713";
         if (nextButton is not null) nextButton.Interactable = !_busy && count >= minUploadCount;
         if (prevButton is not null) prevButton.Interactable = !_busy && (activeNumber > 0 || uploadCount[9] >= minUploadCount);
     }
