@@ -59,9 +59,9 @@ public sealed class DrawControl : Component
     /// <summary>Where the samples come from; the level scene sets the game's text assets, tests may set their own.</summary>
     [Transient] public Func<Gesture[]>? loadTrainingSet;
 
-    /// <summary>How a drawing is read; without one, as the closest sample of <see cref="trainingSet"/>. The
-    /// player's own samples come in here (<see cref="PlayerSamples"/>).</summary>
-    [Transient] public Func<Gesture, Result>? classifyDrawing;
+    /// <summary>How a drawing is read against <see cref="trainingSet"/>; without one, as its closest sample.
+    /// The player's own samples in the set are preferred through it (<see cref="PlayerSamples"/>).</summary>
+    [Transient] public Func<Gesture, Gesture[], Result>? classifyDrawing;
 
     // The pointer that pressed, the points taken and the lines, as every drawing screen has them.
     [Transient] private StrokeCapture _capture = new();
@@ -228,7 +228,7 @@ public sealed class DrawControl : Component
     public void Recognize()
     {
         var candidate = new Gesture(points.ToArray(), "", Global.SampleResolutionInForce());
-        var result = classifyDrawing?.Invoke(candidate) ?? PointCloudRecognizer.Classify(candidate, trainingSet);
+        var result = classifyDrawing?.Invoke(candidate, trainingSet) ?? PointCloudRecognizer.Classify(candidate, trainingSet);
         ActiveShapeNumber = result.Score > lowBound &&
                             int.TryParse(result.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var digit)
             ? digit

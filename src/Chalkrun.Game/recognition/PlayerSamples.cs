@@ -124,6 +124,24 @@ public sealed class PlayerSamples
         return fromOwn.Score + OwnSampleBonus > fromSet.Score ? fromOwn : fromSet;
     }
 
+    /// <summary>The drawing read against a training set as the game reads it: those of its samples that are
+    /// the player's own are preferred as <see cref="Classify(Gesture, IReadOnlyList{Gesture}, IReadOnlyList{Gesture})"/>
+    /// says; a set without them is read as it stands.</summary>
+    public Result Classify(Gesture candidate, Gesture[] trainingSet)
+    {
+        if (!ReferenceEquals(trainingSet, _splitOf))
+        {
+            var own = new HashSet<Gesture>(_own, ReferenceEqualityComparer.Instance);
+            _split = (trainingSet.Where(g => !own.Contains(g)).ToArray(), trainingSet.Where(own.Contains).ToArray());
+            _splitOf = trainingSet;
+        }
+        return Classify(candidate, _split.Shipped, _split.Own);
+    }
+
+    // The last training set split into shipped and own samples: the same array comes with every drawing.
+    private Gesture[]? _splitOf;
+    private (Gesture[] Shipped, Gesture[] Own) _split;
+
     /// <summary>The drawing read as the game reads it now.</summary>
     public Result Classify(Gesture candidate) => Classify(candidate, Shipped, _own);
 
