@@ -36,23 +36,34 @@ public sealed class EngineContext : IDisposable
     public EngineLog Log { get; }
     public ScreenInfo Screen { get; }
     public AppSettings App { get; } = new();
+    /// <summary>Sound; silent until a host gives it a device.</summary>
+    public Audio.AudioSystem Audio { get; } = new();
     public TextAssets Resources { get; }
     public DataFolder Data { get; }
 
     /// <summary>The persistent key-value store, opened on first use.</summary>
     public IKeyValueStore Store => _store ??= OpenStore();
 
+    /// <summary>Why progress is not being saved, in a sentence for the player ("Progress will not be saved:
+    /// the disk is full."); null while the store saves (or has not been opened yet).</summary>
+    public string? StoreWarning => _storeWarning ?? (_store as SqliteKeyValueStore)?.Warning;
+
+    /// <summary>Whether screenshots are still taken: the first one that cannot be written turns them off.</summary>
+    public bool ScreenshotsOn => Options.ScreenshotDirectory is not null && !_screenshotsOff;
+
     /// <summary>The loaded scene; replaced by <see cref="LoadScene"/>.</summary>
     public SceneGraph Scene { get; private set; }
 
     private IKeyValueStore? _store;
+    private string? _storeWarning;
+    private bool _screenshotsOff;
     private readonly Func<EngineContext, IKeyValueStore>? _storeFactory;
 
     public EngineContext(EngineOptions options, Func<EngineContext, IKeyValueStore>? storeFactory = null)
     {
         Options = options;
         Data = new DataFolder(options.DataDirectory);
-        Log = new EngineLog(options.LogToConsole, Data.LogFilePath);
+        Log = new EngineLog(options.LogToConsole, Data.LogFilePath, options.LogInformationToConsole);
         Random = new EngineRandom(options.Seed);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Scheduler = new Scheduler(Time);
@@ -72,6 +83,7 @@ public sealed class EngineContext : IDisposable
     public SceneGraph LoadScene()
     {
         Scene.TearDown();
+        Audio.StopAll();
         Tweens.KillAll();
         Scheduler.Clear();
         Routines.StopAll();
@@ -84,17 +96,33 @@ public sealed class EngineContext : IDisposable
     /// started with a screenshot folder; otherwise does nothing.</summary>
     public void CaptureMoment(string moment)
     {
-        if (Options.ScreenshotDirectory is not { } dir) return;
-        Directory.CreateDirectory(dir);
+        if (!ScreenshotsOn || Options.ScreenshotDirectory is not { } dir) return;
         var safe = string.Concat(moment.Select(ch => char.IsLetterOrDigit(ch) || ch is '-' or '_' ? ch : '_'));
-        Screen.CaptureScreenshot(Path.GetFullPath(Path.Combine(dir, $"{Time.FrameCount:D6}-{safe}.png")));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            Screen.CaptureScreenshot(Path.GetFullPath(Path.Combine(dir, $"{Time.FrameCount:D6}-{safe}.png")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            ScreenshotFailed(dir, e.Message);
+        }
+    }
+
+    /// <summary>A screenshot could not be written: said once, and no more are taken in this run.</summary>
+    public void ScreenshotFailed(string where, string why)
+    {
+        if (_screenshotsOff) return;
+        _screenshotsOff = true;
+        Screen.PendingCaptures.Clear();
+        Log.Error($"Screenshots cannot be written to {where} ({why}); the game goes on without them.");
     }
 
     /// <summary>Takes a screenshot of a moment a little after it happens (pieces in the air, a camera
     /// that has moved), in scaled time; nothing without a screenshot folder.</summary>
     public void CaptureMoment(string moment, float afterSeconds)
     {
-        if (Options.ScreenshotDirectory is null) return;
+        if (!ScreenshotsOn) return;
         Scheduler.Schedule(this, "capture " + moment, afterSeconds, () => CaptureMoment(moment));
     }
 
@@ -105,18 +133,24 @@ public sealed class EngineContext : IDisposable
         {
             return SqliteKeyValueStore.Open(Data.PrefsPath, Log);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
-            // The game still runs, but nothing it sets will be there next time: say so plainly.
-            Log.Error($"The settings store {Data.PrefsPath} cannot be opened ({e.Message}). " +
-                      "This run keeps its progress in memory only; it will not be saved.");
-            return new MemoryKeyValueStore();
+            // Not damage: the file stays as it is for the next start. This run plays on from what can be
+            // read of it, and says plainly that nothing will be kept.
+            var reason = e is StoreUnavailableException u ? u.Reason : "the store cannot be opened";
+            var kept = SqliteKeyValueStore.ReadEntries(Data.PrefsPath);
+            _storeWarning = $"Progress will not be saved: {reason}.";
+            Log.Error($"The settings store cannot be used, {reason}: {e.Message.TrimEnd('.')}. This run keeps its progress in memory only, " +
+                      $"starting from the {kept.Count} entries read from the file; it will not be saved. " +
+                      "The file is left as it is and is used again at the next start.");
+            return new MemoryKeyValueStore(kept);
         }
     }
 
     public void Dispose()
     {
         Scene.TearDown();
+        Audio.Dispose();
         (_store as IDisposable)?.Dispose();
         _store = null;
         Log.Dispose();

@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Chalkrun.Raylib;
 
 /// <summary>
-/// The UI's TrueType font (DejaVu Sans or Noto Sans, bold if there is one), rasterised on first use at a
-/// few sizes; text is drawn from the smallest size at least as large as asked, so it stays crisp when the
-/// window grows. Without a font file Raylib's built-in font is used.
+/// The UI's TrueType font (DejaVu Sans or Noto Sans, bold if there is one). The interface draws its text
+/// from one distance-field atlas (<see cref="GetField"/>), sharp at any size, its outline a second edge of
+/// the same field; 3D text draws from plain atlases rasterised at a few sizes. Glyphs are made on worker
+/// threads while the window opens. Without a font file Raylib's built-in font is used.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -28,6 +29,15 @@ internal sealed unsafe class FontSet : IDisposable
     private byte[]? _fileData;
     private readonly int[] _codepoints = Codepoints();
     private readonly EngineLog _log;
+    private Task<Rasterised?>? _fieldPending;
+    private Font? _field;
+    private bool _fieldFailed;
+
+    /// <summary>Pixel size of the distance-field atlas' glyphs; they are rasterised at twice that.</summary>
+    public const int FieldSize = 72;
+    /// <summary>Pixels of the field's glyphs the distances reach outside and inside an edge.</summary>
+    public const float FieldSpread = 8f;
+    private const int FieldPad = 9;
 
     public FontSet(EngineLog log)
     {
@@ -81,6 +91,7 @@ internal sealed unsafe class FontSet : IDisposable
         }
         var data = _fileData;
         var codepoints = _codepoints;
+        _fieldPending ??= Task.Run(() => RasteriseField(data, codepoints));
         foreach (var size in pixelSizes.Where(p => p >= 1f).Select(SizeFor).Distinct())
             if (!_fonts.ContainsKey(size) && !_pending.ContainsKey(size))
                 _pending[size] = Task.Run(() => Rasterise(data, size, codepoints));
@@ -99,6 +110,79 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib_cs.Raylib.ImageMipmaps(&atlas);
             return new Rasterised((nint)glyphs, (nint)recs, atlas, codepoints.Length);
         }
+    }
+
+    /// <summary>Glyphs at twice the field's size, turned into distance fields and packed into one atlas.</summary>
+    private static Rasterised? RasteriseField(byte[] data, int[] codepoints)
+    {
+        GlyphInfo* source;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            source = Raylib_cs.Raylib.LoadFontData(d, data.Length, FieldSize * 2, cps, codepoints.Length, FontType.Default);
+        if (source == null) return null;
+        var count = codepoints.Length;
+        var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
+        var fields = new byte[count][];
+        var sizes = new (int W, int H)[count];
+        Parallel.For(0, count, i =>
+        {
+            var g = source[i];
+            var w = g.Image.Width;
+            var h = g.Image.Height;
+            var coverage = w > 0 && h > 0 ? new ReadOnlySpan<byte>(g.Image.Data, w * h) : ReadOnlySpan<byte>.Empty;
+            fields[i] = DistanceField.FromCoverage(coverage, Math.Max(w, 0), Math.Max(h, 0), FieldPad, 2, FieldSpread, out var fw, out var fh);
+            sizes[i] = (fw, fh);
+        });
+        for (var i = 0; i < count; i++)
+        {
+            var g = source[i];
+            var (fw, fh) = sizes[i];
+            var pixels = (byte*)Raylib_cs.Raylib.MemAlloc((uint)fields[i].Length);
+            fields[i].CopyTo(new Span<byte>(pixels, fields[i].Length));
+            glyphs[i] = new GlyphInfo
+            {
+                Value = g.Value,
+                OffsetX = g.OffsetX / 2,
+                OffsetY = g.OffsetY / 2,
+                AdvanceX = g.AdvanceX / 2,
+                Image = new Image { Data = pixels, Width = fw, Height = fh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            };
+        }
+        Raylib_cs.Raylib.UnloadFontData(source, count);
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, count, FieldSize, 1, 0);
+        // Each rectangle is the glyph's field with its padding; the font's own rectangle is the glyph inside.
+        for (var i = 0; i < count; i++)
+        {
+            ref var r = ref recs[i];
+            var pad = Math.Min(FieldPad, (int)MathF.Min(r.Width, r.Height) / 2);
+            r = new Rectangle(r.X + pad, r.Y + pad, r.Width - 2 * pad, r.Height - 2 * pad);
+        }
+        Raylib_cs.Raylib.ImageMipmaps(&atlas);
+        return new Rasterised((nint)glyphs, (nint)recs, atlas, count);
+    }
+
+    /// <summary>The distance-field font the interface draws with; null without a font file (or when it failed),
+    /// and then text is drawn with <see cref="Get"/>.</summary>
+    public Font? GetField()
+    {
+        if (_field is { } f) return f;
+        if (Path is null || _fieldFailed) return null;
+        if (_fieldPending is null) Prepare([]);
+        if (_fieldPending is null) return null;
+        var r = _fieldPending.Result;
+        _fieldPending = null;
+        if (r is null)
+        {
+            _log.Warning($"Font {Path} gave no distance-field glyphs: drawing text from plain glyphs.");
+            _fieldFailed = true;
+            return null;
+        }
+        var font = Upload(r, FieldSize);
+        font.GlyphPadding = FieldPad;
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        _field = font;
+        return font;
     }
 
     private static Font Upload(Rasterised r, int size)
@@ -151,6 +235,15 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
+        if (_fieldPending is { Result: { } pendingField })
+        {
+            Raylib_cs.Raylib.UnloadFontData((GlyphInfo*)pendingField.Glyphs, pendingField.Count);
+            Raylib_cs.Raylib.MemFree((void*)pendingField.Recs);
+            Raylib_cs.Raylib.UnloadImage(pendingField.Atlas);
+        }
+        _fieldPending = null;
+        if (_field is { Texture.Id: > 0 } field) Raylib_cs.Raylib.UnloadFont(field);
+        _field = null;
         foreach (var task in _pending.Values)
         {
             if (task.Result is not { } r) continue;

@@ -12,7 +12,7 @@ namespace Chalkrun.Raylib;
 internal static class Icons
 {
     public static readonly string[] Names =
-        ["coin", "vibration", "play", "hand", "star", "lock", "cart", "trophy", "gear", "arrow", "check", "close", "home", "video", "podium", "pause"];
+        ["coin", "vibration", "play", "hand", "star", "lock", "cart", "trophy", "gear", "arrow", "check", "close", "home", "video", "podium", "pause", "sound"];
 
     /// <summary>Draws the icon; false when the name is not one of <see cref="Names"/>.</summary>
     public static bool Draw(string name, Rectangle rect, Color color)
@@ -37,6 +37,7 @@ internal static class Icons
             case "video": Video(box); break;
             case "podium": Podium(box); break;
             case "pause": Pause(box); break;
+            case "sound": Sound(box); break;
             default: return false;
         }
         return true;
@@ -183,6 +184,15 @@ internal static class Icons
     {
         DrawRectangleRounded(b.R(0.22f, 0.16f, 0.42f, 0.84f), 0.3f, 6, b.C);
         DrawRectangleRounded(b.R(0.58f, 0.16f, 0.78f, 0.84f), 0.3f, 6, b.C);
+    }
+
+    private static void Sound(Box b)
+    {
+        // A speaker and two waves.
+        DrawRectangleRec(b.R(0.12f, 0.38f, 0.3f, 0.62f), b.C);
+        Quad(b.C, b.P(0.28f, 0.38f), b.P(0.5f, 0.18f), b.P(0.5f, 0.82f), b.P(0.28f, 0.62f));
+        foreach (var r in new[] { 0.16f, 0.3f })
+            DrawRing(b.P(0.5f, 0.5f), b.L(r), b.L(r + 0.07f), -45, 45, 12, b.C);
     }
 
     private static void Polyline(Box b, float thickness, params (float X, float Y)[] points)

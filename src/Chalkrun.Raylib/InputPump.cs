@@ -7,35 +7,54 @@ namespace Chalkrun.Raylib;
 
 /// <summary>
 /// Reads Raylib's mouse and keyboard and queues them on the engine, in the engine's screen convention.
-/// Raylib only sees what changed between two polls of its input, so a press and release inside one
-/// frame would be lost: the host samples after every poll (the frame's own, and the extra ones it makes
-/// while it waits for the next frame) and hands the whole lot to the engine at the frame's start.
+/// The host samples after every poll of the window's input (the frame's own, and the extra ones it makes
+/// while it waits for the next frame) and hands the whole lot to the engine at the frame's start. Button
+/// presses and releases come from <see cref="MouseButtonHook"/> when it is installed, so a press and
+/// release inside one poll still make a click; keys come from Raylib's queue of presses, which keeps a
+/// tap that was released before the poll ended. F11 and Alt+Enter ask for fullscreen instead of reaching
+/// the game.
 /// </summary>
 internal sealed class InputPump
 {
-    private static readonly (KeyboardKey From, Key To)[] Keys =
-    [
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.S, Key.S), (KeyboardKey.F12, Key.F12),
-    ];
+    private static readonly Dictionary<KeyboardKey, Key> Keys = new()
+    {
+        [KeyboardKey.Escape] = Key.Escape, [KeyboardKey.Space] = Key.Space, [KeyboardKey.Enter] = Key.Enter,
+        [KeyboardKey.KpEnter] = Key.Enter, [KeyboardKey.Left] = Key.Left, [KeyboardKey.Right] = Key.Right,
+        [KeyboardKey.Up] = Key.Up, [KeyboardKey.Down] = Key.Down, [KeyboardKey.S] = Key.S, [KeyboardKey.F12] = Key.F12,
+    };
 
     // On a desktop Raylib reports the mouse as touch point 0 as well, so the mouse alone is read.
     private readonly PointerTracker _mouse = new(0);
     private readonly List<PointerEvent> _pending = [];
     private readonly List<Key> _pendingKeys = [];
     private readonly List<PointerEvent> _sample = [];
+    private readonly List<MouseButtonHook.ButtonEvent> _buttons = [];
+    private bool _altWasDown;
 
     /// <summary>An Escape press seen since the last hand-over.</summary>
     public bool EscapePressed { get; private set; }
+
+    /// <summary>F11 or Alt+Enter presses seen since the last hand-over.</summary>
+    public int FullScreenToggles { get; private set; }
 
     /// <summary>Reads what Raylib's last poll saw.</summary>
     public void Sample(int windowHeight)
     {
         _sample.Clear();
         var position = ScreenSpace.ToEngine(GetMousePosition(), windowHeight);
-        _mouse.Update(IsMouseButtonPressed(MouseButton.Left), IsMouseButtonDown(MouseButton.Left),
-            IsMouseButtonReleased(MouseButton.Left), position, _sample);
+        if (MouseButtonHook.Installed)
+        {
+            _buttons.Clear();
+            MouseButtonHook.Drain(_buttons);
+            foreach (var b in _buttons)
+                if (b.Button == (int)MouseButton.Left) _mouse.Edge(b.Pressed, ScreenSpace.ToEngine(b.Position, windowHeight), _sample);
+            _mouse.Held(IsMouseButtonDown(MouseButton.Left), position, _sample);
+        }
+        else
+        {
+            _mouse.Update(IsMouseButtonPressed(MouseButton.Left), IsMouseButtonDown(MouseButton.Left),
+                IsMouseButtonReleased(MouseButton.Left), position, _sample);
+        }
         // Between frames a held button gives one position per poll; the frame needs only the latest.
         foreach (var e in _sample)
         {
@@ -43,11 +62,22 @@ internal sealed class InputPump
                 _pending[^1] = e;
             else _pending.Add(e);
         }
-        foreach (var (from, to) in Keys)
+        // Alt held at the last poll, now, or pressed earlier in this one: a quick Alt+Enter can be over
+        // (Enter and Alt both let go) before the poll that sees the Enter ends.
+        var altDown = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        var alt = altDown || _altWasDown;
+        _altWasDown = altDown;
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {
-            if (!IsKeyPressed(from)) continue;
-            _pendingKeys.Add(to);
-            if (to == Key.Escape) EscapePressed = true;
+            if (k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                FullScreenToggles++;
+                continue;
+            }
+            if (!Keys.TryGetValue(k, out var key)) continue;
+            _pendingKeys.Add(key);
+            if (key == Key.Escape) EscapePressed = true;
         }
     }
 
@@ -59,5 +89,6 @@ internal sealed class InputPump
         _pending.Clear();
         _pendingKeys.Clear();
         EscapePressed = false;
+        FullScreenToggles = 0;
     }
 }

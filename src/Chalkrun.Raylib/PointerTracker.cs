@@ -4,10 +4,10 @@ using Chalkrun.Engine.Input;
 namespace Chalkrun.Raylib;
 
 /// <summary>
-/// Turns the state of one button (pressed this frame, held, released this frame) into the engine's
-/// pointer events: Down on the press, the position every frame it is held, Up on the release. A press
-/// and release between two frames still gives Down then Up; a release the window never saw (focus lost)
-/// ends the press on the first frame the button is found up.
+/// Turns one button into the engine's pointer events: Down on the press, the position while it is held,
+/// Up on the release. It is fed either every press and release as they happened (<see cref="Edge"/>, then
+/// <see cref="Held"/> once per poll), or only the button's state at each poll (<see cref="Update"/>). A
+/// release the window never saw (focus lost) ends the press on the first poll the button is found up.
 /// </summary>
 public sealed class PointerTracker(int pointerId)
 {
@@ -15,6 +15,24 @@ public sealed class PointerTracker(int pointerId)
 
     public bool IsDown { get; private set; }
 
+    /// <summary>One press or release, in the order they happened: a press and release between two polls
+    /// still give Down then Up.</summary>
+    public void Edge(bool pressed, Vector2 position, List<PointerEvent> output)
+    {
+        if (pressed == IsDown) return;
+        output.Add(new PointerEvent(pressed ? PointerEventKind.Down : PointerEventKind.Up, position, PointerId));
+        IsDown = pressed;
+    }
+
+    /// <summary>After the edges of a poll: the position while held; a missed release ends the press.</summary>
+    public void Held(bool held, Vector2 position, List<PointerEvent> output)
+    {
+        if (!IsDown) return;
+        output.Add(new PointerEvent(held ? PointerEventKind.Move : PointerEventKind.Up, position, PointerId));
+        if (!held) IsDown = false;
+    }
+
+    /// <summary>The button's state at one poll: pressed since the last, held now, released since the last.</summary>
     public void Update(bool pressed, bool held, bool released, Vector2 position, List<PointerEvent> output)
     {
         if ((pressed || held) && !IsDown)

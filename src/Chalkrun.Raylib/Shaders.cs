@@ -95,4 +95,29 @@ internal static class Shaders
             finalColor = vec4(col, 1.0);
         }
         """;
+
+    /// <summary>Text from a distance-field atlas: the glyph's edge at 0.5 and, when the outline colour is
+    /// not clear, an outline edge further out, each smoothed over one screen pixel.</summary>
+    public const string TextFieldFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 outlineColor;
+        uniform float outlineWidth;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = texture(texture0, fragTexCoord).a;
+            float w = max(fwidth(a) * 0.7, 0.001);
+            vec4 fill = fragColor * colDiffuse;
+            float fa = fill.a * smoothstep(0.5 - w, 0.5 + w, a);
+            float edge = 0.5 - outlineWidth;
+            float oa = outlineColor.a * smoothstep(edge - w, edge + w, a);
+            float alpha = fa + oa * (1.0 - fa);
+            vec3 rgb = (fill.rgb * fa + outlineColor.rgb * oa * (1.0 - fa)) / max(alpha, 0.0001);
+            finalColor = vec4(rgb, alpha);
+        }
+        """;
 }

@@ -13,8 +13,38 @@ namespace Chalkrun.Raylib;
 /// is drawn depth first, parents before children and later siblings over earlier ones, skipping hidden
 /// objects and disabled components, so the picture matches what <see cref="UIRaycast"/> hits.
 /// </summary>
-internal sealed class UIRenderer(FontSet fonts, EngineLog log)
+internal sealed class UIRenderer : IDisposable
 {
+    /// <summary>Outline width as a share of the text's size.</summary>
+    private const float RimShare = 0.06f;
+
+    private readonly FontSet fonts;
+    private readonly EngineLog log;
+    private readonly Shader _textField;
+    private readonly int _outlineColorAt;
+    private readonly int _outlineWidthAt;
+
+    public UIRenderer(FontSet fonts, EngineLog log)
+    {
+        this.fonts = fonts;
+        this.log = log;
+        _textField = LoadShaderFromMemory((string?)null, Shaders.TextFieldFragment);
+        _outlineColorAt = GetShaderLocation(_textField, "outlineColor");
+        _outlineWidthAt = GetShaderLocation(_textField, "outlineWidth");
+        if (!IsShaderValid(_textField) || _textField.Id == Rlgl.GetShaderIdDefault() || _outlineColorAt < 0)
+        {
+            log.Warning("The text shader did not compile: text is drawn from plain glyphs.");
+            _outlineColorAt = -1;
+        }
+    }
+
+    private bool FieldText => _outlineColorAt >= 0 && _textField.Id != Rlgl.GetShaderIdDefault();
+
+    public void Dispose()
+    {
+        if (_textField.Id != 0 && _textField.Id != Rlgl.GetShaderIdDefault()) UnloadShader(_textField);
+    }
+
     private readonly HashSet<string> _unknownIcons = [];
     private readonly List<Canvas> _canvases = [];
     private int _height;
@@ -82,7 +112,7 @@ internal sealed class UIRenderer(FontSet fonts, EngineLog log)
 
     private void DrawImage(UIImage image, Rect screen, EngineColor tint)
     {
-        var color = (image.Color * tint).ToRaylib();
+        var color = (image.Color * image.Tint * tint).ToRaylib();
         var r = ScreenSpace.ToWindow(screen, _height);
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         var amount = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
@@ -187,21 +217,42 @@ internal sealed class UIRenderer(FontSet fonts, EngineLog log)
         var px = text.FontSize * canvas.ScaleFactor * MathF.Abs(rect.WorldScale.Y);
         if (!(px >= 1f)) return;
         var lines = text.Text.Split('\n');
-        var font = fonts.Get(px);
+        var field = FieldText ? fonts.GetField() : null;
+        Font FontFor(float size) => field ?? fonts.Get(size);
+        var font = FontFor(px);
         var widest = Widest(font, lines, px);
         if (text.ShrinkToFit && r.Width > 0 && widest > r.Width)
         {
             px *= r.Width / widest;
             if (px < 1f) return;
-            font = fonts.Get(px);
+            font = FontFor(px);
             widest = Widest(font, lines, px);
         }
         var lineHeight = px * 1.05f;
         var y = r.Y + (r.Height - lineHeight * lines.Length) / 2f + (lineHeight - px) / 2f;
         var spacing = FontSet.Spacing(px);
         var main = color.ToRaylib();
-        Color? outline = text.Outline is { A: > 0f } o ? (o with { A = o.A * color.A }).ToRaylib() : null;
-        var rim = MathF.Max(1f, px * 0.06f);
+        EngineColor? outline = text.Outline is { A: > 0f } o ? o with { A = o.A * color.A } : null;
+        if (field is not null)
+        {
+            // The outline of every letter first, then the letters over it, so no letter's rim covers its
+            // neighbour; each pass is one quad a letter, the rim an outer edge of the same field.
+            BeginShaderMode(_textField);
+            SetShaderValue(_textField, _outlineWidthAt, RimShare * FontSet.FieldSize / (2f * FontSet.FieldSpread), ShaderUniformDataType.Float);
+            if (outline is { } rimColor)
+            {
+                // The rim reads as dark as the stacked copies of plain glyphs did.
+                var a = 1f - MathF.Pow(1f - rimColor.A, 3f);
+                SetShaderValue(_textField, _outlineColorAt, new Vector4(rimColor.R, rimColor.G, rimColor.B, a), ShaderUniformDataType.Vec4);
+                DrawLines(font, lines, r, text.Align, y, px, lineHeight, spacing, main with { A = 0 });
+                Rlgl.DrawRenderBatchActive();
+            }
+            SetShaderValue(_textField, _outlineColorAt, Vector4.Zero, ShaderUniformDataType.Vec4);
+            DrawLines(font, lines, r, text.Align, y, px, lineHeight, spacing, main);
+            EndShaderMode();
+            return;
+        }
+        var rim = MathF.Max(1f, px * RimShare);
         foreach (var line in lines)
         {
             var w = FontSet.Measure(font, line, px).X;
@@ -212,8 +263,9 @@ internal sealed class UIRenderer(FontSet fonts, EngineLog log)
                 _ => r.X + (r.Width - w) / 2f,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline is { } oc)
+            if (outline is { } plainOutline)
             {
+                var oc = plainOutline.ToRaylib();
                 for (var k = 0; k < 8; k++)
                 {
                     var a = k * MathF.PI / 4f;
@@ -221,6 +273,22 @@ internal sealed class UIRenderer(FontSet fonts, EngineLog log)
                 }
             }
             DrawTextEx(font, line, pos, px, spacing, main);
+            y += lineHeight;
+        }
+    }
+
+    private static void DrawLines(Font font, string[] lines, Rectangle r, TextAlign align, float y, float px, float lineHeight, float spacing, Color color)
+    {
+        foreach (var line in lines)
+        {
+            var w = FontSet.Measure(font, line, px).X;
+            var x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - w,
+                _ => r.X + (r.Width - w) / 2f,
+            };
+            DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, spacing, color);
             y += lineHeight;
         }
     }

@@ -8,6 +8,13 @@ using static Raylib_cs.Raylib;
 
 namespace Chalkrun.Raylib;
 
+/// <summary>What the command line asks of the window.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>The size to open at (<c>--window WxH</c>); otherwise the remembered one.</summary>
+    public (int Width, int Height)? Size { get; init; }
+}
+
 /// <summary>Runs the engine in a native window drawn with Raylib.</summary>
 public static class WindowHost
 {
@@ -15,10 +22,12 @@ public static class WindowHost
 
     /// <summary>Opens the window, starts the game and runs frames until the window closes or
     /// <paramref name="maxFrames"/> frames have run. <paramref name="attach"/> sees the frame loop first
-    /// (scripted input hooks in there). Returns the process exit code.</summary>
+    /// (scripted input hooks in there); <paramref name="window"/> is what the command line asks of the
+    /// window. Returns the process exit code.</summary>
     public static int Run(EngineOptions options, Action<EngineContext> start, long? maxFrames,
-        Action<FrameLoop, EngineContext>? attach = null)
+        Action<FrameLoop, EngineContext>? attach = null, WindowOptions? window = null)
     {
+        window ??= new WindowOptions();
         var startUp = new StartUpTimes();
         using var engine = new EngineContext(options);
         engine.App.HasVibrator = true;
@@ -34,7 +43,7 @@ public static class WindowHost
         {
             // Glyphs are drawn on worker threads while the window opens and the shaders compile.
             fonts.Prepare(TextSizes(engine));
-            if (!OpenWindow(engine))
+            if (!OpenWindow(engine, window, out var placementPath, out var placement, out var hardware))
             {
                 fonts.Dispose();
                 return 1;
@@ -43,8 +52,8 @@ public static class WindowHost
             try
             {
                 // The window owns the fonts from here and releases them while the GL context still exists.
-                using var window = new Window(engine, loop, fonts, startUp);
-                window.Run(maxFrames);
+                using var host = new Window(engine, loop, fonts, startUp, placementPath, placement, hardware);
+                host.Run(maxFrames);
             }
             finally
             {
@@ -67,30 +76,81 @@ public static class WindowHost
         if (scene.FindObjectOfType<Text3D>(includeInactive: true) is not null) yield return SceneRenderer.Text3DFontPixels;
     }
 
-    private static bool OpenWindow(EngineContext engine)
+    private static bool OpenWindow(EngineContext engine, WindowOptions options, out string placementPath, out WindowPlacement placement,
+        out bool hardware)
     {
+        placementPath = engine.Data.Resolve(WindowPlacement.FileName);
+        hardware = false;
+        placement = new WindowPlacement(0, 0, WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, false);
         using var display = DisplayCheck.Connect(out var problem);
         if (problem is not null)
         {
             engine.Log.Error("The window could not be opened. " + problem);
             return false;
         }
+        hardware = display.HardwareRendering;
         var app = engine.App;
-        var flags = ConfigFlags.ResizableWindow;
-        if (app.QualityLevel >= 1 && display.HardwareRendering) flags |= ConfigFlags.Msaa4xHint;
+        // Hidden until it stands where it belongs, so it does not flash at another size or place.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (app.QualityLevel >= 1 && hardware) flags |= ConfigFlags.Msaa4xHint;
         else if (app.QualityLevel >= 1) engine.Log.Info("No direct rendering on this display: drawing in software, without anti-aliasing.");
         if (app.RunInBackground) flags |= ConfigFlags.AlwaysRunWindow;
         SetConfigFlags(flags);
-        var (w, h) = engine.Screen.RequestedResolution is { } r ? (r.Width, r.Height) : (engine.Options.ScreenWidth, engine.Options.ScreenHeight);
-        InitWindow(w, h, Title);
+
+        var remembered = WindowPlacement.Load(placementPath, out var damaged);
+        if (damaged is not null)
+            engine.Log.Warning($"The window settings {placementPath} were damaged ({damaged}); they are replaced.");
+        var fallback = engine.Screen.RequestedResolution is { } r ? (r.Width, r.Height) : (engine.Options.ScreenWidth, engine.Options.ScreenHeight);
+        // The screens are known only once the window system is up: open at a first guess, then place.
+        var guess = WindowPlacement.Choose(remembered, options.Size, [], out _, fallback);
+        InitWindow(guess.Width, guess.Height, Title);
         if (!IsWindowReady())
         {
             engine.Log.Error("The window could not be opened: is there a display (DISPLAY set, or run under xvfb-run)?");
             return false;
         }
+        placement = WindowPlacement.Choose(remembered, options.Size, Monitors(), out var note, fallback);
+        if (note is not null) engine.Log.Warning(note);
+        SetWindowMinSize(WindowPlacement.MinimumWidth, WindowPlacement.MinimumHeight);
+        SetWindowSize(placement.Width, placement.Height);
+        SetWindowPosition(placement.X, placement.Y);
+        WindowIcon.Apply();
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        if (placement.FullScreen) ToggleBorderlessWindowed();
+        if (damaged is not null) TrySave(engine, placementPath, placement);
         // Esc is read as a key each frame; closing is decided there, after the frame is captured.
         SetExitKey(KeyboardKey.Null);
+        if (!MouseButtonHook.Install(out var why))
+            engine.Log.Info($"Clicks are read from the button state at each poll ({why}): one shorter than a poll can be missed.");
         return true;
+    }
+
+    /// <summary>The screens of the desktop, the window's first.</summary>
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        var current = GetCurrentMonitor();
+        for (var i = 0; i < GetMonitorCount(); i++)
+        {
+            var p = GetMonitorPosition(i);
+            var area = new MonitorArea((int)p.X, (int)p.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+            if (area.Width <= 0 || area.Height <= 0) continue;
+            if (i == current) list.Insert(0, area);
+            else list.Add(area);
+        }
+        return list;
+    }
+
+    private static void TrySave(EngineContext engine, string path, WindowPlacement placement)
+    {
+        try
+        {
+            placement.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"The window settings {path} could not be written: {e.Message}");
+        }
     }
 
     /// <summary>The open window and everything drawn in it.</summary>
@@ -109,10 +169,18 @@ public static class WindowHost
         private bool _runInBackground;
         private bool _fullScreenNoted;
         private readonly StartUpTimes _startUp;
+        private readonly string _placementPath;
+        private readonly bool _hardware;
+        private WindowPlacement _windowed;
+        private RenderTexture2D _world;
 
-        public Window(EngineContext engine, FrameLoop loop, FontSet fonts, StartUpTimes startUp)
+        public Window(EngineContext engine, FrameLoop loop, FontSet fonts, StartUpTimes startUp, string placementPath, WindowPlacement placement,
+            bool hardware)
         {
             _startUp = startUp;
+            _placementPath = placementPath;
+            _hardware = hardware;
+            _windowed = placement with { FullScreen = false };
             _engine = engine;
             _loop = loop;
             _fonts = fonts;
@@ -125,7 +193,6 @@ public static class WindowHost
             engine.App.UnloadUnusedAssetsRequested += _scene.TrimUnused;
             // Raylib's own pacing is off: the host paces frames itself so it can time the work of each.
             SetTargetFPS(0);
-            FitToMonitor(GetScreenWidth(), GetScreenHeight());
             SyncScreenSize();
             _startUp.Mark("host ready");
         }
@@ -143,17 +210,18 @@ public static class WindowHost
                 var delta = double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
 
                 RaylibLog.Flush();
+                for (var t = _input.FullScreenToggles; t > 0; t--) ToggleFullScreen();
                 ApplySettings();
                 _scene.Quality = _engine.App.QualityLevel;
                 SyncScreenSize();
                 _input.Pump(_engine);
                 _loop.RunFrame((float)delta);
+                _engine.Audio.Update();
                 Phase(clock, frame, "update");
 
-                BeginDrawing();
                 var width = GetScreenWidth();
                 var height = GetScreenHeight();
-                _scene.Draw(_engine.Scene, width, height, _shake.Advance((float)delta));
+                DrawWorld(width, height, _shake.Advance((float)delta));
                 Phase(clock, frame, "3D view");
                 _ui.Draw(_engine.Scene, width, height);
                 Phase(clock, frame, "UI");
@@ -167,6 +235,8 @@ public static class WindowHost
                 var workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 _stats?.Add((int)Math.Min(frame, int.MaxValue), (frameStart - previousStart) * 1000.0, workMs);
                 if (frame == 0 && _stats is not null) LogStartUp();
+                // The audio device opens once the first frame is up (probing for one can take a tenth of a second).
+                if (frame == 0) _engine.Audio.Backend = RaylibAudio.Open(_engine.Log);
                 if (last) break;
 
                 Pace(clock, frameStart);
@@ -174,6 +244,59 @@ public static class WindowHost
                 frameStart = clock.Elapsed.TotalSeconds;
             }
             if (_stats is not null) _engine.Log.Info(_stats.Summary());
+        }
+
+        private bool IsFullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        private static WindowPlacement CurrentWindowed()
+        {
+            var p = GetWindowPosition();
+            return new WindowPlacement((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight(), false);
+        }
+
+        /// <summary>Fullscreen as a desktop game has it: a borderless window over the whole screen, no
+        /// change of video mode, so switching is instant and other windows stay as they were.</summary>
+        private void ToggleFullScreen()
+        {
+            if (!IsFullScreen) _windowed = CurrentWindowed();
+            ToggleBorderlessWindowed();
+            _engine.Log.Info(IsFullScreen ? "Fullscreen." : $"Windowed, {_windowed.Width} x {_windowed.Height}.");
+        }
+
+        /// <summary>The share of the window's pixels the 3D world is drawn at, before it is scaled up
+        /// under the full-size interface. Software rendering is held back by how many pixels it fills,
+        /// so there the quality level sets a budget of pixels; a GPU draws every pixel.</summary>
+        public static float WorldScale(int quality, bool hardware, int width, int height)
+        {
+            if (hardware) return 1f;
+            var budget = quality switch { <= 0 => 0.35e6f, 1 => 0.6e6f, _ => 1.2e6f };
+            var pixels = (float)width * height;
+            return pixels <= budget ? 1f : MathF.Sqrt(budget / pixels);
+        }
+
+        private void DrawWorld(int width, int height, System.Numerics.Vector2 shake)
+        {
+            var scale = WorldScale(_engine.App.QualityLevel, _hardware, width, height);
+            if (scale >= 0.999f)
+            {
+                BeginDrawing();
+                _scene.Draw(_engine.Scene, width, height, shake);
+                return;
+            }
+            var w = Math.Max(1, (int)MathF.Round(width * scale));
+            var h = Math.Max(1, (int)MathF.Round(height * scale));
+            if (_world.Id == 0 || _world.Texture.Width != w || _world.Texture.Height != h)
+            {
+                if (_world.Id != 0) UnloadRenderTexture(_world);
+                _world = LoadRenderTexture(w, h);
+                SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
+            }
+            BeginTextureMode(_world);
+            _scene.Draw(_engine.Scene, w, h, shake * scale);
+            EndTextureMode();
+            BeginDrawing();
+            // Render textures are stored bottom up: the source rectangle's negative height turns it over.
+            DrawTexturePro(_world.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), default, 0f, Raylib_cs.Color.White);
         }
 
         private double _phaseStart;
@@ -266,6 +389,11 @@ public static class WindowHost
                 UnloadImage(image);
             }
             _engine.Log.Info($"Screenshot {path}");
+            if (_stats is not null)
+            {
+                var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _engine.Log.Info($"Moment {Path.GetFileNameWithoutExtension(path).Split('-', 2).Last()} captured {sinceStart:0} ms after the process started.");
+            }
         }
 
         private void LogStartUp()
@@ -276,9 +404,15 @@ public static class WindowHost
 
         public void Dispose()
         {
+            var placement = IsFullScreen ? _windowed with { FullScreen = true } : CurrentWindowed();
+            TrySave(_engine, _placementPath, placement);
+            _engine.Audio.Backend?.Dispose();
+            _engine.Audio.Backend = null;
+            if (_world.Id != 0) UnloadRenderTexture(_world);
             _engine.App.Vibrated -= _shake.Kick;
             _engine.App.UnloadUnusedAssetsRequested -= _scene.TrimUnused;
             _scene.Dispose();
+            _ui.Dispose();
             _fonts.Dispose();
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chalkrun.Engine.Hosting;
 
 namespace Chalkrun;
 
@@ -17,6 +18,10 @@ internal sealed record CommandLine
     public string? AnalyticsUrl { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    public bool Verbose { get; init; }
+
+    /// <summary>The window size asked for with <c>--window WxH</c>; the window host makes a sane size of one that does not fit.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     /// <summary>A subcommand such as <c>gestures</c>, with the arguments after it.</summary>
     public string? Command { get; init; }
@@ -34,6 +39,9 @@ internal sealed record CommandLine
           --frames N            stop after N frames
           --seed N              seed of the game's random choices
           --screenshot-dir DIR  save screenshots at the game's key moments and at exit
+          --window WxH          open the window at this size in pixels (e.g. 1280x720)
+          --verbose             show the game's information lines on the console too
+                                (they always go to chalkrun.log in the data folder)
           --autoplay            the built-in player plays: it presses PLAY and draws every wall's digit
           --autoplay-miss P     with --autoplay, draw a wrong digit with probability P (0 to 1)
           --input-script FILE   replay pointer events from FILE, one a line: FRAME down|move|up X Y
@@ -49,6 +57,16 @@ internal sealed record CommandLine
           --help                show this text
         """;
 
+    /// <summary>Why the folders given cannot be used (checked before the game starts, so a bad path is a
+    /// message and not a failure halfway); null when they can.</summary>
+    public string? CheckFolders(string dataDir, bool dataDirFromEnvironment)
+    {
+        var dataName = DataDir is not null ? "--data-dir" : dataDirFromEnvironment ? "CHALKRUN_DATA_DIR" : "the data folder";
+        if (DataFolder.ProblemWith(dataDir, writable: false) is { } data) return $"{dataName} {dataDir}: {data}";
+        if (ScreenshotDir is { } shots && DataFolder.ProblemWith(shots, writable: true) is { } why) return $"--screenshot-dir {shots}: {why}";
+        return null;
+    }
+
     /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
     public static (CommandLine? Line, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -62,14 +80,22 @@ internal sealed record CommandLine
                     throw new ArgumentException($"{a} needs a value");
                 return args[++i];
             }
+            string Folder()
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException($"{a} needs a folder, not an empty text");
+                return v;
+            }
             try
             {
                 switch (a)
                 {
                     case "--help" or "-h": line = line with { Help = true }; break;
                     case "--headless": line = line with { Headless = true }; break;
-                    case "--data-dir": line = line with { DataDir = Value() }; break;
-                    case "--screenshot-dir": line = line with { ScreenshotDir = Value() }; break;
+                    case "--verbose": line = line with { Verbose = true }; break;
+                    case "--window": line = line with { WindowSize = ParseWindowSize(Value()) }; break;
+                    case "--data-dir": line = line with { DataDir = Folder() }; break;
+                    case "--screenshot-dir": line = line with { ScreenshotDir = Folder() }; break;
                     case "--autoplay": line = line with { Autoplay = true }; break;
                     case "--autoplay-miss":
                     {
@@ -119,6 +145,17 @@ internal sealed record CommandLine
         }
         if (line.AutoplayMiss > 0 && !line.Autoplay) return (null, "--autoplay-miss needs --autoplay");
         return (line, null);
+    }
+
+    /// <summary>"WxH" in whole pixels. Zero, negative or huge sizes parse: the window host turns them into a sane size.</summary>
+    internal static (int Width, int Height) ParseWindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var h))
+            return (w, h);
+        throw new ArgumentException($"--window needs a size as WIDTHxHEIGHT in pixels (e.g. 1280x720), not '{text}'");
     }
 
     private static string Address(string option, string value)

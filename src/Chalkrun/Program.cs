@@ -1,6 +1,7 @@
 using Chalkrun;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Input;
+using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Tools.Gestures;
@@ -20,12 +21,21 @@ if (line.Help)
 }
 if (line.Command == "gestures") return GestureCommands.Run(line.CommandArgs, Console.Out, Console.Error);
 
+var dataDir = line.DataDir ?? EngineOptions.DefaultDataDirectory();
+if (line.CheckFolders(dataDir, !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("CHALKRUN_DATA_DIR"))) is { } folderError)
+{
+    Console.Error.WriteLine($"chalkrun: {folderError}");
+    return 2;
+}
+
+// An input script is a few lines a frame; a file far larger is a mistake (or /dev/zero).
+const long MaxInputScriptBytes = 16L * 1024 * 1024;
 InputScript? script = null;
 if (line.InputScript is { } scriptPath)
 {
     try
     {
-        script = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath);
+        script = InputScript.Parse(RegularFile.ReadAllText(scriptPath, MaxInputScriptBytes), scriptPath);
     }
     catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
     {
@@ -37,16 +47,18 @@ if (line.InputScript is { } scriptPath)
 var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss, Scene = line.Scene ?? GameOptions.LevelSceneName };
 var options = new EngineOptions
 {
-    DataDirectory = line.DataDir ?? EngineOptions.DefaultDataDirectory(),
+    DataDirectory = dataDir,
     Seed = line.Seed,
     ScreenshotDirectory = line.ScreenshotDir,
+    LogInformationToConsole = line.Verbose,
 };
 
 using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
     HouseAdSettings.FromBuild(line.Seed));
 
 if (!line.Headless)
-    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) => script?.Attach(loop, engine));
+    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) => script?.Attach(loop, engine),
+        new WindowOptions { Size = line.WindowSize });
 
 using var host = new HeadlessHost(options);
 script?.Attach(host.Loop, host.Engine);
@@ -55,3 +67,4 @@ for (long frame = 0; line.Frames is not { } max || frame < max; frame++) host.St
 host.Engine.CaptureMoment("exit");
 host.Loop.FinishFrame(null);
 return 0;
+

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Chalkrun.Engine.Storage;
+using Chalkrun.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Chalkrun.Engine.Tests;
@@ -64,72 +65,203 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void EverySetThatReturnedSurvivesAKilledProcess()
     {
+        var last = RunUntilKilled(Program.WriteUntilKilled, 200);
+
+        using var store = SqliteKeyValueStore.Open(PrefsPath);
+        for (var i = 0; i <= last; i++) Assert.Equal($"value{i}", store.GetString($"key{i}"));
+    }
+
+    /// <summary>Runs this assembly as a writer of the store, kills it once it has told <paramref name="until"/>
+    /// writes done, and gives the last one it told.</summary>
+    private int RunUntilKilled(string mode, int until)
+    {
         var assembly = typeof(Program).Assembly.Location;
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", assembly, Program.WriteUntilKilled, PrefsPath }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", assembly, mode, PrefsPath }) start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
         var last = -1;
         try
         {
-            while (last < 200 && child.StandardOutput.ReadLine() is { } line) last = int.Parse(line);
+            while (last < until && child.StandardOutput.ReadLine() is { } line) last = int.Parse(line);
         }
         finally
         {
             child.Kill();
             child.WaitForExit();
         }
-        Assert.Equal(200, last);
-
-        using var store = SqliteKeyValueStore.Open(PrefsPath);
-        for (var i = 0; i <= last; i++) Assert.Equal($"value{i}", store.GetString($"key{i}"));
+        Assert.Equal(until, last);
+        return last;
     }
 
-    public static TheoryData<string> DamagedFiles => ["garbage", "truncated", "another program's database", "entries of another shape"];
+    // ---- damaged stores: noticed, kept byte for byte, and what can still be read carried over ----
 
-    private void Damage(string kind)
+    private static List<(string Name, string Value)> Entries(int count, int valueLength = 40) =>
+        Enumerable.Range(0, count).Select(i => ($"key{i:D3}", $"{i:D3}" + new string((char)('a' + i % 26), valueLength - 3))).ToList();
+
+    private static void MakeStore(string path, IEnumerable<(string Name, string Value)> entries)
     {
+        using var store = SqliteKeyValueStore.Open(path);
+        foreach (var (name, value) in entries) store.SetString(name, value);
+    }
+
+    /// <summary>The entries whose whole stored row is still in the bytes (a row keeps its name and value
+    /// side by side), found without SQLite: what a reader could still get back.</summary>
+    private static List<(string Name, string Value)> StillInBytes(byte[] bytes, IEnumerable<(string Name, string Value)> entries) =>
+        entries.Where(e => bytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(e.Name + e.Value)) >= 0).ToList();
+
+    private const int Page = 4096;
+
+    /// <summary>How each store is made and damaged: its entries, then what is done to the file.</summary>
+    public static TheoryData<string, int, bool> DamagedStores => new()
+    {
+        // kind, entries, every entry must survive
+        { "cut by its last byte", 10, true },
+        { "cut by its last 35 bytes", 10, true },
+        { "cut by its whole last page (the index)", 10, true },
+        { "cut inside its table page", 10, false },
+        { "cut to half", 300, false },
+        { "index page zeroed", 10, true },
+        { "first page overwritten with garbage", 10, true },
+        { "first page overwritten with garbage", 300, true },
+        { "a table page overwritten with garbage", 300, false },
+        { "garbage from the first byte", 0, false },
+    };
+
+    private static void Damage(string path, string kind, List<(string Name, string Value)> entries)
+    {
+        var noise = new Random(5);
+        byte[] Garbage(int n)
+        {
+            var b = new byte[n];
+            noise.NextBytes(b);
+            return b;
+        }
+        void Overwrite(long at, byte[] with)
+        {
+            using var f = new FileStream(path, FileMode.Open);
+            f.Position = at;
+            f.Write(with);
+        }
+        void Cut(long length)
+        {
+            using var f = new FileStream(path, FileMode.Open);
+            f.SetLength(length);
+        }
+        var size = File.Exists(path) ? new FileInfo(path).Length : 0;
         switch (kind)
         {
-            case "garbage":
-                File.WriteAllBytes(PrefsPath, Enumerable.Range(0, 5000).Select(i => (byte)(i * 7919 % 251)).ToArray());
+            case "cut by its last byte": Cut(size - 1); break;
+            case "cut by its last 35 bytes": Cut(size - 35); break;
+            case "cut by its whole last page (the index)": Cut(size - Page); break;
+            case "cut inside its table page": Cut(Page + 3000); break;
+            case "cut to half": Cut(size / 2); break;
+            case "index page zeroed": Overwrite(2 * Page, new byte[Page]); break;
+            case "first page overwritten with garbage": Overwrite(0, Garbage(Page)); break;
+            case "a table page overwritten with garbage":
+            {
+                var middle = entries[entries.Count / 2];
+                var at = File.ReadAllBytes(path).AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(middle.Name + middle.Value));
+                Overwrite(at / Page * Page, Garbage(Page));
                 break;
-            case "truncated":
-                using (var store = SqliteKeyValueStore.Open(PrefsPath))
-                    for (var i = 0; i < 300; i++) store.SetString($"k{i}", new string('x', 200));
-                SqliteConnection.ClearAllPools();
-                using (var f = new FileStream(PrefsPath, FileMode.Open)) f.SetLength(f.Length / 2);
-                break;
-            case "another program's database":
-                Execute(PrefsPath, "CREATE TABLE scores(id INTEGER PRIMARY KEY, points INTEGER)", "INSERT INTO scores(points) VALUES (42)");
-                break;
-            case "entries of another shape":
-                Execute(PrefsPath, "CREATE TABLE entries(id INTEGER PRIMARY KEY, data BLOB)");
-                break;
+            }
+            case "garbage from the first byte": File.WriteAllBytes(path, Garbage(5000)); break;
         }
     }
 
+    private string[] KeptAside() =>
+        Directory.GetFiles(_dir, "prefs.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+
     [Theory]
-    [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsMovedAsideAndKeptAndAFreshStoreStarts(string kind)
+    [MemberData(nameof(DamagedStores))]
+    public void ADamagedStoreIsKeptAsideAndEveryEntryThatCanStillBeReadIsCarriedOver(string kind, int count, bool all)
     {
-        Damage(kind);
-        var original = File.ReadAllBytes(PrefsPath);
+        var entries = Entries(count, count > 100 ? 200 : 40);
+        if (count > 0) MakeStore(PrefsPath, entries);
+        Damage(PrefsPath, kind, entries);
+        var damaged = File.ReadAllBytes(PrefsPath);
+        var surviving = StillInBytes(damaged, entries);
+        if (all) Assert.Equal(entries.Count, surviving.Count);
 
         using var t = new TestHostIn(_dir);
-        var store = t.Host.Engine.Store;
-        store.SetString("Level", "1");
-        Assert.Equal("1", store.GetString("Level"));
-        Assert.False(store.HasKey("k0"));
+        var store = (SqliteKeyValueStore)t.Host.Engine.Store;
 
-        var aside = Directory.GetFiles(_dir, "prefs.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
-        Assert.Single(aside);
-        Assert.Equal(original, File.ReadAllBytes(aside[0]));
-        var error = Assert.Single(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error);
-        Assert.Contains(PrefsPath, error.Line);
-        Assert.Contains(aside[0], error.Line);
-        t.Dispose();
-        Assert.Contains(error.Line, File.ReadAllText(Path.Combine(_dir, "chalkrun.log")));
+        Assert.Equal(surviving.OrderBy(e => e.Name), store.ReadAll());
+        var aside = Assert.Single(KeptAside());
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var error = Assert.Single(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error).Line;
+        Assert.Contains($"{PrefsPath} is damaged", error);
+        Assert.Contains(aside, error);
+        Assert.Contains($"the {surviving.Count} entries that could still be read", error);
+        Assert.Null(t.Host.Engine.StoreWarning);
+        store.SetString("new", "value");
+        Assert.Equal("value", store.GetString("new"));
+    }
+
+    [Fact]
+    public void ANameWrittenTwiceThroughABrokenIndexKeepsItsValueFromBeforeTheDamage()
+    {
+        MakeStore(PrefsPath, [("Level", "37"), ("TotalCoin", "500")]);
+        Damage(PrefsPath, "cut by its last 35 bytes", []);
+        // What a writer that did not notice the broken index leaves: a second row under the same name.
+        Execute(PrefsPath, "INSERT INTO entries(name, value) VALUES ('Level', '1') ON CONFLICT(name) DO UPDATE SET value = excluded.value");
+        using (var c = new SqliteConnection($"Data Source={PrefsPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM entries NOT INDEXED WHERE name = 'Level'";
+            Assert.Equal(2L, cmd.ExecuteScalar());
+        }
+
+        using var t = new TestHostIn(_dir);
+
+        Assert.Equal([("Level", "37"), ("TotalCoin", "500")], ((SqliteKeyValueStore)t.Host.Engine.Store).ReadAll());
+    }
+
+    /// <summary>Databases that are not this game's store, each with what makes it so.</summary>
+    public static TheoryData<string, string[]> OtherProgramsFiles => new()
+    {
+        { "a table of its own", ["CREATE TABLE scores(id INTEGER PRIMARY KEY, points INTEGER)", "INSERT INTO scores(points) VALUES (42)"] },
+        { "an entries table of another shape", ["CREATE TABLE entries(id INTEGER PRIMARY KEY, data BLOB)"] },
+        { "a view named entries", ["CREATE TABLE t(name TEXT, value TEXT)", "CREATE VIEW entries AS SELECT name, value FROM t"] },
+        { "our table with names that ignore case", ["CREATE TABLE entries(name TEXT PRIMARY KEY COLLATE NOCASE, value TEXT NOT NULL)"] },
+        { "our table and a trigger", ["CREATE TABLE entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            "CREATE TABLE log(x)", "CREATE TRIGGER t AFTER INSERT ON entries BEGIN INSERT INTO log VALUES (1); END"] },
+        { "our table under another program's version", ["CREATE TABLE entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)", "PRAGMA user_version = 3"] },
+        { "an empty database with an application id", ["PRAGMA application_id = 1234"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherProgramsFiles))]
+    public void AnotherProgramsDatabaseIsRefusedBeforeAnythingChangesIt(string what, string[] statements)
+    {
+        Execute(PrefsPath, statements);
+        var original = File.ReadAllBytes(PrefsPath);
+        Assert.Equal(1, original[18]); // a rollback-journal file: a switch to the write-ahead log would show here
+
+        using var t = new TestHostIn(_dir);
+        var store = (SqliteKeyValueStore)t.Host.Engine.Store;
+
+        var aside = Assert.Single(KeptAside());
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(aside + "-wal"), what);
+        Assert.False(File.Exists(aside + "-shm"), what);
+        Assert.Empty(store.ReadAll());
+        var error = Assert.Single(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error).Line;
+        Assert.Contains("is not this game's", error);
+        Assert.Contains(aside, error);
+    }
+
+    [Fact]
+    public void AReplacementCutShortAfterTheOldFileWasMovedAsideIsFinishedAtTheNextStart()
+    {
+        // A process killed between moving the damaged file aside and putting the fresh one in its place.
+        MakeStore(PrefsPath + ".new", [("Level", "37")]);
+
+        using var t = new TestHostIn(_dir);
+
+        Assert.Equal("37", t.Host.Engine.Store.GetString("Level"));
+        Assert.False(File.Exists(PrefsPath + ".new"));
     }
 
     [Fact]
@@ -142,17 +274,133 @@ public sealed class StoreTests : IDisposable
         Assert.DoesNotContain(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error);
     }
 
-    [Fact]
-    public void AStoreThatCannotBeOpenedAtAllLeavesTheGameRunningOnMemory()
+    // ---- a store that cannot be used now: left as it is, the run plays on memory and says so ----
+
+    [Theory]
+    [InlineData("a folder", "prefs.db is a folder, not a file")]
+    [InlineData("a FIFO", "prefs.db is a FIFO (named pipe), not a file")]
+    public void APrefsFileThatIsNotAFileSaysWhatIsWrongAndTheGameRunsOnMemory(string what, string message)
     {
-        // A folder where the file should be: it can be neither opened nor moved aside.
-        Directory.CreateDirectory(PrefsPath);
+        if (what == "a folder") Directory.CreateDirectory(PrefsPath);
+        else
+        {
+            using var mkfifo = Process.Start("mkfifo", PrefsPath)!;
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
         Directory.CreateDirectory(PrefsPath + ".damaged-x");
+
         using var t = new TestHostIn(_dir);
         var store = t.Host.Engine.Store;
         store.SetString("Level", "2");
+
         Assert.Equal("2", store.GetString("Level"));
-        Assert.Contains(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error && l.Line.Contains("will not be saved"));
+        Assert.Equal($"Progress will not be saved: {message}.", t.Host.Engine.StoreWarning);
+        var error = Assert.Single(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error).Line;
+        Assert.Contains(message, error);
+        Assert.Contains("will not be saved", error);
+        Assert.DoesNotContain("Could not find file", error);
+        Assert.Empty(KeptAside());
+        Assert.Equal(what == "a folder", Directory.Exists(PrefsPath));
+    }
+
+    /// <summary>What keeps a store from being opened, made for real on a small disk.</summary>
+    public static TheoryData<string, string> UnusableAtStart => new()
+    {
+        { "the disk is full", "the disk is full" },
+        { "the folder is read-only", "the data folder cannot be written" },
+    };
+
+    [TinyDiskTheory]
+    [MemberData(nameof(UnusableAtStart))]
+    public void AStoreThatCannotBeWrittenAtStartIsLeftWhereItIsAndUsedAgainAtTheNextStart(string condition, string reason)
+    {
+        using var disk = new TinyDisk();
+        var prefs = Path.Combine(disk.Path, "prefs.db");
+        MakeStore(prefs, [("Level", "37"), ("TotalCoin", "500")]);
+        var original = File.ReadAllBytes(prefs);
+        if (condition == "the disk is full") disk.Fill();
+        else disk.MakeReadOnly();
+
+        using (var t = new TestHostIn(disk.Path))
+        {
+            var store = t.Host.Engine.Store;
+            Assert.IsType<MemoryKeyValueStore>(store);
+            // The run goes on from the progress it had, and says nothing will be kept.
+            Assert.Equal("37", store.GetString("Level"));
+            store.SetString("Level", "38");
+            Assert.Equal("38", store.GetString("Level"));
+            Assert.Equal($"Progress will not be saved: {reason}.", t.Host.Engine.StoreWarning);
+            Assert.Contains(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error && l.Line.Contains("will not be saved")
+                                                         && l.Line.Contains("used again at the next start"));
+        }
+
+        Assert.Equal(original, File.ReadAllBytes(prefs));
+        Assert.DoesNotContain(disk.Files().Keys, f => f.Contains("damaged"));
+        if (condition == "the disk is full") disk.Free();
+        else disk.MakeWritable();
+        using (var next = new TestHostIn(disk.Path))
+        {
+            Assert.IsType<SqliteKeyValueStore>(next.Host.Engine.Store);
+            Assert.Equal("37", next.Host.Engine.Store.GetString("Level"));
+            Assert.Equal("500", next.Host.Engine.Store.GetString("TotalCoin"));
+            Assert.Null(next.Host.Engine.StoreWarning);
+        }
+    }
+
+    [TinyDiskFact]
+    public void SetsWhileTheDiskIsFullAreKeptForTheRunAndSavedOnceThereIsRoomAgain()
+    {
+        using var disk = new TinyDisk();
+        using (var t = new TestHostIn(disk.Path))
+        {
+            var store = t.Host.Engine.Store;
+            store.SetString("Level", "1");
+            disk.Fill();
+            // Values long enough that the write-ahead log must grow.
+            foreach (var i in Enumerable.Range(0, 40)) store.SetString($"k{i}", new string('x', 2000));
+            Assert.Equal("Progress will not be saved: the disk is full.", t.Host.Engine.StoreWarning);
+            Assert.Equal(new string('x', 2000), store.GetString("k39"));
+            Assert.True(store.HasKey("k0"));
+            Assert.Single(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error);
+
+            disk.Free();
+            store.SetString("Level", "2");
+            Assert.Null(t.Host.Engine.StoreWarning);
+            Assert.Contains(t.Host.Engine.Log.Lines, l => l.Line.Contains("saves again"));
+        }
+        using var next = new TestHostIn(disk.Path);
+        Assert.Equal("2", next.Host.Engine.Store.GetString("Level"));
+        Assert.Equal(new string('x', 2000), next.Host.Engine.Store.GetString("k39"));
+    }
+
+    // ---- several entries at once ----
+
+    [Fact]
+    public void SetMissingAddsOnlyTheNamesThatAreNotThereYet()
+    {
+        using var t = new TestHostIn(_dir);
+        var store = t.Host.Engine.Store;
+        store.SetString("TotalCoin", "500");
+
+        store.SetMissing([("Level", "1"), ("TotalCoin", "0"), ("LastRewardedLeague", "-1")]);
+
+        Assert.Equal("1", store.GetString("Level"));
+        Assert.Equal("500", store.GetString("TotalCoin"));
+        Assert.Equal("-1", store.GetString("LastRewardedLeague"));
+    }
+
+    [Fact]
+    public void EntriesSetTogetherSurviveAKilledProcessAllOrNone()
+    {
+        var last = RunUntilKilled(Program.SetGroupsUntilKilled, 100);
+
+        using var store = SqliteKeyValueStore.Open(PrefsPath);
+        var names = store.ReadAll().Select(e => e.Name).ToHashSet();
+        for (var i = 0; names.Contains($"g{i}a"); i++)
+            Assert.True(names.Contains($"g{i}b") && names.Contains($"g{i}c") && names.Contains($"g{i}d"), $"group {i} was cut");
+        Assert.All(Enumerable.Range(0, last + 1), i => Assert.Contains($"g{i}d", names));
+        Assert.Equal(0, names.Count % 4);
     }
 
     /// <summary>A host on a given data folder, which the test class removes.</summary>

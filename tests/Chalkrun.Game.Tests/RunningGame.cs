@@ -19,7 +19,7 @@ public sealed class RunningGame : IDisposable
     public RunningGame(int level = 3, int seed = 5, bool startRun = true, GameOptions? options = null, string? dataDir = null,
         string? resourceRoot = null)
     {
-        Game = new GameTestHost(dataDir, seed: seed, resourceRoot: resourceRoot);
+        Game = new GameTestHost(dataDir: dataDir, seed: seed, resourceRoot: resourceRoot);
         SecuredPrefs.SetInt(Global.Keys.Level, level);
         ChalkrunGame.Start(Game.Engine, options ?? new GameOptions());
         Assert.True(Host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 60), "no level was loaded");

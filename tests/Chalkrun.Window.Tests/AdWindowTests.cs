@@ -103,12 +103,12 @@ public sealed class AdWindowTests(AdScene ads, AdsOffScene off) : IClassFixture<
         var home = off.Shot(Moments.OffHome);
         var strip = home.EngineArea(0, 0, home.Width, BannerHeight).Select(p => p.C).ToList();
         Assert.True(strip.Count(IsBackground) < strip.Count / 10, "an ad colour fills the bottom with ads off");
-        Assert.DoesNotContain("OnBannerLoadedEvent", off.Run.Output);
+        Assert.DoesNotContain("OnBannerLoadedEvent", off.Run.Log);
 
         var clip = off.Shot(Moments.OffRewarded);
         var top = clip.Area(0.2f, 0.005f, 0.8f, 0.03f).Select(p => p.C).ToList();
         Assert.True(top.Count(c => c.DistanceTo(ClipBackground) < 20) > top.Count * 0.9, $"no rewarded clip in {clip}");
-        Assert.Contains("#ManagerAds: RewardBasedVideoRewarded, Source: free", off.Run.Output);
+        Assert.Contains("#ManagerAds: RewardBasedVideoRewarded, Source: free", off.Run.Log);
     }
 
     [WindowFact]
@@ -116,7 +116,7 @@ public sealed class AdWindowTests(AdScene ads, AdsOffScene off) : IClassFixture<
     {
         var home = off.Shot(Moments.OffHome);
         var popup = off.Shot(Moments.NoVideo);
-        Assert.Contains("#ManagerAds: No video right now", off.Run.Output);
+        Assert.Contains("#ManagerAds: No video right now", off.Run.Log);
         // The card (360 x 200 in the middle) is light, with dark writing on it.
         var card = popup.EngineArea(110, 400, 430, 500).Select(p => p.C).ToList();
         Assert.True(card.Count(c => c.Luma > 200) > card.Count / 2, "no light card in the middle");

@@ -76,6 +76,20 @@ public sealed class GameWindowTests : IClassFixture<GameWindowTests.GameRun>
         Assert.True(saturated > lower.Count / 25, $"{saturated} of {lower.Count} lower pixels are strongly coloured");
     }
 
+    [WindowFact]
+    public void The_first_frame_shows_the_curtain_not_an_empty_world()
+    {
+        using var run = WindowRun.Game(frames: 1);
+        run.AssertSucceeded();
+        var first = run.Shot("exit");
+        var curtain = new Rgb(0x2F, 0x4A, 0x3A);
+        var pixels = first.Area(0, 0, 1, 1, step: 4).ToList();
+        var covered = pixels.Count(p => p.C.DistanceTo(curtain) < 12);
+        Assert.True(covered > pixels.Count * 0.85, $"{covered} of {pixels.Count} pixels are the curtain's colour");
+        // Its title is written on it.
+        Assert.Contains(first.Area(0.2f, 0.4f, 0.8f, 0.5f, step: 2), p => p.C is { R: > 240, G: > 240, B: > 240 });
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_instead_of_crashing()
     {

@@ -64,6 +64,8 @@ public static class TestScenes
             case "ui": UI(engine.Scene); break;
             case "behaviour": Behaviour(engine); break;
             case "ads" or "ads-off": AdScenes.Build(engine, adsOff: name == "ads-off"); return;
+            case "end-screen": EndScreenScene.Build(engine, coins: 24); return;
+            case "big-coin-flight": EndScreenScene.Build(engine, coins: 70); return;
             default: throw new ArgumentException($"No test scene '{name}'.");
         }
     }

@@ -2,19 +2,22 @@ namespace Chalkrun.Engine.Hosting;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The engine's information, warning and error logs: console, a log file in the
-/// data folder, and any listeners (tests read the lines from here).</summary>
+/// <summary>The engine's information, warning and error logs: a log file in the data folder that gets
+/// every line, the console (warnings and errors, and information lines only when asked for), and any
+/// listeners (tests read the lines from here).</summary>
 public sealed class EngineLog : IDisposable
 {
     private readonly bool _toConsole;
+    private readonly bool _infoToConsole;
     private readonly StreamWriter? _file;
     private readonly List<(LogLevel Level, string Line)> _lines = [];
 
     private const int MaxKeptLines = 20_000;
 
-    public EngineLog(bool toConsole, string? filePath)
+    public EngineLog(bool toConsole, string? filePath, bool infoToConsole = false)
     {
         _toConsole = toConsole;
+        _infoToConsole = infoToConsole;
         if (filePath is null) return;
         try
         {
@@ -50,7 +53,10 @@ public sealed class EngineLog : IDisposable
         var stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {message}";
         if (_toConsole)
         {
-            if (level == LogLevel.Info) Console.Out.WriteLine(message);
+            if (level == LogLevel.Info)
+            {
+                if (_infoToConsole) Console.Out.WriteLine(message);
+            }
             else Console.Error.WriteLine($"{level}: {message}");
         }
         try { _file?.WriteLine(stamped); }
@@ -59,5 +65,10 @@ public sealed class EngineLog : IDisposable
         LineWritten?.Invoke(level, message);
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        // What a full disk kept from the file is lost, but it must not end the process at exit.
+        try { _file?.Dispose(); }
+        catch (IOException) { }
+    }
 }

@@ -15,8 +15,11 @@ public sealed record EngineOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>Whether log lines also go to the console (the log file always gets them).</summary>
+    /// <summary>Whether warnings and errors also go to the console (the log file always gets every line).</summary>
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Whether information lines go to the console too (<c>--verbose</c>); otherwise only the log file has them.</summary>
+    public bool LogInformationToConsole { get; init; }
 
     /// <summary>Folder for screenshots taken at the moments the game names; null takes none.</summary>
     public string? ScreenshotDirectory { get; init; }

@@ -10,7 +10,7 @@ namespace Chalkrun.Engine.Hosting;
 /// <item>the clocks advance by the real frame time (cut to <see cref="Timing.GameTime.MaximumDeltaTime"/>), scaled by the time scale;</item>
 /// <item>pending Starts run;</item>
 /// <item>as many fixed steps as the scaled time allows (0.02 s each, at most 8): FixedUpdate, then bodies, then trigger enter/stay/exit;</item>
-/// <item>input is taken for the frame and pointer events go to the UI;</item>
+/// <item>input is taken for the frame, pointer events go to the UI, and Space or Enter press the shown default button;</item>
 /// <item>pending Starts run, then every Update;</item>
 /// <item>scheduled calls that are due, then timed routines;</item>
 /// <item>tweens;</item>
@@ -62,6 +62,7 @@ public sealed class FrameLoop
 
         e.Input.BeginFrame();
         _events.Dispatch(e.Scene, e.Input.FrameEvents);
+        DefaultButtons.PressIfAsked(e.Scene, e.Input);
 
         e.Scene.RunStarts();
         e.Scene.RunUpdate();
@@ -82,10 +83,19 @@ public sealed class FrameLoop
             if (capture is null) e.Log.Warning($"Screenshot {full} not taken: this host draws nothing.");
             else
             {
-                try { capture(full); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                try
                 {
-                    e.Log.Error($"Screenshot {full} could not be written: {ex.Message}");
+                    capture(full);
+                    // An image writer can report success on a full disk and leave an empty file behind.
+                    if (new FileInfo(full) is { Exists: true, Length: 0 })
+                    {
+                        File.Delete(full);
+                        throw new IOException("the file was left empty; the disk may be full");
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    e.ScreenshotFailed(full, ex.Message);
                 }
             }
         }

@@ -22,11 +22,18 @@ public sealed class ScreenInfo
         Resize(width, height);
     }
 
+    /// <summary>Raised after the surface changed size (a resized window, a fullscreen toggle).</summary>
+    public event Action? Resized;
+
     /// <summary>Called by the host when the surface changes size.</summary>
     public void Resize(int width, int height)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke();
     }
 
     /// <summary>Screenshots the host should write at the end of this frame.</summary>

@@ -6,102 +6,280 @@ namespace Chalkrun.Engine.Storage;
 /// <summary>
 /// The key-value store in an SQLite file, table <c>entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)</c>.
 /// Each set is its own committed transaction in write-ahead-log mode, so a process killed right after a
-/// set loses nothing. A file that is not a readable store is moved aside (kept) and a fresh store starts.
+/// set loses nothing.
+/// <para>Opening first looks at the file without changing it. A damaged file (an integrity check that
+/// also sees broken indexes) is kept aside byte for byte and what can still be read from it goes into a
+/// fresh store; another program's database is kept aside untouched. A file that cannot be used for
+/// another reason (a full disk, a read-only folder, no permission) is not damage: it is left where it is
+/// and <see cref="StoreUnavailableException"/> says why.</para>
+/// <para>A set that cannot be saved (the disk filled up during the run) is kept in memory, so the game
+/// reads back what it set; <see cref="Warning"/> says progress is not being saved, and the next set that
+/// can be saved saves those too.</para>
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
+    /// <summary>The table as it is created; a file whose table differs is not ours.</summary>
+    internal const string TableDefinition = "entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)";
+
+    private const string SetSql = "INSERT INTO entries(name, value) VALUES ($name, $value) ON CONFLICT(name) DO UPDATE SET value = excluded.value";
+    private const string AddSql = "INSERT INTO entries(name, value) VALUES ($name, $value) ON CONFLICT(name) DO NOTHING";
+
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _get;
     private readonly SqliteCommand _set;
+    private readonly SqliteCommand _add;
     private readonly SqliteCommand _has;
     private readonly EngineLog? _log;
+
+    /// <summary>Entries set but not saved yet; reads see them first.</summary>
+    private readonly Dictionary<string, Unsaved> _unsaved = new(StringComparer.Ordinal);
+
+    private readonly record struct Unsaved(string Value, bool OnlyIfMissing);
 
     private SqliteKeyValueStore(SqliteConnection connection, EngineLog? log)
     {
         _connection = connection;
         _log = log;
         _get = Prepare("SELECT value FROM entries WHERE name = $name");
-        _set = Prepare("INSERT INTO entries(name, value) VALUES ($name, $value) ON CONFLICT(name) DO UPDATE SET value = excluded.value");
+        _set = Prepare(SetSql);
+        _add = Prepare(AddSql);
         _has = Prepare("SELECT 1 FROM entries WHERE name = $name");
     }
 
     public string FilePath => _connection.DataSource;
 
-    /// <summary>Opens (or creates) the store at <paramref name="path"/>; a damaged file is moved aside first.</summary>
+    /// <summary>Why what is set now is not being saved ("Progress will not be saved: the disk is full.");
+    /// null while every set is saved.</summary>
+    public string? Warning { get; private set; }
+
+    /// <summary>Opens (or creates) the store at <paramref name="path"/>; a damaged file or another program's
+    /// database is replaced by a fresh store first (see the class remarks).</summary>
+    /// <exception cref="StoreUnavailableException">The file cannot be used now; it was left as it was.</exception>
     public static SqliteKeyValueStore Open(string path, EngineLog? log = null)
     {
+        path = Path.GetFullPath(path);
+        FinishReplacement(path);
+        var kind = RegularFile.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            throw new StoreUnavailableException($"{Path.GetFileName(path)} is {RegularFile.Describe(kind)}, not a file",
+                $"{path} is {RegularFile.Describe(kind)}, not a store file");
+
+        var (verdict, why) = kind == FileKind.Regular ? Look(path) : (Verdict.Empty, "");
+        if (verdict is Verdict.Damaged or Verdict.Foreign) return Replace(path, verdict, why, log);
         try
         {
-            return OpenChecked(path, log);
+            return OpenReadWrite(path, log);
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            var aside = MoveAside(path);
-            log?.Error($"The settings store {path} could not be read ({e.Message}); it was kept as {aside} and a fresh store was started.");
-            return OpenChecked(path, log);
+            // The file looked right a moment ago, so this is the disk or the folder, not damage.
+            throw Unavailable(path, e);
         }
     }
 
-    private static SqliteKeyValueStore OpenChecked(string path, EngineLog? log)
+    /// <summary>Every entry that can be read from the store file at <paramref name="path"/>, without
+    /// changing it (a damaged file gives what can still be read; another program's file nothing).</summary>
+    public static List<(string Name, string Value)> ReadEntries(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
+        path = Path.GetFullPath(path);
+        if (RegularFile.KindOf(path) != FileKind.Regular) return [];
+        Verdict verdict;
         try
         {
-            connection.Open();
-            // Only reads until the file is known to be ours: a file that is moved aside must be kept as it was.
-            using (var check = connection.CreateCommand())
+            (verdict, _) = Look(path);
+        }
+        catch (StoreUnavailableException)
+        {
+            verdict = Verdict.Ours; // cannot tell: read what can be read
+        }
+        return verdict is Verdict.Ours or Verdict.Damaged ? StoreSalvage.Read(path).Entries : [];
+    }
+
+    private enum Verdict { Empty, Ours, Damaged, Foreign }
+
+    /// <summary>What the file is, read through a read-only connection: nothing here changes it.</summary>
+    private static (Verdict, string Why) Look(string path)
+    {
+        try
+        {
+            // SQLite takes a file shorter than a page and without its header for an empty database.
+            var header = new byte[100];
+            int got;
+            using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) got = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            if (got == 0) return (Verdict.Empty, "");
+            if (got < header.Length || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8))
+                return (Verdict.Damaged, got < header.Length ? $"it is only {got} bytes long" : "it does not start as an SQLite file does");
+
+            using var c = Connect(path, SqliteOpenMode.ReadOnly);
+            // integrity_check, unlike quick_check, compares every index with its table: a store cut short
+            // by a few bytes can lose its index page and still pass the quick check.
+            var check = ReadColumn(c, "PRAGMA integrity_check(10)");
+            if (check is not ["ok"]) return (Verdict.Damaged, "the integrity check says: " + string.Join("; ", check.Take(3)));
+
+            var objects = new List<(string Type, string Name, string? Sql)>();
+            using (var cmd = c.CreateCommand())
             {
-                check.CommandText = "PRAGMA quick_check";
-                var verdict = check.ExecuteScalar() as string;
-                if (verdict != "ok") throw new InvalidDataException($"integrity check said: {verdict}");
+                cmd.CommandText = "SELECT type, name, sql FROM sqlite_master ORDER BY name";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) objects.Add((r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)));
             }
-            CheckIsStore(connection);
+            var application = Convert.ToInt64(Scalar(c, "PRAGMA application_id"));
+            var version = Convert.ToInt64(Scalar(c, "PRAGMA user_version"));
+            if (application != 0 || version != 0)
+                return (Verdict.Foreign, $"it is another program's database (application id {application}, user version {version})");
+            if (objects.Count == 0) return (Verdict.Empty, "");
+            if (objects is [("table", "entries", var sql), ("index", "sqlite_autoindex_entries_1", null)] && sql == "CREATE TABLE " + TableDefinition)
+                return (Verdict.Ours, "");
+            var holds = objects.Where(o => !o.Name.StartsWith("sqlite_", StringComparison.Ordinal))
+                .Select(o => o.Name == "entries" && o.Type == "table" ? "a table entries of another shape" : $"{o.Type} {o.Name}");
+            return (Verdict.Foreign, $"it is another program's database (it holds {string.Join(", ", holds)})");
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            return (Verdict.Damaged, e.Message);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw Unavailable(path, e);
+        }
+    }
+
+    /// <summary>SQLite's own verdicts on a file's content; every other failure is the disk's or the folder's.</summary>
+    internal static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 /* CORRUPT */ or 26 /* NOTADB */;
+
+    /// <summary>Builds the fresh store beside the file first, and moves anything only once it is ready:
+    /// a failure on the way leaves the old file where it was.</summary>
+    private static SqliteKeyValueStore Replace(string path, Verdict verdict, string why, EngineLog? log)
+    {
+        var salvage = verdict == Verdict.Damaged ? StoreSalvage.Read(path) : StoreSalvage.Result.Nothing;
+        var fresh = path + ".new";
+        string? aside = null;
+        try
+        {
+            DeleteStoreFiles(fresh);
+            using (var store = OpenReadWrite(fresh, null)) store.Insert(salvage.Entries);
+            aside = MoveAside(path);
+            MoveStoreFiles(fresh, path);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Once the old file is aside, the fresh one is all there is: the next start puts it in place.
+            if (aside is null) TryDeleteStoreFiles(fresh);
+            var what = verdict == Verdict.Damaged ? "is damaged" : "is not this game's store";
+            throw Unavailable(path, e, $"it {what} ({why}) and could not be replaced");
+        }
+
+        SqliteKeyValueStore opened;
+        try
+        {
+            opened = OpenReadWrite(path, log);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw Unavailable(path, e);
+        }
+        if (verdict == Verdict.Damaged)
+        {
+            var unread = salvage.Unreadable > 0 ? $"; {salvage.Unreadable} of its rows or regions could not be read" : "";
+            log?.Error($"The settings store {path} is damaged ({why}). It was kept as {aside}, and the {salvage.Entries.Count} " +
+                       $"entries that could still be read from it were carried into a fresh store{unread}.");
+        }
+        else
+            log?.Error($"The settings store {path} is not this game's: {why}. It was kept as {aside}, unchanged, and a fresh store was started.");
+        return opened;
+    }
+
+    /// <summary>A replacement cut short after the old file was moved aside: the ready one takes its place.</summary>
+    private static void FinishReplacement(string path)
+    {
+        var fresh = path + ".new";
+        if (RegularFile.KindOf(path) != FileKind.Missing || RegularFile.KindOf(fresh) != FileKind.Regular) return;
+        try
+        {
+            if (Look(fresh).Item1 == Verdict.Ours) MoveStoreFiles(fresh, path);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start; this one opens as it can.
+        }
+    }
+
+    private static SqliteKeyValueStore OpenReadWrite(string path, EngineLog? log)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
             Exec(connection, "PRAGMA journal_mode=WAL");
             Exec(connection, "PRAGMA synchronous=NORMAL");
-            Exec(connection, "CREATE TABLE IF NOT EXISTS entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)");
+            Exec(connection, "CREATE TABLE IF NOT EXISTS " + TableDefinition);
+            // A write now, so a full disk or a read-only file is found at the start and not at the first
+            // reward. It changes nothing we read: the version stays 0.
+            Exec(connection, "PRAGMA user_version = 0");
             return new SqliteKeyValueStore(connection, log);
         }
         catch
         {
             connection.Dispose();
-            SqliteConnection.ClearAllPools();
             throw;
         }
     }
 
-    /// <summary>An empty database, or one that holds only our entries table; anything else is another program's file.</summary>
-    private static void CheckIsStore(SqliteConnection connection)
+    internal static SqliteConnection Connect(string dataSource, SqliteOpenMode mode)
     {
-        var tables = ReadColumn(connection, "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name");
-        if (tables.Count == 0) return;
-        if (tables is not ["entries"])
-            throw new InvalidDataException($"it is another database (tables: {string.Join(", ", tables)})");
-        var columns = ReadColumn(connection, "SELECT name FROM pragma_table_info('entries') ORDER BY cid");
-        if (columns is not ["name", "value"])
-            throw new InvalidDataException($"its entries table has other columns ({string.Join(", ", columns)})");
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
-    private static List<string> ReadColumn(SqliteConnection connection, string sql)
+    private static StoreUnavailableException Unavailable(string path, Exception e, string? what = null)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        using var reader = cmd.ExecuteReader();
-        var values = new List<string>();
-        while (reader.Read()) values.Add(reader.GetString(0));
-        return values;
+        var detail = what is null ? e.Message : $"{what}: {e.Message}";
+        return new StoreUnavailableException(ReasonFor(path, e), $"{path}: {detail.TrimEnd('.')}", e);
+    }
+
+    /// <summary>A few words for the player. SQLite's codes do not always tell a full disk or a read-only
+    /// folder from other failures, so the folder is looked at too.</summary>
+    private static string ReasonFor(string path, Exception e)
+    {
+        if (e is StoreUnavailableException u) return u.Reason;
+        var folder = Path.GetDirectoryName(path)!;
+        try
+        {
+            if (new DriveInfo(folder).AvailableFreeSpace < 64 * 1024) return "the disk is full";
+        }
+        catch (Exception d) when (d is IOException or UnauthorizedAccessException or ArgumentException) { }
+        if (DataFolder.ProblemWith(folder, writable: true) is not null) return "the data folder cannot be written";
+        return e switch
+        {
+            SqliteException { SqliteErrorCode: 13 } or IOException { HResult: 28 } => "the disk is full",
+            SqliteException { SqliteErrorCode: 8 } or IOException { HResult: 30 } => "the store is read-only",
+            SqliteException { SqliteErrorCode: 3 or 23 } or IOException { HResult: 13 } or UnauthorizedAccessException
+                => "there is no permission to use the store",
+            SqliteException { SqliteErrorCode: 5 or 6 } => "another program is using the store",
+            SqliteException { SqliteErrorCode: 10 } => "the disk reported an error",
+            _ => "the store cannot be used",
+        };
     }
 
     private static string MoveAside(string path)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
         var aside = $"{path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
         File.Move(path, aside);
         // The write-ahead log and its index belong to the damaged file; keep them beside it.
         foreach (var suffix in new[] { "-wal", "-shm" })
@@ -109,42 +287,160 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return aside;
     }
 
-    public string GetString(string name)
+    private static void MoveStoreFiles(string from, string to)
     {
-        _get.Parameters["$name"].Value = name;
-        return _get.ExecuteScalar() as string ?? "";
+        foreach (var suffix in new[] { "-wal", "-shm" }) File.Delete(to + suffix);
+        File.Move(from, to);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(from + suffix)) File.Move(from + suffix, to + suffix);
     }
 
-    public void SetString(string name, string value)
+    private static void DeleteStoreFiles(string path)
     {
-        _set.Parameters["$name"].Value = name;
-        _set.Parameters["$value"].Value = value;
+        foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(path + suffix);
+    }
+
+    private static void TryDeleteStoreFiles(string path)
+    {
+        try { DeleteStoreFiles(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public string GetString(string name)
+    {
+        if (_unsaved.Count > 0 && _unsaved.TryGetValue(name, out var u)) return u.Value;
         try
         {
-            _set.ExecuteNonQuery();
+            _get.Parameters["$name"].Value = name;
+            return _get.ExecuteScalar() as string ?? "";
         }
         catch (SqliteException e)
         {
-            // A full disk or a lost file must not end the game; the value stays unsaved and the log says so.
-            _log?.Error($"The settings store could not save an entry: {e.Message}");
+            Failed("read", e);
+            return "";
         }
     }
 
     public bool HasKey(string name)
     {
-        _has.Parameters["$name"].Value = name;
-        return _has.ExecuteScalar() is not null;
+        if (_unsaved.Count > 0 && _unsaved.ContainsKey(name)) return true;
+        try
+        {
+            _has.Parameters["$name"].Value = name;
+            return _has.ExecuteScalar() is not null;
+        }
+        catch (SqliteException e)
+        {
+            Failed("read", e);
+            return false;
+        }
+    }
+
+    public void SetString(string name, string value)
+    {
+        if (_unsaved.Count == 0)
+        {
+            try
+            {
+                Run(_set, name, value, null);
+                return;
+            }
+            catch (SqliteException e)
+            {
+                _unsaved[name] = new Unsaved(value, false);
+                Failed("save", e);
+                return;
+            }
+        }
+        _unsaved[name] = new Unsaved(value, false);
+        SaveUnsaved();
+    }
+
+    public void SetMissing(IReadOnlyList<(string Name, string Value)> entries)
+    {
+        var added = false;
+        foreach (var (name, value) in entries)
+        {
+            if (HasKey(name)) continue;
+            _unsaved[name] = new Unsaved(value, true);
+            added = true;
+        }
+        if (added) SaveUnsaved();
+    }
+
+    public void SetAll(IReadOnlyList<(string Name, string Value)> entries)
+    {
+        foreach (var (name, value) in entries) _unsaved[name] = new Unsaved(value, false);
+        if (entries.Count > 0) SaveUnsaved();
+    }
+
+    /// <summary>Writes every unsaved entry in one transaction; on success the warning ends.</summary>
+    private void SaveUnsaved()
+    {
+        try
+        {
+            using (var tx = _connection.BeginTransaction())
+            {
+                foreach (var (name, u) in _unsaved) Run(u.OnlyIfMissing ? _add : _set, name, u.Value, tx);
+                tx.Commit();
+            }
+            _unsaved.Clear();
+            if (Warning is not null)
+            {
+                Warning = null;
+                _log?.Info($"The settings store {FilePath} saves again; everything set meanwhile is saved.");
+            }
+        }
+        catch (SqliteException e)
+        {
+            Failed("save", e);
+        }
+        finally
+        {
+            _set.Transaction = _add.Transaction = null;
+        }
+    }
+
+    /// <summary>Entries for a store just made: all in one transaction.</summary>
+    private void Insert(IReadOnlyList<(string Name, string Value)> entries)
+    {
+        if (entries.Count == 0) return;
+        using var tx = _connection.BeginTransaction();
+        foreach (var (name, value) in entries) Run(_set, name, value, tx);
+        tx.Commit();
+        _set.Transaction = null;
+    }
+
+    private static void Run(SqliteCommand command, string name, string value, SqliteTransaction? tx)
+    {
+        command.Transaction = tx;
+        command.Parameters["$name"].Value = name;
+        command.Parameters["$value"].Value = value;
+        command.ExecuteNonQuery();
+    }
+
+    private void Failed(string what, SqliteException e)
+    {
+        // A full disk or a lost file must not end the game: it goes on, and says once that it is not saving.
+        var first = Warning is null;
+        Warning = $"Progress will not be saved: {Unavailable(FilePath, e).Reason}.";
+        if (first)
+            _log?.Error($"The settings store {FilePath} could not {what} ({e.Message}). What is set from now on is kept in memory " +
+                        "for this run and saved as soon as the store can write again.");
     }
 
     /// <summary>Every entry, for tools and tests.</summary>
     public List<(string Name, string Value)> ReadAll()
     {
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "SELECT name, value FROM entries ORDER BY name";
-        using var reader = cmd.ExecuteReader();
-        var list = new List<(string, string)>();
-        while (reader.Read()) list.Add((reader.GetString(0), reader.GetString(1)));
-        return list;
+        var all = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var cmd = _connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, value FROM entries ORDER BY name";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) all[reader.GetString(0)] = reader.GetString(1);
+        }
+        foreach (var (name, u) in _unsaved) all[name] = u.Value;
+        return all.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => (e.Key, e.Value)).ToList();
     }
 
     private SqliteCommand Prepare(string sql)
@@ -157,18 +453,52 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return cmd;
     }
 
-    private static void Exec(SqliteConnection c, string sql)
+    internal static void Exec(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
+    private static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static List<string> ReadColumn(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        using var reader = cmd.ExecuteReader();
+        var values = new List<string>();
+        while (reader.Read()) values.Add(reader.GetString(0));
+        return values;
+    }
+
     public void Dispose()
     {
+        if (_unsaved.Count > 0)
+        {
+            SaveUnsaved();
+            if (_unsaved.Count > 0)
+                _log?.Error($"The settings store {FilePath}: {_unsaved.Count} entries set in this run could not be saved.");
+        }
         _get.Dispose();
         _set.Dispose();
+        _add.Dispose();
         _has.Dispose();
         _connection.Dispose();
     }
+}
+
+/// <summary>The store file cannot be used now (a full disk, a read-only folder, no permission, a folder
+/// where the file should be). The file was left as it was.</summary>
+public sealed class StoreUnavailableException : IOException
+{
+    public StoreUnavailableException(string reason, string message, Exception? inner = null) : base(message, inner) => Reason = reason;
+
+    /// <summary>A few words for the player: "the disk is full".</summary>
+    public string Reason { get; }
 }

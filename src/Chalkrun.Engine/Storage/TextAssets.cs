@@ -6,12 +6,16 @@ public sealed record TextAsset(string Name, string Text, string Path);
 /// <summary>Text assets under a resource root (the game's <c>assets/</c> folder), in ordinal order of path.</summary>
 public sealed class TextAssets
 {
+    /// <summary>A text asset larger than this is not read (gesture files and maps are a few kilobytes).</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
     public TextAssets(string root) => Root = root;
 
     public string Root { get; }
 
     /// <summary>Every text asset under a folder of the root (and its subfolders), sorted by ordinal path.
-    /// A file that cannot be read is skipped and named in <paramref name="failures"/>.</summary>
+    /// A file that cannot be read (or is not a regular file, or is larger than <see cref="MaxBytes"/>) is
+    /// skipped and named in <paramref name="failures"/>.</summary>
     public List<TextAsset> LoadAll(string folder, List<string>? failures = null)
     {
         var dir = Path.Combine(Root, folder.TrimEnd('/', '\\'));
@@ -26,11 +30,11 @@ public sealed class TextAssets
             var full = Path.Combine(dir, rel);
             try
             {
-                result.Add(new TextAsset(Path.GetFileNameWithoutExtension(rel), File.ReadAllText(full), full));
+                result.Add(new TextAsset(Path.GetFileNameWithoutExtension(rel), RegularFile.ReadAllText(full, MaxBytes), full));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                failures?.Add($"{full}: {e.Message}");
+                failures?.Add(e.Message.Contains(full, StringComparison.Ordinal) ? e.Message : $"{full}: {e.Message}");
             }
         }
         return result;
@@ -44,6 +48,6 @@ public sealed class TextAssets
         var stem = Path.GetFileName(pathWithoutExtension);
         var file = Directory.GetFiles(dir).Where(f => Path.GetFileNameWithoutExtension(f) == stem)
             .OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
-        return file is null ? null : new TextAsset(stem, File.ReadAllText(file), file);
+        return file is null ? null : new TextAsset(stem, RegularFile.ReadAllText(file, MaxBytes), file);
     }
 }

@@ -54,4 +54,9 @@ public static class TransformTweens
     public static Tween TweenLocalPosition(this UIRect r, Vector2 to, float duration) =>
         TweensOf(r.Transform).To(() => new Vector3(r.LocalPosition, 0), v => r.LocalPosition = new Vector2(v.X, v.Y),
             new Vector3(to, 0), duration, r.Transform);
+
+    /// <summary>Moves a UI element's pivot to an absolute point of its canvas (canvas units), wherever its parent is.</summary>
+    public static Tween TweenPivotPosition(this UIRect r, Vector2 to, float duration) =>
+        TweensOf(r.Transform).To(() => new Vector3(r.PivotPosition, 0), v => r.LocalPosition += new Vector2(v.X, v.Y) - r.PivotPosition,
+            new Vector3(to, 0), duration, r.Transform);
 }

@@ -28,6 +28,8 @@ public enum FillMethod { None, Horizontal, Vertical, Radial }
 public sealed class UIImage : Component
 {
     public Color Color = Color.White;
+    /// <summary>Multiplies <see cref="Color"/>: a button greyed out or lit up keeps its own colour underneath.</summary>
+    public Color Tint = Color.White;
     public ImageShape Shape = ImageShape.Rounded;
     /// <summary>Corner radius for rounded rectangles, as a fraction of the shorter side.</summary>
     public float Roundness = 0.35f;
@@ -81,6 +83,8 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
 {
     public bool Interactable = true;
     public Color DisabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+    /// <summary>The screen's default button: Space or Enter presses it while it is shown (see <see cref="DefaultButtons"/>).</summary>
+    public bool IsDefault;
 
     [field: Transient] public event Action? Clicked;
     [field: Transient] public event Action? PointerDown;
@@ -122,4 +126,33 @@ public sealed class UIPointerArea : Component, IPointerDownHandler, IPointerMove
     public void OnPointerDown(PointerEventData e) => Down?.Invoke(e);
     public void OnPointerMove(PointerEventData e) => Move?.Invoke(e);
     public void OnPointerUp(PointerEventData e) => Up?.Invoke(e);
+}
+
+/// <summary>Stacks the children's rectangles from the top down, each the parent's width and
+/// <see cref="RowHeight"/> high, <see cref="Spacing"/> apart; kept in place every frame, so rows added
+/// or removed take their places at once.</summary>
+public sealed class UIVerticalLayout : Component
+{
+    public float RowHeight = 60f;
+    public float Spacing = 8f;
+    public float Padding = 0f;
+
+    protected internal override void LateUpdate() => Arrange();
+
+    /// <summary>Places the children now.</summary>
+    public void Arrange()
+    {
+        var index = 0;
+        foreach (var child in Transform.Children)
+        {
+            var obj = child.SceneObject;
+            if (obj.IsDestroyPending || !obj.ActiveSelf || obj.GetComponent<UIRect>() is not { } rect) continue;
+            rect.AnchorMin = new Vector2(0, 1);
+            rect.AnchorMax = new Vector2(1, 1);
+            rect.Pivot = new Vector2(0.5f, 1);
+            rect.SizeDelta = new Vector2(-2 * Padding, RowHeight);
+            rect.AnchoredPosition = new Vector2(0, -Padding - index * (RowHeight + Spacing));
+            index++;
+        }
+    }
 }

@@ -22,10 +22,12 @@ internal sealed class EventSystem
             {
                 case PointerEventKind.Down:
                 {
-                    var hit = RaycastHandlerObject<IPointerDownHandler>(scene, e.Position, out var target);
+                    var hit = RaycastHandlerObject<IPointerDownHandler>(scene, e.Position, out _);
                     if (hit is null) break;
                     _pressed[e.PointerId] = hit;
-                    target!.OnPointerDown(data);
+                    // Every handler on the pressed object hears the press, as every one hears the release.
+                    foreach (var h in hit.GetComponents<IPointerDownHandler>())
+                        if (h is not Component c || c.IsActiveAndEnabled) h.OnPointerDown(data);
                     break;
                 }
                 case PointerEventKind.Move:

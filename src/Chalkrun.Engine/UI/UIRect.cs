@@ -130,23 +130,45 @@ public sealed class UIRect : Component
     }
 }
 
-/// <summary>The root of a UI: scales its reference resolution to the screen, between matching the
-/// width (0) and the height (1) on a log scale.</summary>
+/// <summary>How a canvas fits its reference resolution to the screen.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Between matching the width (0) and the height (1), on a log scale.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole reference resolution fits on screen: the smaller of the two ratios, so a wide
+    /// window gets a wider canvas and a tall one a taller canvas, and nothing designed leaves the screen.</summary>
+    Expand,
+}
+
+/// <summary>The root of a UI: scales its reference resolution to the screen.</summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(540, 960);
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Canvases with a higher order draw on top and get pointer events first.</summary>
     public int SortOrder;
 
-    public float ScaleFactor
+    public float ScaleFactor => ScaleFor(Engine.Screen.Width, Engine.Screen.Height);
+
+    /// <summary>Screen pixels per canvas unit on a screen of this size.</summary>
+    public float ScaleFor(int width, int height)
+    {
+        var rw = width / ReferenceResolution.X;
+        var rh = height / ReferenceResolution.Y;
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(rw, rh);
+        var lw = MathF.Log2(rw);
+        var lh = MathF.Log2(rh);
+        return MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+    }
+
+    /// <summary>The canvas' size in canvas units on the current screen.</summary>
+    public Vector2 Size
     {
         get
         {
-            var s = Engine.Screen;
-            var lw = MathF.Log2(s.Width / ReferenceResolution.X);
-            var lh = MathF.Log2(s.Height / ReferenceResolution.Y);
-            return MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+            var s = ScaleFactor;
+            return new Vector2(Engine.Screen.Width / s, Engine.Screen.Height / s);
         }
     }
 }

@@ -87,6 +87,7 @@ public sealed class DrawControl : Component
     {
         if (!_capture.Press(e)) return;
         Maintainer.Instance?.VibrateContinuous(true);
+        if (CharacterControl.Instance is { isDrawingActive: true }) GameAudio.Instance?.StartLoop(GameSound.ChalkLoop);
         if (Stage == DrawingStages.FirstPartEnd) Stage = DrawingStages.SecondPartStart;
         else if (Stage == DrawingStages.NotStarted && CharacterControl.Instance is { isDrawingActive: true })
         {
@@ -102,6 +103,7 @@ public sealed class DrawControl : Component
     {
         if (!_capture.Release(e)) return;
         Maintainer.Instance?.VibrateContinuous(false);
+        GameAudio.Instance?.StopLoop(GameSound.ChalkLoop);
         if (Stage == DrawingStages.FirstPartCont) Stage = DrawingStages.FirstPartEnd;
         else if (Stage == DrawingStages.SecondPartCont) Stage = DrawingStages.AllPartsEnd;
         isTouchAlive = false;
@@ -249,6 +251,7 @@ public sealed class DrawControl : Component
     public void ClearAllDrawings()
     {
         if (_slowedTime) ReturnToNormalSpeed();
+        GameAudio.Instance?.StopLoop(GameSound.ChalkLoop);
         _capture.Clear(points, gestureLinesRenderer, secondLinesRenderer);
         Stage = DrawingStages.NotStarted;
     }

@@ -31,10 +31,17 @@ public static class PointCloudRecognizer
     /// </remarks>
     public static Result Classify(Gesture candidate, Gesture[] trainingSet)
     {
+        var (index, distance) = Nearest(candidate, trainingSet);
+        return ResultOf(index < 0 ? null : trainingSet[index], distance);
+    }
+
+    /// <summary>The index of the sample <see cref="Classify"/> picks (-1 for none) and its distance.</summary>
+    internal static (int Index, float Distance) Nearest(Gesture candidate, Gesture[] trainingSet)
+    {
         ArgumentNullException.ThrowIfNull(candidate);
         ArgumentNullException.ThrowIfNull(trainingSet);
         var points = candidate.Points;
-        if (points.Length > MaxFastSize || !AllFinite(points, points.Length)) return ClassifyPlainly(points, trainingSet);
+        if (points.Length > MaxFastSize || !AllFinite(points, points.Length)) return NearestPlainly(points, trainingSet);
 
         var scratch = Scratch.For(points, trainingSet.Length);
         var floors = scratch.Floors;
@@ -51,7 +58,7 @@ public static class PointCloudRecognizer
                 first = t;
             }
         }
-        if (first < 0) return ResultOf(null, float.MaxValue);
+        if (first < 0) return (-1, float.MaxValue);
 
         // The sample with the lowest bound is usually the closest or nearly: its distance leaves few
         // others worth matching. Those are matched from the lowest bound up, until a bound exceeds
@@ -87,7 +94,7 @@ public static class PointCloudRecognizer
                 bestIndex = t;
             }
         }
-        return ResultOf(bestIndex < 0 ? null : trainingSet[bestIndex], best);
+        return (bestIndex, best);
     }
 
     /// <summary>The distance of two clouds: the best of the greedy passes from every step-th start
@@ -145,20 +152,20 @@ public static class PointCloudRecognizer
         return BoundedCloudMatch(a, b, float.MaxValue, inclusive: false, Scratch.For(a, 0));
     }
 
-    private static Result ClassifyPlainly(Point[] points, Gesture[] trainingSet)
+    private static (int Index, float Distance) NearestPlainly(Point[] points, Gesture[] trainingSet)
     {
         var best = float.MaxValue;
-        Gesture? winner = null;
-        foreach (var template in trainingSet)
+        var winner = -1;
+        for (var t = 0; t < trainingSet.Length; t++)
         {
-            var d = GreedyCloudMatch(points, template.Points);
+            var d = GreedyCloudMatch(points, trainingSet[t].Points);
             if (d < best)
             {
                 best = d;
-                winner = template;
+                winner = t;
             }
         }
-        return ResultOf(winner, best);
+        return (winner, best);
     }
 
     private static Result ResultOf(Gesture? winner, float best)

@@ -78,6 +78,8 @@ public sealed partial class CharacterControl
     public void ActivateFeverMode()
     {
         Maintainer.Instance?.VibrateContinuous(false);
+        GameAudio.Play(GameSound.FeverStart);
+        GameAudio.Instance?.StartLoop(GameSound.FeverLoop);
         feverParticle?.Play();
         feverSpark?.Play();
         UpdateCameraPosition(CameraPosition.InGame_Fast);
@@ -97,6 +99,7 @@ public sealed partial class CharacterControl
     public void DeActivateFeverMode()
     {
         isFeverActive = false;
+        GameAudio.Instance?.StopLoop(GameSound.FeverLoop);
         feverParticle?.Stop();
         feverSpark?.Stop();
         SetAnimatorSpeed(AnimatorSpeed.Normal);
@@ -135,6 +138,7 @@ public sealed partial class CharacterControl
 
     public void CollectCoin(int coin)
     {
+        GameAudio.Play(GameSound.Coin);
         if (CoinMessageTextTemplate is not null && UIPanelList.Count > 1)
         {
             var text = Chalkrun.Engine.Scene.SceneObject.Instantiate(CoinMessageTextTemplate, UIPanelList[(int)UIPanel.InGame].Transform);

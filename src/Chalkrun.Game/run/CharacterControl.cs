@@ -155,6 +155,8 @@ public sealed partial class CharacterControl : Component
 
     protected override void Update()
     {
+        // On a desktop the space bar stops the finish gauge as a press anywhere does.
+        if (isFinishJumpActivated && Engine.Input.WasKeyPressed(Chalkrun.Engine.Input.Key.Space)) OnPointer_Down();
         if (!isRisingStarted) return;
         var y = Transform.Position.Y;
         if (y >= RisingValue) RisingValue = y;
@@ -167,18 +169,16 @@ public sealed partial class CharacterControl : Component
 
     public void LoadNextLevel()
     {
-        if (!SecuredPrefs.HasKey(Global.Keys.Level))
-        {
-            SecuredPrefs.SetInt(Global.Keys.Level, 1);
-            SecuredPrefs.SetInt(Global.Keys.TotalCoin, 0);
-            SecuredPrefs.SetFloat(Global.Keys.PlayerExperience, 0f);
-            SecuredPrefs.SetInt(Global.Keys.LastRewardedLeague, -1);
-        }
+        // First start: the four together, in one transaction. A store that lost some of them (a damaged
+        // one carried over in part) gets only those; the ones it kept are never reset.
+        SecuredPrefs.SetMissing((Global.Keys.Level, "1"), (Global.Keys.TotalCoin, "0"),
+            (Global.Keys.PlayerExperience, "0"), (Global.Keys.LastRewardedLeague, "-1"));
 
         // A level left before its finish (a restart) must not leave drawing on, or the game slowed, for the home screen.
         if (isDrawingActive) DrawAreaSetActive(false);
         Engine.Tweens.Kill(Engine.Time);
         Engine.Time.Scale = 1f;
+        GameAudio.Instance?.StopRunLoops();
 
         if (ActiveMap is not null) SceneObject.Destroy(ActiveMap);
         if (escapeeObject is not null) SceneObject.Destroy(escapeeObject);
@@ -214,8 +214,11 @@ public sealed partial class CharacterControl : Component
 
         isJumpTapSucces = false;
         isFinishJumpActivated = false;
-        // The leaderboard refreshes here once it exists.
-        Engine.CaptureMoment("home");
+        isRisingStarted = false;
+        Progression.LeaderBoard.Instance?.UpdateRealLeaderboard();
+        Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
+        // The home screenshot waits for the camera to settle in its home pose.
+        Invoke("CaptureHome", CameraMoveDuration, () => Engine.CaptureMoment("home"));
     }
 
     public int SelectLevelMap()
@@ -272,10 +275,12 @@ public sealed partial class CharacterControl : Component
         {
             case UIPanel.Home:
                 if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
-                // The bonus circles and the store's upgrade button refresh here once they exist.
+                UpdateBonucCirclePanel();
+                // The store's upgrade button refreshes here once the market exists.
                 break;
             case UIPanel.EndGame:
                 if (EndGameMoneyText is not null) EndGameMoneyText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
+                Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
                 break;
         }
         ActiveUIPanel = panel;
@@ -322,6 +327,7 @@ public sealed partial class CharacterControl : Component
         JumpSliderAnimation.Stop();
         throwPowerForJumping = MathF.Abs(JumpSlider.Value);
         isJumpTapSucces = true;
+        GameAudio.Instance?.StopLoop(GameSound.GaugeSwingLoop);
         UtilScript.Log(logTag, "Throw Power for Jumping: " + Text(throwPowerForJumping));
     }
 

@@ -18,6 +18,7 @@ public sealed class MapsScript : Component
     public SceneObject? escapeeObjTemplate;
     [Transient] public TrackPath? path;
     public ObstacleParent? obstacleParent;
+    public CollectablesParent? collectablesParent;
     public SkyMaterial? MapSkyBoxMaterial;
     public bool isTutorialMap;
     public bool isIncludeEscapeObject;
@@ -59,6 +60,6 @@ public sealed class MapsScript : Component
         unknownObstacleCount += level / 5;
         QuestionWallsRequested = Math.Min(unknownObstacleCount, maxUnknownCount);
         obstacleParent?.CreateObstacles(QuestionWallsRequested, isTutorialMap);
-        // The coins are reset here once they exist.
+        collectablesParent?.ResetCollectables();
     }
 }

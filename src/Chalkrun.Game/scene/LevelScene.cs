@@ -61,6 +61,10 @@ public static class LevelScene
         var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate() });
 
         var ui = ScreenBuilder.Build(scene);
+        var extras = ScreenAdaptation.Apply(engine, ui);
+        var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[0] });
+        var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.End);
+        ui.Panels.Add(leaderboard.Panel);
         var effects = RunEffects.Build(character.Transform);
 
         var control = new CharacterControl
@@ -91,15 +95,32 @@ public static class LevelScene
             switcingParticle = effects.Switching,
             feverParticle = effects.Fever,
             feverSpark = effects.Spark,
+            jumpCurve = JumpCurve,
         };
         follower.LevelBarImage = ui.LevelBarFill;
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
         character.AddComponent(control);
+        // The rig starts in the home pose, so the first home screen does not swing into place.
+        rig.Transform.LocalPosition = control.CamPositions[CharacterControl.CameraPosition.Home];
+        rig.Transform.LocalRotation = Rotations.Euler(control.CamRotations[CharacterControl.CameraPosition.Home]);
 
         maintainer.vibrationImage = ui.VibrationIcon;
         ui.Play.Clicked += control.StartGame;
         ui.Vibration.Clicked += maintainer.SwitchVibrate;
+        extras.Sound.Clicked += audio.SwitchSound;
         ui.Next.Clicked += control.LoadNextLevel;
+        ui.Next.IsDefault = true;
+        ui.End.NoThanks.Clicked += control.NoThanks;
+        ui.End.Reward5X.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceGain);
+        ui.StoreButton.Clicked += control.GoToStore;
+        ui.Store.Close.Clicked += control.LeaveTheStore;
+        ui.LeaderboardButton.Clicked += () =>
+        {
+            leaderboard.Panel.SetActive(true);
+            control.LeaderBoardButton();
+            engine.CaptureMoment("leaderboard", 1.5f);
+        };
+        leaderboard.Close.Clicked += () => leaderboard.Panel.SetActive(false);
         ui.PressArea.Down += _ => control.OnPointer_Down();
         ui.PressArea.Up += _ => control.OnPointer_Up();
         ui.PressArea.Down += draw.OnPointerDown;
@@ -112,6 +133,9 @@ public static class LevelScene
         if (options is { Autoplay: true })
             app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
     }
+
+    /// <summary>The finish flight's pace: a quick start off the run-up that eases into the landing.</summary>
+    private static float JumpCurve(float t) => 1f - (1f - t) * (1f - t) * (1f - 0.35f * t);
 
     /// <summary>One stroke of a drawing: thick chalk with round ends and a dark rim, drawn over the world.</summary>
     internal static SceneObject StrokeTemplate()

@@ -97,7 +97,7 @@ public static class MapBuilder
             CastShadows = false,
         });
 
-        BuildFinish(root, maps, path, data);
+        FinishBuilder.Build(root, maps, path, data);
         BuildPieces(root, maps, path, data, name);
         return root;
     }
@@ -115,43 +115,13 @@ public static class MapBuilder
             UnknownObstacle = walls.AnswerWall,
             ObstacleMeshes = [.. WallTemplates.DigitWallMeshes],
         });
-        var context = new MapPieces.Context(root, path, data, walls, row.Transform);
+        var coins = SceneObject.Create("Coins", root.Transform);
+        var boards = SceneObject.Create("Boards", root.Transform);
+        var context = new MapPieces.Context(root, path, data, walls, row.Transform, coins.Transform, boards.Transform);
         foreach (var piece in data.pieces.OrderBy(p => p.at)) MapPieces.Build(context, piece);
-    }
-
-    private static void BuildFinish(SceneObject root, MapsScript maps, TrackPath path, MapData data)
-    {
-        var end = path.GetPointAtDistance(path.Length, EndOfPathInstruction.Stop);
-        var dir = path.GetDirectionAtDistance(path.Length, EndOfPathInstruction.Stop);
-        dir = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
-        var rotation = Rotations.LookRotation(dir, Vector3.UnitY);
-        var length = data.finish.firstLanding + data.finish.landingSpacing * 10f;
-
-        var finish = SceneObject.Create("Finish", root.Transform);
-        finish.Transform.LocalPosition = end;
-        finish.Transform.LocalRotation = rotation;
-        var platform = SceneObject.Create("Platform", finish.Transform);
-        platform.Transform.LocalPosition = new Vector3(0, -0.25f, length / 2f + 1f);
-        platform.AddComponent(new MeshRenderer
-        {
-            Mesh = Primitives.Cube(new Vector3(data.roadWidth * 2.2f, 0.5f, length + 4f)),
-            SharedMaterial = new Material("Finish platform", Color.FromHex(data.finish.platform)),
-        });
-        platform.AddComponent(new BoxCollider { Size = new Vector3(data.roadWidth * 2.2f, 0.5f, length + 4f) });
-
-        var tile = Primitives.Cube(new Vector3(data.roadWidth * 1.6f, 0.08f, data.finish.landingSpacing * 0.86f));
-        for (var k = 0; k < 10; k++)
-        {
-            var landing = SceneObject.Create("Landing " + k, finish.Transform);
-            landing.Transform.LocalPosition = new Vector3(0, 0.04f, data.finish.firstLanding + k * data.finish.landingSpacing);
-            var hue = Color.Lerp(Color.FromHex("#7BDFF2"), Color.FromHex("#F25F5C"), k / 9f);
-            landing.AddComponent(new MeshRenderer { Mesh = tile, SharedMaterial = new Material("Landing " + k, hue) });
-            var label = SceneObject.Create("Label", landing.Transform);
-            label.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
-            label.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
-            label.AddComponent(new Text3D { Text = "x" + (k + 1), CharacterSize = 0.9f, Color = Color.White });
-            maps.FinishLine[k] = landing;
-        }
+        // Counted and dealt when a copy of the map is made, so they are added once the pieces stand.
+        maps.collectablesParent = coins.AddComponent<CollectablesParent>();
+        if (boards.Transform.ChildCount > 0) boards.AddComponent<BonusNumbersParent>();
     }
 
     // The road: a band along the track with raised curbs and a skirt down to the ground.

@@ -18,8 +18,10 @@ public sealed class PieceData
     public float? offset { get; set; }
     /// <summary>"left" or "right" (wall runs).</summary>
     public string? side { get; set; }
-    /// <summary>Metres along the track the piece covers (wall runs).</summary>
+    /// <summary>Metres along the track the piece covers (wall runs, coin lines and arcs).</summary>
     public float? length { get; set; }
+    /// <summary>Metres the middle of a coin arc rises above the track.</summary>
+    public float? height { get; set; }
 }
 
 /// <summary>
@@ -29,7 +31,8 @@ public sealed class PieceData
 public static class MapPieces
 {
     /// <summary>What a builder works with: the map being built and its track.</summary>
-    public sealed record Context(SceneObject Root, TrackPath Path, MapData Data, WallTemplates Walls, Transform WallRow);
+    public sealed record Context(SceneObject Root, TrackPath Path, MapData Data, WallTemplates Walls, Transform WallRow, Transform Coins,
+        Transform Boards);
 
     private sealed record Kind(string[] Fields, Action<Context, PieceData> Build);
 
@@ -40,7 +43,13 @@ public static class MapPieces
         ["booster"] = new([], BuildBooster),
         ["jumper"] = new([], BuildJumper),
         ["wallRun"] = new(["side", "length"], BuildWallRun),
+        ["coinLine"] = new(["length", "offset"], BuildCoins),
+        ["coinArc"] = new(["length", "height", "offset"], BuildCoins),
+        ["bonusBoard"] = new([], BuildBonusBoard),
     };
+
+    /// <summary>Metres between two coins of a line or an arc.</summary>
+    public const float CoinSpacing = 2.5f;
 
     public static IEnumerable<string> KindNames => Kinds.Keys;
 
@@ -50,19 +59,24 @@ public static class MapPieces
         var where = $"{source}: piece {index + 1} ({(piece.kind.Length == 0 ? "no kind" : piece.kind)})";
         if (!Kinds.TryGetValue(piece.kind, out var kind))
             throw new InvalidDataException($"{where}: unknown kind; the kinds are {string.Join(", ", Kinds.Keys)}.");
-        foreach (var (field, given) in new[] { ("offset", piece.offset is not null), ("side", piece.side is not null), ("length", piece.length is not null) })
+        foreach (var (field, given) in new[]
+                 {
+                     ("offset", piece.offset is not null), ("side", piece.side is not null), ("length", piece.length is not null),
+                     ("height", piece.height is not null),
+                 })
             if (given && !kind.Fields.Contains(field))
                 throw new InvalidDataException($"{where}: a {piece.kind} takes no \"{field}\".");
         if (!float.IsFinite(piece.at) || piece.at < 0 || piece.at > trackLength)
             throw new InvalidDataException($"{where}: \"at\" must lie on the track, 0 to {trackLength:0} metres.");
         if (piece.offset is { } o && (!float.IsFinite(o) || MathF.Abs(o) > 20))
             throw new InvalidDataException($"{where}: \"offset\" must be within 20 metres of the track.");
-        if (piece.kind == "wallRun")
-        {
-            if (piece.side is not ("left" or "right")) throw new InvalidDataException($"{where}: \"side\" must be left or right.");
-            if (piece.length is not { } l || !float.IsFinite(l) || l <= 0 || piece.at + l > trackLength)
-                throw new InvalidDataException($"{where}: \"length\" must be positive and end on the track.");
-        }
+        if (piece.kind == "wallRun" && piece.side is not ("left" or "right"))
+            throw new InvalidDataException($"{where}: \"side\" must be left or right.");
+        if (piece.kind is "wallRun" or "coinLine" or "coinArc" &&
+            (piece.length is not { } l || !float.IsFinite(l) || l <= 0 || piece.at + l > trackLength))
+            throw new InvalidDataException($"{where}: \"length\" must be positive and end on the track.");
+        if (piece.kind == "coinArc" && (piece.height is not { } h || !float.IsFinite(h) || h is <= 0 or > 8))
+            throw new InvalidDataException($"{where}: \"height\" must be above 0 and at most 8 metres.");
     }
 
     public static void Build(Context context, PieceData piece) => Kinds[piece.kind].Build(context, piece);
@@ -149,6 +163,36 @@ public static class MapPieces
         AddVolume(start, side < 0 ? Tags.WallRun_L : Tags.WallRun_R, new Vector3(c.Data.roadWidth, 2f, 1f), new Vector3(0, 1f, 0));
     }
 
+    // Coins every few metres along the track: a line at the runner's height, or an arc over a jump.
+    private static void BuildCoins(Context c, PieceData p)
+    {
+        var length = p.length!.Value;
+        var count = Math.Max(1, (int)(length / CoinSpacing) + 1);
+        for (var i = 0; i < count; i++)
+        {
+            var t = count == 1 ? 0f : i / (float)(count - 1);
+            var coin = Shapes.NewCoin(c.Coins);
+            PlaceOnTrack(coin, c.Path, p.at + t * length, p.offset ?? 0f);
+            var rise = p.height is { } h ? 4f * h * t * (1 - t) : 0f;
+            coin.Transform.LocalPosition += new Vector3(0, 0.9f + rise, 0);
+        }
+    }
+
+    // A number board of the bonus map: it lies back until the runner reaches it, then stands up to face it.
+    private static void BuildBonusBoard(Context c, PieceData p)
+    {
+        var board = SceneObject.Create("Board", c.Boards);
+        PlaceOnTrack(board, c.Path, p.at);
+        board.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(c.Data.roadWidth, 2.5f, 6f), Center = new Vector3(0, 1.25f, -2.5f) });
+        var face = SceneObject.Create("Face", board.Transform);
+        face.Transform.LocalRotation = Rotations.Euler(-65, 0, 0);
+        face.AddComponent(new MeshRenderer { Mesh = Shapes.BoardFace.Value, SharedMaterials = [new Material("Board", Color.White), new Material("Board rim", Palette.Gold)] });
+        var digit = SceneObject.Create("Digit", face.Transform);
+        digit.Transform.LocalPosition = new Vector3(0, Shapes.BoardSize / 2 + 0.3f, -0.08f);
+        var text = digit.AddComponent(new Text3D { Text = "0", CharacterSize = 1.1f, Color = Palette.Ink });
+        board.AddComponent(new BonusNumberControl { text = text, destroyParticle = Shapes.BoardBurst.Value });
+    }
+
     /// <summary>Makes <paramref name="host"/> a tagged track volume with its handler.</summary>
     private static void AddVolume(SceneObject host, string tag, Vector3 size, Vector3 centre)
     {
@@ -160,6 +204,60 @@ public static class MapPieces
     private static class Shapes
     {
         public const float PanelLength = 3.6f;
+        public const float BoardSize = 1.9f;
+
+        private static readonly Lazy<Mesh> CoinDisc = new(() =>
+        {
+            var b = new MeshBuilder("Coin");
+            b.AddCylinder(Vector3.Zero, 0.32f, 0.32f, 0.07f, 18);
+            return b.Build();
+        });
+
+        private static readonly Material CoinGold = new("Coin", Palette.Gold);
+
+        public static SceneObject NewCoin(Transform parent)
+        {
+            var coin = SceneObject.Create("Coin", parent);
+            coin.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.55f });
+            var disc = SceneObject.Create("Disc", coin.Transform);
+            disc.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
+            var spinner = SceneObject.Create("Spin", coin.Transform);
+            disc.Transform.SetParent(spinner.Transform, false);
+            spinner.AddComponent<Spin>();
+            var mesh = disc.AddComponent(new MeshRenderer { Mesh = CoinDisc.Value, SharedMaterial = CoinGold, CastShadows = false });
+            var sparkle = SceneObject.Create("Sparkle", coin.Transform);
+            var particle = sparkle.AddComponent(new ParticleEffect
+            {
+                PlayOnAwake = false, Burst = 12, StartSpeed = 2.2f, StartLifetime = 0.35f, StartSize = 0.09f, GravityModifier = 0f,
+                StartColor = Palette.Gold, StartColorAlt = Color.White, Duration = 0.1f,
+            });
+            coin.AddComponent(new Coin { coinMesh = mesh, particle = particle });
+            return coin;
+        }
+
+        public static readonly Lazy<Mesh> BoardFace = new(() =>
+        {
+            var b = new MeshBuilder("Board face");
+            b.AddBox(new Vector3(0, BoardSize / 2 + 0.3f, 0), new Vector3(BoardSize, BoardSize, 0.12f));
+            b.NextSubMesh();
+            foreach (var x in new[] { -1f, 1f })
+                b.AddBox(new Vector3(x * (BoardSize / 2 + 0.05f), BoardSize / 2 + 0.3f, 0), new Vector3(0.1f, BoardSize + 0.2f, 0.16f));
+            foreach (var y in new[] { 0.25f, BoardSize + 0.35f })
+                b.AddBox(new Vector3(0, y, 0), new Vector3(BoardSize + 0.2f, 0.1f, 0.16f));
+            return b.Build();
+        });
+
+        public static readonly Lazy<SceneObject> BoardBurst = new(() =>
+        {
+            var t = SceneObject.CreateTemplate("Board burst");
+            t.AddComponent(new ParticleEffect
+            {
+                Burst = 40, StartSpeed = 4f, StartLifetime = 0.6f, StartSize = 0.16f, GravityModifier = 0.4f,
+                StartColor = Palette.Gold, StartColorAlt = Color.White, Duration = 0.1f,
+            });
+            t.AddComponent<ParticleAutoDestruct>();
+            return t;
+        });
 
         public static readonly Lazy<Mesh> SpeedPanel = new(() =>
         {

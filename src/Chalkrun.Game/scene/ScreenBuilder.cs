@@ -23,6 +23,9 @@ public static class ScreenBuilder
         public required UIPointerArea PressArea;
         /// <summary>The floating "+n" of a coin pickup, copied under the in-game screen.</summary>
         public required SceneObject CoinMessageTemplate;
+        public required EndScreenBuilder.Parts End;
+        public required StoreScreenBuilder.Parts Store;
+        public required UIButton StoreButton, LeaderboardButton;
     }
 
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -51,9 +54,18 @@ public static class ScreenBuilder
             Image("Current", circle.Transform, Center, new Vector2(30, 30), Gold, ImageShape.Circle).SceneObject.SetActive(false);
             Image("Passed", circle.Transform, Center, new Vector2(22, 22), Good, ImageShape.Circle).SceneObject.SetActive(false);
         }
-        var play = Button("Play", home.Transform, new Vector2(0.5f, 0.2f), new Vector2(300, 110), "PLAY", Accent, () => { }, fontSize: 56);
+        var play = Button("Play", home.Transform, new Vector2(0.5f, 0.2f), new Vector2(300, 100), "PLAY", Accent, () => { }, fontSize: 56);
         Text("Hint", home.Transform, new Vector2(0.5f, 0.1f), new Vector2(480, 50), "Draw digits to pass the walls!", 28,
             new Color(1, 1, 1, 0.9f));
+        // Shown only while the store cannot save (a full disk, a read-only folder).
+        var saving = Box("SavingWarning", home.Transform, new Vector2(0.5f, 0.035f), new Vector2(530, 40));
+        var savingBackdrop = Image("Backdrop", saving.Transform, Center, new Vector2(530, 40), new Color(0, 0, 0, 0.6f));
+        savingBackdrop.SceneObject.SetActive(false);
+        saving.AddComponent(new App.SavingWarning
+        {
+            text = Text("Text", saving.Transform, Center, new Vector2(510, 30), "", 22, Color.FromHex("#FFD166")),
+            backdrop = savingBackdrop.SceneObject,
+        });
 
         // ---- in game ----
         var inGame = Group("InGame", c);
@@ -74,9 +86,27 @@ public static class ScreenBuilder
         bonusFill.FillAmount = 0;
         var bonusText = Text("BonusText", bonusHolder.Transform, Center, new Vector2(200, 30), "0 / 0", 24);
         bonusHolder.SceneObject.SetActive(false);
-        var gauge = Box("JumpSlider", inGame.Transform, new Vector2(0.5f, 0.3f), new Vector2(380, 44));
-        var slider = gauge.AddComponent(new UISlider { MinValue = -1, MaxValue = 1 });
+        var gauge = Box("JumpSlider", inGame.Transform, new Vector2(0.5f, 0.3f), new Vector2(400, 48));
+        // Zones under the needle: the middle throws farthest.
+        (float From, float To, Color Colour)[] zones =
+        [
+            (0f, 1f, Color.FromHex("#FF4D6D")), (0.18f, 0.82f, Color.FromHex("#FFB627")), (0.38f, 0.62f, Good),
+        ];
+        foreach (var (from, to, colour) in zones)
+        {
+            var zone = Image("Zone", gauge.Transform, new Vector2((from + to) / 2, 0.5f), new Vector2(400 * (to - from), 36), colour, ImageShape.Rectangle);
+            zone.RaycastTarget = false;
+        }
+        // The slider holds the value; the needle over the zones shows it.
+        var slider = gauge.AddComponent(new UISlider
+        {
+            MinValue = -1, MaxValue = 1, BackgroundColor = new Color(0, 0, 0, 0), FillColor = new Color(0, 0, 0, 0), HandleColor = new Color(0, 0, 0, 0),
+        });
         gauge.AddComponent<Run.JumpGaugeSwing>();
+        var needle = Image("Needle", gauge.Transform, new Vector2(0.5f, 0.5f), new Vector2(14, 64), Color.White, ImageShape.Rounded);
+        needle.Roundness = 0.5f;
+        gauge.AddComponent(new Run.GaugeNeedle { needle = needle.GetComponent<UIRect>() });
+        Text("Tap", gauge.Transform, new Vector2(0.5f, 1f), new Vector2(300, 56), "TAP!", 48, offset: new Vector2(0, 44));
         gauge.SetActive(false);
         var messages = new List<SceneObject>();
         string[] words = ["Oops!", "Wrong!", "Great!", "Awesome!", "Genius!"];
@@ -92,43 +122,30 @@ public static class ScreenBuilder
             messages.Add(t.SceneObject);
         }
 
-        // ---- end of game ----
-        var endGame = Group("EndGame", c);
-        Image("Card", endGame.Transform, Center, new Vector2(440, 420), new Color(0, 0, 0, 0.35f));
-        Text("Title", endGame.Transform, Center, new Vector2(420, 80), "Level complete!", 52, offset: new Vector2(0, 140));
-        var money = CoinCounter("TotalCoins", endGame.Transform, new Vector2(1, 1), new Vector2(-100, -50));
-        var gainedHolder = Box("Gained", endGame.Transform, Center, new Vector2(260, 70), new Vector2(0, 50));
-        var gained = Text("Amount", gainedHolder.Transform, new Vector2(0.6f, 0.5f), new Vector2(150, 64), "0", 54);
-        Image("CoinIcon", gainedHolder.Transform, new Vector2(0.15f, 0.5f), new Vector2(56, 56), Gold, icon: "coin");
-        var iq = Text("IQ", endGame.Transform, Center, new Vector2(300, 60), "", 40, offset: new Vector2(0, -30));
-        var leagueReward = Text("LeagueReward", endGame.Transform, Center, new Vector2(200, 50), "0", 36, offset: new Vector2(0, -80));
-        leagueReward.SceneObject.SetActive(false);
-        var next = Button("Next", endGame.Transform, new Vector2(0.5f, 0.22f), new Vector2(280, 100), "NEXT", Good, () => { });
-        var reward5X = Button("Reward5X", endGame.Transform, new Vector2(0.5f, 0.34f), new Vector2(280, 90), "x5", Gold, () => { });
-        reward5X.SceneObject.SetActive(false);
-        var noThanks = Button("NoThanks", endGame.Transform, new Vector2(0.5f, 0.12f), new Vector2(220, 60), "No thanks",
-            new Color(0, 0, 0, 0.3f), () => { }, fontSize: 28);
-        noThanks.SceneObject.SetActive(false);
+        var end = EndScreenBuilder.Build(c);
+        var store = StoreScreenBuilder.Build(c);
 
-        // ---- store overlay and the spare screen ----
-        var store = Group("Store", c);
-        Image("Backdrop", store.Transform, Center, new Vector2(540, 960), new Color(0, 0, 0, 0.55f), ImageShape.Rectangle).RaycastTarget = true;
-        var spare = Group("Spare", c);
+        // The home screen's doors to the store and the leaderboard.
+        var storeButton = IconButton("StoreButton", home.Transform, new Vector2(0, 0), 84, "cart", new Color(0, 0, 0, 0.35f), () => { },
+            new Vector2(64, 150));
+        var leaderboardButton = IconButton("LeaderboardButton", home.Transform, new Vector2(1, 0), 84, "trophy", new Color(0, 0, 0, 0.35f),
+            () => { }, new Vector2(-64, 150));
 
-        foreach (var panel in new[] { inGame, endGame, store, spare }) panel.SetActive(false);
+        foreach (var panel in new[] { inGame, end.Panel }) panel.SetActive(false);
 
         return new Screens
         {
-            Panels = [home, inGame, endGame, store, spare],
+            // The fifth screen, the leaderboard panel, is added with the leaderboard.
+            Panels = [home, inGame, end.Panel, store.Panel],
             TextMessages = messages,
             LevelText = levelText,
             HomeCoinText = homeCoins,
             CollectedCoinText = collected,
-            EndGameMoneyText = money,
-            EndGameGainedCoinText = gained,
-            EndGameIQText = iq,
+            EndGameMoneyText = end.MoneyText,
+            EndGameGainedCoinText = end.GainedCoinText,
+            EndGameIQText = end.IQText,
             BonusFillBarText = bonusText,
-            LeagueRewardText = leagueReward,
+            LeagueRewardText = end.LeagueRewardText,
             LevelBarFill = levelFill,
             FeverFill = feverFill,
             BonusFill = bonusFill,
@@ -136,10 +153,14 @@ public static class ScreenBuilder
             JumpSlider = slider,
             Play = play,
             Vibration = vibration,
-            Next = next,
-            EndGameNextButton = next.SceneObject,
-            EndGameReward5XButton = reward5X.SceneObject,
-            EndGameNoThanksButton = noThanks.SceneObject,
+            Next = end.Next,
+            EndGameNextButton = end.Next.SceneObject,
+            EndGameReward5XButton = end.Reward5X.SceneObject,
+            EndGameNoThanksButton = end.NoThanks.SceneObject,
+            End = end,
+            Store = store,
+            StoreButton = storeButton,
+            LeaderboardButton = leaderboardButton,
             BonusCirclePanel = circles,
             PressArea = press,
             CoinMessageTemplate = CoinMessage(),

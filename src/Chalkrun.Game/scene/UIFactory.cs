@@ -2,6 +2,7 @@ using System.Numerics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
+using Chalkrun.Game.App;
 
 namespace Chalkrun.Game.Scene;
 
@@ -18,7 +19,8 @@ public static class UIFactory
     {
         var canvas = scene.Create(name);
         canvas.AddComponent<UIRect>().Fill();
-        canvas.AddComponent(new Canvas { SortOrder = sortOrder });
+        // The whole 540 x 960 design stays on screen at any window shape; wide and tall windows get more room.
+        canvas.AddComponent(new Canvas { SortOrder = sortOrder, ScaleMode = CanvasScaleMode.Expand });
         return canvas;
     }
 
@@ -59,12 +61,13 @@ public static class UIFactory
         o.AddComponent(new UIImage { Color = color, Shape = ImageShape.Rounded, Roundness = 0.5f });
         var button = o.AddComponent<UIButton>();
         button.Clicked += onClick;
+        UIText? text = null;
         if (label.Length > 0)
         {
-            var t = Text("Label", o.Transform, new Vector2(0.5f, 0.5f), size * 0.9f, label, fontSize);
-            t.Outline = new Color(0, 0, 0, 0.25f);
+            text = Text("Label", o.Transform, new Vector2(0.5f, 0.5f), size * 0.9f, label, fontSize);
+            text.Outline = new Color(0, 0, 0, 0.25f);
         }
-        return button;
+        return Feel(button, text);
     }
 
     /// <summary>A round icon button.</summary>
@@ -76,6 +79,17 @@ public static class UIFactory
         var button = o.AddComponent<UIButton>();
         button.Clicked += onClick;
         Image("Icon", o.Transform, new Vector2(0.5f, 0.5f), new Vector2(size * 0.62f, size * 0.62f), Color.White, icon: icon);
+        return Feel(button, null);
+    }
+
+    /// <summary>What every button has: it pops when pressed, greys out through its <see cref="ActiveSetter"/>
+    /// and ticks when clicked.</summary>
+    private static UIButton Feel(UIButton button, UIText? label)
+    {
+        var o = button.SceneObject;
+        o.AddComponent<ButtonPopAnim>();
+        o.AddComponent(new ActiveSetter { text = label, defaultColor = label?.Color ?? Color.White });
+        button.Clicked += () => GameAudio.Play(GameSound.ButtonTick);
         return button;
     }
 

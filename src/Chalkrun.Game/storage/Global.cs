@@ -29,9 +29,11 @@ public static class Global
         public const string Vibration = "vibration";
         public const string League = "league";
         public const string Market = "market";
+        /// <summary>The sound switch, stored as the vibration switch is: 1 on (the default), 0 off.</summary>
+        public const string Sound = "sound";
 
         public static readonly string[] All =
-            [Level, TotalCoin, PlayerExperience, LastRewardedLeague, IQ, SampleRes, PlayerLeagueIndex, Vibration, League, Market];
+            [Level, TotalCoin, PlayerExperience, LastRewardedLeague, IQ, SampleRes, PlayerLeagueIndex, Vibration, League, Market, Sound];
     }
 
     // The defaults of these settings are set in one place, Initialize, which runs on first use.
@@ -112,10 +114,32 @@ public static class Global
         isLowMemoryDevice = UtilScript.IsLowMemoryDevice();
         ApplyLowMemorySettings(engine);
         isOverYPhone = UtilScript.IsOverYPhone();
+        if (!ReferenceEquals(_resizeFollowedFor, engine))
+        {
+            _resizeFollowedFor = engine;
+            engine.Screen.Resized += () => FollowScreen(engine);
+        }
         rcSampleResolution = sampleResolution;
         UtilScript.Log(logTag,
             "Width: " + screenWidth + ", Height: " + screenHeight + ", isOverYPhone: " + (isOverYPhone ? "True" : "False") +
             ", isLowMemoryDevice: " + (isLowMemoryDevice ? "True" : "False"));
+    }
+
+    private static EngineContext? _resizeFollowedFor;
+
+    /// <summary>
+    /// A phone's screen keeps its size; a desktop window does not. When the window changes size the
+    /// screen facts follow, and the tall-screen flag with them, so the layouts that read it can follow too.
+    /// </summary>
+    internal static void FollowScreen(EngineContext engine)
+    {
+        if (!ReferenceEquals(_initializedFor, engine)) return;
+        screenWidth = engine.Screen.Width;
+        screenHeight = engine.Screen.Height;
+        var wasTall = isOverYPhone;
+        isOverYPhone = UtilScript.IsOverYPhone();
+        if (wasTall != isOverYPhone)
+            UtilScript.Log(logTag, "Width: " + screenWidth + ", Height: " + screenHeight + ", isOverYPhone: " + (isOverYPhone ? "True" : "False"));
     }
 
     private static List<string> BuildList(string setting) =>
@@ -188,6 +212,17 @@ public static class Global
         {
             SecuredPrefs.SetInt(Keys.Vibration, value);
             Maintainer.Instance?.UpdateSwitchVibration();
+        }
+    }
+
+    /// <summary>The sound switch: 1 on (also when never set), 0 off. Writing it refreshes the switch and what sounds.</summary>
+    public static int sound
+    {
+        get => SecuredPrefs.GetInt(Keys.Sound, 1);
+        set
+        {
+            SecuredPrefs.SetInt(Keys.Sound, value);
+            GameAudio.Instance?.UpdateSwitchSound();
         }
     }
 

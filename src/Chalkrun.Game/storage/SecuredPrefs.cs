@@ -91,6 +91,15 @@ public static class SecuredPrefs
 
     public static bool HasKey(string key) => Store.HasKey(Encrypt(key, StorePassword));
 
+    /// <summary>Stores each of these entries whose key is not there yet, all in one transaction; a key already
+    /// there keeps its value.</summary>
+    public static void SetMissing(params (string Key, string Value)[] entries) =>
+        Store.SetMissing(entries.Select(e => (Encrypt(e.Key, StorePassword), Encrypt(e.Value, StorePassword))).ToArray());
+
+    /// <summary>Stores all of these entries in one transaction: a process killed meanwhile leaves all or none.</summary>
+    public static void SetAll(params (string Key, string Value)[] entries) =>
+        Store.SetAll(entries.Select(e => (Encrypt(e.Key, StorePassword), Encrypt(e.Value, StorePassword))).ToArray());
+
     public static int GetInt(string key) => GetInt(key, 0);
 
     public static int GetInt(string key, int defaultValue) =>

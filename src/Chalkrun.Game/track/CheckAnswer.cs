@@ -80,6 +80,7 @@ public sealed class CheckAnswer : Component
                 isBoosterWorked = false;
             }
             SetColor(Palette.Passed);
+            GameAudio.Play(GameSound.RightAnswer);
             c.ShowTextMessage(true);
             c.AddFeverFillValue();
             UtilScript.Log(logTag, "Answer wall passed with " + answer);
@@ -103,6 +104,7 @@ public sealed class CheckAnswer : Component
     {
         QuestionObject?.SetActive(false);
         if (meshRenderer is not null) meshRenderer.Enabled = false;
+        GameAudio.Play(GameSound.WallBurst);
         var centre = Transform.Parent?.Position ?? Transform.Position;
         var fever = CharacterControl.Instance?.isFeverActive == true;
         var random = Engine.Random;

@@ -74,6 +74,7 @@ public sealed class ObstacleControl : Component
         if (c.ActiveNumber == Name)
         {
             if (material is not null) material.Color = Palette.Passed;
+            GameAudio.Play(GameSound.RightAnswer);
             c.AddFeverFillValue();
             c.ShowTextMessage(true);
             UtilScript.Log(logTag, "Wall passed with " + Name);
@@ -92,6 +93,7 @@ public sealed class ObstacleControl : Component
     {
         if (parentMeshRenderer is not null) parentMeshRenderer.Enabled = false;
         Maintainer.Instance?.Vibrate(false);
+        GameAudio.Play(GameSound.WallBurst);
         var fever = CharacterControl.Instance?.isFeverActive == true;
         var random = Engine.Random;
         foreach (var piece in Engine.Physics.OverlapSphere(other.Transform.Position, 3f, BrokenLayer))

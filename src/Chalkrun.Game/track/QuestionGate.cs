@@ -16,9 +16,10 @@ public sealed class QuestionGate : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag(Tags.Number) || CharacterControl.Instance is not { isFeverActive: false }) return;
-        if (parentScript is { isAnswered: true } wall) wall.SetColor(Color.White);
+        if (!other.CompareTag(Tags.Number)) return;
         Engine.CaptureMoment("question");
+        if (CharacterControl.Instance is not { isFeverActive: false }) return;
+        if (parentScript is { isAnswered: true } wall) wall.SetColor(Color.White);
         if (DrawControl.Instance is { Stage: DrawControl.DrawingStages.FirstPartEnd } draw)
             draw.Stage = DrawControl.DrawingStages.AllPartsEnd;
     }

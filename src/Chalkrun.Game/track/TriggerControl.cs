@@ -36,12 +36,13 @@ public sealed class TriggerControl : Component
                     c.BoostSpeed(false);
                     isBoosterWorked = true;
                 }
-                else NotYet("the finish jump mode");
+                else c.ActivateFinishJumpMode();
                 break;
             case 4:
-                NotYet("the finish jump");
+                c.StartFinishJump();
                 break;
             case 5:
+                GameAudio.Play(GameSound.Landing);
                 c.SetAnimatorTrigger("Land");
                 c.feverParticle?.Stop();
                 break;
@@ -56,7 +57,7 @@ public sealed class TriggerControl : Component
                 isBoosterWorked = true;
                 break;
             case 10:
-                NotYet("the bonus finish");
+                c.FinishBonusLevel();
                 break;
         }
     }
@@ -79,7 +80,7 @@ public sealed class TriggerControl : Component
         switch (TagIndex)
         {
             case 4:
-                NotYet("the throw of the finish jump");
+                c.ThrowCharaterForJump();
                 break;
             case 7:
                 if (!c.isFeverActive && isBoosterWorked)

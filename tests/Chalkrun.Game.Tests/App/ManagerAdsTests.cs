@@ -182,6 +182,7 @@ public sealed class ManagerAdsTests : IDisposable
         for (var game = 1; game <= 3; game++)
         {
             C.ShowUIPanel(CharacterControl.UIPanel.EndGame);
+            C.EndGameNextButton!.SetActive(true);
             Tap("Canvas/EndGame/Next");
             Assert.Equal(CharacterControl.UIPanel.Home, C.ActiveUIPanel);
             Assert.Equal(game == 3 ? AdFormat.Interstitial : null, Network.OnScreen);
@@ -252,8 +253,6 @@ public sealed class ManagerAdsTests : IDisposable
     {
         Start();
         WaitForLoads();
-        // The five-fold control as the end screen binds it.
-        C.EndGameReward5XButton!.GetComponent<UIButton>()!.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceGain);
         foreach (var step in sequence.Split(' '))
         {
             switch (step)
@@ -271,7 +270,8 @@ public sealed class ManagerAdsTests : IDisposable
         }
         Game.StepGameSeconds(4f);
 
-        Assert.Equal(100 * free, Coins);
+        // A five-fold video pays the level's coins five times over, once they have counted up.
+        Assert.Equal(100 * free + 12 * 5 * fiveFold, Coins);
         if (sequence.Contains('E')) Assert.Equal(12 * (int)Math.Pow(5, fiveFold), C.earnedCoins);
         Assert.Equal(free + fiveFold, Count("OnRewardedVideoRewardedEvent received"));
         Assert.Null(Network.OnScreen);

@@ -21,7 +21,7 @@ public sealed class DrawControlTests : IDisposable
     [Fact]
     public void ADrawingSlowsTheGameAndTheRecognizedDigitIsCarriedAfterTheSwap()
     {
-        var strokes = _run.Strokes(7);
+        var strokes = _run.Strokes(2);
         var first = strokes[0];
         Host.PointerDown(first[0]);
         Host.Step();
@@ -43,11 +43,11 @@ public sealed class DrawControlTests : IDisposable
         for (var s = 1; s < strokes.Length; s++) Host.Stroke(strokes[s]);
         Assert.True(Host.StepUntil(() => D.Stage == Stage.NotStarted, 120));
 
-        Assert.Equal(7, D.ActiveShapeNumber);
+        Assert.Equal(2, D.ActiveShapeNumber);
         Assert.Empty(D.gestureLinesRenderer);
         Assert.Empty(D.points);
         _run.Game.StepGameSeconds(0.21f);
-        Assert.Equal(7, _run.C.ActiveNumber);
+        Assert.Equal(2, _run.C.ActiveNumber);
         _run.Game.StepGameSeconds(0.5f);
         Assert.Equal(1f, _run.Game.Engine.Time.Scale);
     }

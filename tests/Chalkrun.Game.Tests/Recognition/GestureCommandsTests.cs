@@ -142,7 +142,7 @@ public sealed class GestureCommandsTests : IDisposable
     [Fact]
     public void BuildingTwiceGivesTheSameFiles()
     {
-        var args = new[] { "build", "--source", _source, "--derive", "order:5", "--derive", "nobar:7", "--derive", "slant=0.2:1" };
+        var args = new[] { "build", "--source", _source, "--derive", "order:5", "--derive", "nobar:7", "--derive", "slant=0.2:1", "--distort", "2:10:0.15:1.15:0.05", "--tutorial", "2" };
 
         Assert.Equal(0, Run([.. args, "--out", Dir("a")]).Code);
         Assert.Equal(0, Run([.. args, "--out", Dir("b")]).Code);
@@ -157,6 +157,8 @@ public sealed class GestureCommandsTests : IDisposable
     [InlineData(new[] { "--writers", "2", "--derive", "order:5" }, "1-w2-0005 5-w2-0003-order1 5-w2-0003-order2 5-w2-0003-order3 5-w2-0003 7-w2-0004")]
     [InlineData(new[] { "--writers", "1", "--derive", "nobar:7", "--derive", "rotate=10:1" }, "1-w1-0012-rotate10 1-w1-0012 5-w1-0010 7-w1-0011-nobar 7-w1-0011")]
     [InlineData(new[] { "--keep", "157:1", "--writers", "1" }, "1-w1-0012 5-w1-0010 7-w1-0011")]
+    [InlineData(new[] { "--writers", "1", "--distort", "2:5:0.1:1.1" }, "1-w1-0012-d1 1-w1-0012-d2 1-w1-0012 5-w1-0010-d1 5-w1-0010-d2 5-w1-0010 7-w1-0011-d1 7-w1-0011-d2 7-w1-0011")]
+    [InlineData(new[] { "--writers", "2", "--tutorial", "1" }, "1-w2-0005 2-tutorial-01 3-tutorial-01 5-w2-0003 6-tutorial-01 7-w2-0004")]
     public void ARecipeChoosesTheSamplesAndTheirDerivations(string[] recipe, string names)
     {
         var args = recipe.Length == 0 ? ["--all"] : recipe;
@@ -262,6 +264,12 @@ public sealed class GestureCommandsTests : IDisposable
     [InlineData("build", "--source", "s", "--out", "o", "--derive", "twirl:5")]
     [InlineData("build", "--source", "s", "--out", "o", "--keep", "5")]
     [InlineData("holdout", "--source", "no-such-file.unipen")]
+    [InlineData("build", "--source", "s", "--out", "o", "--distort", "1:50:0.1:1.1")]
+    [InlineData("build", "--source", "s", "--out", "o", "--distort", "1:10:0.1:0.9")]
+    [InlineData("build", "--source", "s", "--out", "o", "--distort", "1:10:0.1")]
+    [InlineData("build", "--source", "s", "--out", "o", "--tutorial", "0")]
+    [InlineData("select", "--source", "no-such-file.unipen")]
+    [InlineData("own", "--source", "s", "--picks", "0")]
     public void BadUsageExitsWithTwoAndSaysWhy(params string[] args)
     {
         var (code, _, error) = Run(args);
@@ -278,6 +286,67 @@ public sealed class GestureCommandsTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains(GestureCommands.ShippedBuildCommand, output);
-        Assert.Contains("--keep 0268:14 --derive order:5 --derive nobar:7", GestureCommands.ShippedBuildCommand);
+        Assert.EndsWith("--replace --tutorial 12", GestureCommands.ShippedBuildCommand);
+    }
+
+    [Theory]
+    [InlineData("rotate", 12f, 0f, 1f, 0f)]
+    [InlineData("slant", 0f, 0.2f, 1f, 0f)]
+    [InlineData("aspect", 0f, 0f, 1.2f, 0f)]
+    [InlineData("bend", 0f, 0f, 1f, 0.05f)]
+    public void DistortedCopiesChangeTheirShapeWithinTheBounds(string kind, float rotate, float slant, float aspect, float warp)
+    {
+        var rule = new DistortRule(1, rotate, slant, aspect, warp);
+        var five = UnipenReader.ReadFile(_source)[0];
+        var before = five.Strokes.SelectMany(s => s).ToArray();
+        var (cx, cy) = (before.Average(p => p.X), before.Average(p => p.Y));
+        var size = Math.Max(before.Max(p => p.X) - before.Min(p => p.X), before.Max(p => p.Y) - before.Min(p => p.Y));
+        var amounts = new List<double>();
+        for (var copy = 0; copy < 200; copy++)
+        {
+            var distorted = SetBuilder.Distorted(five, rule, $"5-w1-0010-d{copy}");
+            Assert.Equal(five.Strokes.Select(s => s.Count), distorted.Strokes.Select(s => s.Count));
+            var after = distorted.Strokes.SelectMany(s => s).ToArray();
+            var moved = before.Zip(after, (b, a) => (b, a)).ToArray();
+            double amount;
+            switch (kind)
+            {
+                case "rotate":
+                    // Rigid: the same distances between points, turned by one angle.
+                    Assert.All(moved.Skip(1), m => Assert.Equal(Distance(before[0], m.b), Distance(after[0], m.a), 0.02));
+                    amount = Angle(before[0], before[^1], after[0], after[^1]);
+                    break;
+                case "slant":
+                    Assert.All(moved, m => Assert.Equal(m.b.Y, m.a.Y, 0.02));
+                    var far = moved.MaxBy(m => Math.Abs(m.b.Y - cy));
+                    amount = (far.a.X - far.b.X) / (far.b.Y - cy);
+                    Assert.All(moved, m => Assert.Equal(m.b.X + amount * (m.b.Y - cy), m.a.X, 0.02));
+                    break;
+                case "aspect":
+                    Assert.All(moved, m => Assert.Equal(m.b.Y, m.a.Y, 0.02));
+                    amount = (after.Max(p => p.X) - after.Min(p => p.X)) / (before.Max(p => p.X) - before.Min(p => p.X));
+                    Assert.All(moved, m => Assert.Equal(cx + amount * (m.b.X - cx), m.a.X, 0.02));
+                    amount = Math.Log(amount);
+                    break;
+                default:
+                    amount = moved.Max(m => Distance(m.b, m.a)) / size;
+                    break;
+            }
+            amounts.Add(amount);
+        }
+
+        var bound = kind switch { "rotate" => rule.MaxRotate, "slant" => rule.MaxSlant, "aspect" => Math.Log(rule.MaxAspect), _ => rule.MaxWarp * Math.Sqrt(2) };
+        Assert.All(amounts, a => Assert.InRange(Math.Abs(a), 0, bound * 1.01 + 1e-3));
+        // Drawn across the whole range, not stuck near nothing.
+        Assert.True(amounts.Max(Math.Abs) > bound * 0.6, $"{kind}: largest change {amounts.Max(Math.Abs)} of {bound}");
+        if (kind != "bend") Assert.True(amounts.Min() < 0 && amounts.Max() > 0, $"{kind}: changes all one way");
+    }
+
+    private static double Distance((float X, float Y) a, (float X, float Y) b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
+
+    private static double Angle((float X, float Y) a0, (float X, float Y) a1, (float X, float Y) b0, (float X, float Y) b1)
+    {
+        var turn = Math.Atan2(b1.Y - b0.Y, b1.X - b0.X) - Math.Atan2(a1.Y - a0.Y, a1.X - a0.X);
+        return Math.IEEERemainder(turn, 2 * Math.PI) * 180 / Math.PI;
     }
 }

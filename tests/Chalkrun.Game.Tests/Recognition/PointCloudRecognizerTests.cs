@@ -113,8 +113,9 @@ public sealed class PointCloudRecognizerTests
 
         var drawings = new List<Gesture>();
         var resolutions = new[] { 20, 20, 20, 20, 8, 32, 64, 65 };
-        foreach (var raw in Drawings.ShippedRaw)
-            drawings.Add(new Gesture(Drawings.Vary(raw.Points, random), "", resolutions[random.Next(resolutions.Length)]));
+        // At least 2000 hand-varied drawings, whatever the size of the shipped set.
+        for (var i = 0; i < Math.Max(2000, Drawings.ShippedRaw.Count); i++)
+            drawings.Add(new Gesture(Drawings.Vary(Drawings.ShippedRaw[i % Drawings.ShippedRaw.Count].Points, random), "", resolutions[random.Next(resolutions.Length)]));
         for (var i = 0; i < 400; i++) drawings.Add(new Gesture(Drawings.Scribble(random), "", 20));
         for (var i = 0; i < 200; i++) drawings.Add(templates[random.Next(templates.Length)]);
         var poisonedDrawing = new Gesture(Drawings.ShippedRaw[1].Points, "", 20);

@@ -28,9 +28,7 @@ public sealed class AutoplayTests
             host.Step();
         }
         Assert.True(host.StepUntil(() => c.ActiveUIPanel == CharacterControl.UIPanel.InGame, 600), "PLAY was not pressed");
-        var length = c.ActiveMap!.GetComponent<MapsScript>()!.path!.Length;
-        Assert.True(host.StepUntil(() => c.pathFollower!.distanceTravelled >= length - 0.01f, 60 * 120), "the run did not reach the end");
-        host.Step(30);
+        Assert.True(host.StepUntil(() => c.ActiveUIPanel == CharacterControl.UIPanel.EndGame, 60 * 120), "the run did not reach its end screen");
         return (game, game.LogLines.ToList());
     }
 
@@ -71,11 +69,10 @@ public sealed class AutoplayTests
         var host = game.Host;
         Assert.True(host.StepUntil(() => CharacterControl.Instance?.ActiveUIPanel == CharacterControl.UIPanel.InGame, 600));
         var c = CharacterControl.Instance!;
-        var length = c.ActiveMap!.GetComponent<MapsScript>()!.path!.Length;
         var lowest = float.MaxValue;
         var seenSlow = false;
         var recovered = false;
-        while (c.pathFollower!.distanceTravelled < length - 0.01f && host.Engine.Time.FrameCount < 60 * 120)
+        while (!c.isFinishJumpActivated && host.Engine.Time.FrameCount < 60 * 120)
         {
             host.Step();
             lowest = MathF.Min(lowest, c.speedRegulator);

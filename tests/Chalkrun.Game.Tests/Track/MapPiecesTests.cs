@@ -87,14 +87,15 @@ public sealed class MapPiecesTests : IDisposable
     {
         using var run = new RunningGame(level: 2, startRun: false, options: new Chalkrun.Game.App.GameOptions { Autoplay = true });
         var counts = new List<(string Map, int Objects)>();
-        for (var level = 0; level < 50; level++)
+        for (var played = 0; played < 50; played++)
         {
             var c = run.C;
-            Assert.True(run.Host.StepUntil(() => c.ActiveUIPanel == CharacterControl.UIPanel.InGame, 600));
-            var length = run.Map.path!.Length;
-            Assert.True(run.Host.StepUntil(() => c.pathFollower!.distanceTravelled >= length - 0.01f, 60 * 120));
-            run.Host.Step(120);
-            c.LoadNextLevel();
+            Assert.True(run.Host.StepUntil(() => c.ActiveUIPanel == CharacterControl.UIPanel.InGame, 1200),
+                "PLAY was not pressed:\n" + string.Join("\n", run.LogLines.TakeLast(30)));
+            // The built-in player plays the level through its end screen and presses next.
+            var level = global::Chalkrun.Game.Storage.SecuredPrefs.GetInt(global::Chalkrun.Game.Storage.Global.Keys.Level);
+            Assert.True(run.Host.StepUntil(() => global::Chalkrun.Game.Storage.SecuredPrefs.GetInt(global::Chalkrun.Game.Storage.Global.Keys.Level) > level && c.ActiveUIPanel == CharacterControl.UIPanel.Home,
+                60 * 200), $"level {level} did not lead to the next");
             run.Host.Step(3);
             counts.Add((c.ActiveMap!.Name, run.Game.Engine.Scene.AllObjects().Count()));
         }

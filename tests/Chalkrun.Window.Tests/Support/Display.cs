@@ -1,3 +1,7 @@
+// Each window test runs the real game drawn in software; a few at a time keep the machine responsive
+// enough that a run's timing (one point of a drawing a frame) is what a player would see.
+[assembly: CollectionBehavior(MaxParallelThreads = 3)]
+
 namespace Chalkrun.Window.Tests.Support;
 
 /// <summary>
@@ -18,7 +22,7 @@ public static class Display
             ? "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth)."
             : null;
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

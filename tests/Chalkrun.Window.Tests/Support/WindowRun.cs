@@ -27,6 +27,9 @@ public sealed class WindowRun : IDisposable
     public int ExitCode { get; private set; }
     public string Output { get; private set; } = "";
 
+    /// <summary>The game's log (every line; the console shows only warnings and errors unless --verbose).</summary>
+    public string Log => Path.Combine(DataDirectory, "chalkrun.log") is var path && File.Exists(path) ? File.ReadAllText(path) : "";
+
     /// <summary>The game itself: the built <c>chalkrun</c> next to the test assembly.</summary>
     public static WindowRun Game(int frames, params string[] extra) =>
         Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], frames, extra);

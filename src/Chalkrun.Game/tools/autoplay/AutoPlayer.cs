@@ -14,6 +14,8 @@ namespace Chalkrun.Game.Tools.Autoplay;
 /// A built-in player: it presses PLAY, and during a run looks ahead to the next wall (its digit, or the
 /// answer of its question) and draws that digit in time, through the same pointer path the mouse takes
 /// (a press, a move a frame, a release). With <see cref="missProbability"/> it draws a wrong digit instead.
+/// At the finish it stops the gauge at a random moment; on the end screen it takes the five-fold offer or
+/// no thanks at random, and presses next; an ad in the way it closes, as a player does.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -35,6 +37,10 @@ public sealed class AutoPlayer : Component
     [Transient] private double _homeSince = -1;
     [Transient] private double _settleUntil;
     [Transient] private bool _drew;
+    [Transient] private double _gaugeTapAt = -1;
+    [Transient] private double _endScreenSince = -1;
+    [Transient] private double _fiveFoldAskedAt = -1;
+    [Transient] private bool? _takeFiveFold;
 
     protected override void Awake() => _hand = new Handwriting(Engine.Resources);
 
@@ -47,8 +53,76 @@ public sealed class AutoPlayer : Component
         }
         if (CharacterControl.Instance is not { } c || c.ActiveMap is null) return;
         if (!ReferenceEquals(_map, c.ActiveMap)) NewMap(c.ActiveMap);
+        if (CloseAnAd()) return;
         if (c.ActiveUIPanel == CharacterControl.UIPanel.Home) PressPlay();
+        else if (c.ActiveUIPanel == CharacterControl.UIPanel.EndGame) PlayTheEndScreen(c);
+        else if (c.isFinishJumpActivated) StopTheGauge(c);
         else if (c.isDrawingActive) PlayTheRun(c);
+    }
+
+    /// <summary>An ad in the way: an interstitial's close control once it shows, a rewarded video's once it has paid.</summary>
+    private bool CloseAnAd()
+    {
+        var close = Engine.Scene.Find("HouseAds/Interstitial/Close");
+        if (close is not { ActiveInHierarchy: true })
+        {
+            close = Engine.Scene.Find("HouseAds/RewardedVideo/Close");
+            var paid = CharacterControl.Instance?.EndGameReward5XButton is not { ActiveInHierarchy: true };
+            if (close is not { ActiveInHierarchy: true } || !paid) return false;
+        }
+        if (_events.Count == 0 && Press(close)) UtilScript.Log(logTag, "Closing an ad");
+        return true;
+    }
+
+    private void StopTheGauge(CharacterControl c)
+    {
+        if (c.isJumpTapSucces || c.JumpSliderAnimation is not { IsPlaying: true }) return;
+        var now = Engine.Time.ScaledTime;
+        if (_gaugeTapAt < 0) _gaugeTapAt = now + Engine.Random.Range(0.2f, 1.6f);
+        if (now < _gaugeTapAt) return;
+        var spot = new Vector2(Engine.Screen.Width / 2f, Engine.Screen.Height * 0.62f);
+        _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
+        _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
+        _gaugeTapAt = double.MaxValue;
+    }
+
+    private void PlayTheEndScreen(CharacterControl c)
+    {
+        var now = Engine.Time.UnscaledTime;
+        if (_endScreenSince < 0) _endScreenSince = now;
+        // A moment to see what the level paid.
+        if (now - _endScreenSince < 0.8) return;
+        if (c.EndGameNextButton is { ActiveInHierarchy: true } next)
+        {
+            if (Press(next)) UtilScript.Log(logTag, "Pressing next");
+            return;
+        }
+        if (c.EndGameReward5XButton is not { ActiveInHierarchy: true } fiveFold || c.EndGameNoThanksButton is not { } noThanks) return;
+        _takeFiveFold ??= Engine.Random.Value < 0.5f;
+        if (_takeFiveFold == true && _fiveFoldAskedAt < 0)
+        {
+            if (!Press(fiveFold)) return;
+            _fiveFoldAskedAt = now;
+            UtilScript.Log(logTag, "Taking the five-fold offer");
+        }
+        // No video came (or none was wanted): no thanks.
+        else if (noThanks.ActiveInHierarchy && (_takeFiveFold == false || now - _fiveFoldAskedAt > 12))
+        {
+            if (Press(noThanks)) UtilScript.Log(logTag, "No thanks");
+        }
+    }
+
+    /// <summary>A click on a control, where it stands on the screen, unless something covers it there.</summary>
+    private bool Press(SceneObject control)
+    {
+        if (control.GetComponent<UIRect>() is not { } rect) return false;
+        var spot = rect.ScreenRect.Center;
+        var top = UIRaycast.TopElementAt(Engine.Scene, spot)?.Transform;
+        while (top is not null && !ReferenceEquals(top, control.Transform)) top = top.Parent;
+        if (top is null) return false;
+        _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
+        _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
+        return true;
     }
 
     private void NewMap(SceneObject map)
@@ -58,6 +132,10 @@ public sealed class AutoPlayer : Component
         _targets.Clear();
         _pressedPlay = false;
         _homeSince = -1;
+        _gaugeTapAt = -1;
+        _endScreenSince = -1;
+        _fiveFoldAskedAt = -1;
+        _takeFiveFold = null;
     }
 
     private void PressPlay()
@@ -67,7 +145,9 @@ public sealed class AutoPlayer : Component
         var now = Engine.Time.UnscaledTime;
         if (_homeSince < 0) _homeSince = now;
         if (now - _homeSince < 0.6) return;
+        // Only what a player can reach: nothing (an ad) may cover the button.
         var spot = rect.ScreenRect.Center;
+        if (!ReferenceEquals(UIRaycast.TopElementAt(Engine.Scene, spot), play.SceneObject)) return;
         _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
         _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
         _pressedPlay = true;
@@ -103,7 +183,8 @@ public sealed class AutoPlayer : Component
     {
         if (c.ActiveMap?.GetComponent<MapsScript>()?.path is not { } path) return;
         var walls = c.ActiveMap.GetComponentsInChildren<ObstacleControl>().Cast<Component>()
-            .Concat(c.ActiveMap.GetComponentsInChildren<CheckAnswer>());
+            .Concat(c.ActiveMap.GetComponentsInChildren<CheckAnswer>())
+            .Concat(c.ActiveMap.GetComponentsInChildren<BonusNumberControl>());
         _walls.AddRange(walls.Select(w => (w, path.GetClosestDistanceAlongPath(w.Transform.Position))).OrderBy(w => w.Item2));
     }
 
@@ -114,6 +195,7 @@ public sealed class AutoPlayer : Component
         {
             ObstacleControl o => o.Name,
             CheckAnswer a => a.answer,
+            BonusNumberControl b => b.number,
             _ => 0,
         };
         target = right;

@@ -55,7 +55,7 @@ internal sealed class Evaluation
         }
     }
 
-    private void Add(string truth, Result result)
+    internal void Add(string truth, Result result)
     {
         if (!TryDigit(truth, out var digit)) return;
         var predicted = TryDigit(result.GestureClass, out var p) ? p : NoDigit;

@@ -33,6 +33,15 @@ public static class GestureCommands
           holdout --source PATH [RECIPE] [--resolution N]
               Build a set from all writers but one and evaluate it on that one, each writer in
               turn; print each writer's figures and all of them together.
+          select --source PATH [--candidates FILE] [--resolution N]
+              Compare recipes (one a line in FILE, # for comments; default: every sample alone or
+              with one distorted copy at three strengths) by leave-one-writer-out, then choose among
+              them by nested leave-one-writer-out: for each writer held out, the recipe the other
+              writers rate best is judged on that writer. Prints the spread across writers.
+          own --source PATH [RECIPE] [--picks N] [--resolution N]
+              For each writer, a set of the other writers plus k = 1, 3, 5 of the writer's own
+              samples per digit, read on the writer's other digits; own samples added plainly, or
+              favoured by a score bonus, or taken first. N random picks of the own samples (10).
 
         RECIPE (without one: the shipped recipe; --all: every sample, nothing derived)
           --keep DIGITS:K            keep each writer's K most spread samples of these digits
@@ -40,16 +49,50 @@ public static class GestureCommands
                                      most spread ones, or all): order (the strokes in their other
                                      orders and directions), nobar (a two-stroke digit without its
                                      shorter stroke), slant=S, rotate=DEGREES, aspect=F
+          --distort C:R:S:A[:W[:SEED]]  C more of every sample, each widened or narrowed by up to a
+                                     factor A, slanted by up to S, turned by up to R degrees and
+                                     bent by up to W of its size, drawn at random (the same each build)
+          --tutorial K               K tracings of each tutorial hand path (2, 3 and 6), each a
+                                     little changed in shape
 
         --set DIR          the samples to match against (default: the shipped set)
-        --resolution N     points per gesture, 2 or more (default: the game's, now {Global()})
-        --writers LIST     writers to use, such as 1,2,5 or 1-6 (default: all)
+        --resolution N     points per gesture, {MinResolution} to {MaxResolution} (default: the game's, now {Global()})
+        --writers LIST     writers to use, numbers {MinWriter} to {MaxWriter} such as 1,2,5 or 1-6 (default: all)
+        --help             this text; after a command, that command's part of it
+
+        Only regular files are read: a gesture file of at most {MaxGestureFileBytes / (1024 * 1024)} MiB, a material file
+        of at most {MaxMaterialFileBytes / (1024 * 1024)} MiB.
 
         The shipped set (assets/GestureSet) is built from the repository's root with
           {ShippedBuildCommand}
         """;
 
     private static int Global() => Storage.Global.SampleResolutionInForce();
+
+    // Bounds that keep a typing slip from taking all memory or never ending: the game resamples to 20
+    // points, and the material's writers are numbered from 1 to a few dozen.
+    public const int MinResolution = 2;
+    public const int MaxResolution = 1024;
+    public const int MinWriter = 0;
+    public const int MaxWriter = 9999;
+    public const long MaxGestureFileBytes = 1024 * 1024;
+    public const long MaxMaterialFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The part of <see cref="Usage"/> about one command, with the options shared by all; null
+    /// for a command that does not exist.</summary>
+    public static string? CommandUsage(string command)
+    {
+        var lines = Usage.Split('\n');
+        var start = Array.FindIndex(lines, l => l.StartsWith($"  {command} ", StringComparison.Ordinal) || l == $"  {command}");
+        if (start < 0) return null;
+        var end = start + 1;
+        while (end < lines.Length && lines[end].StartsWith("      ", StringComparison.Ordinal)) end++;
+        // Commands that take a recipe get its part too; the others start at the shared options.
+        var shared = lines[start].Contains("RECIPE", StringComparison.Ordinal)
+            ? Array.FindIndex(lines, l => l.StartsWith("RECIPE", StringComparison.Ordinal))
+            : Array.FindIndex(lines, l => l.StartsWith("--set DIR", StringComparison.Ordinal));
+        return "Usage: chalkrun gestures " + string.Join('\n', lines[start..end]).TrimStart() + "\n\n" + string.Join('\n', lines[shared..]);
+    }
 
     /// <summary>Runs a gestures command; returns the process exit code (2 for bad usage, 1 when a
     /// file could not be read or written).</summary>
@@ -71,7 +114,8 @@ public static class GestureCommands
         }
         if (options.Help)
         {
-            output.WriteLine(Usage);
+            if (CommandUsage(args[0]) is not { } usage) return BadUsage(error, $"unknown command '{args[0]}'");
+            output.WriteLine(usage);
             return 0;
         }
         try
@@ -83,6 +127,8 @@ public static class GestureCommands
                 "evaluate" => Evaluate(options, output, error),
                 "export" => Export(options, output, error),
                 "holdout" => HoldOut(options, output, error),
+                "select" => Select(options, output, error),
+                "own" => Own(options, output, error),
                 _ => BadUsage(error, $"unknown command '{args[0]}'"),
             };
         }
@@ -118,7 +164,7 @@ public static class GestureCommands
             GestureIO.WriteGesture(sample.Points, sample.Digit.ToString(CultureInfo.InvariantCulture), Path.Combine(outDir, sample.FileName));
         output.WriteLine($"{set.Count} samples written to {outDir} from {material.Count} digits of writers {string.Join(",", material.Select(s => s.Writer).Distinct().Order())}");
         output.WriteLine("per digit: " + string.Join("  ", Enumerable.Range(0, 10).Select(d => $"{d}:{set.Count(s => s.Digit == d)}")));
-        output.WriteLine($"recipe: {(o.Recipe.Keep.Count + o.Recipe.Derive.Count == 0 ? "--all" : o.Recipe.ToString())}");
+        output.WriteLine($"recipe: {o.Recipe}");
         return 0;
     }
 
@@ -145,12 +191,12 @@ public static class GestureCommands
             Gesture drawing;
             try
             {
-                var (name, points) = GestureIO.ReadSample(File.ReadAllText(file));
+                var (name, points) = GestureIO.ReadSample(RegularFile.ReadAllText(file, MaxGestureFileBytes));
                 drawing = new Gesture(points.ToArray(), name, o.Resolution);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Xml.XmlException or FormatException)
             {
-                error.WriteLine($"{file}: {e.Message}");
+                error.WriteLine(e.Message.Contains(file, StringComparison.Ordinal) ? e.Message : $"{file}: {e.Message}");
                 failed = true;
                 continue;
             }
@@ -167,7 +213,9 @@ public static class GestureCommands
         if (!Directory.Exists(dir)) throw new UsageException($"{dir} is not a folder");
         var set = LoadSet(o, error);
         var drawings = new List<Gesture>();
-        var assets = new TextAssets(dir).LoadAll("", failures: null);
+        var unreadable = new List<string>();
+        var assets = new TextAssets(dir).LoadAll("", unreadable);
+        foreach (var f in unreadable) error.WriteLine($"skipped {f}");
         foreach (var asset in assets)
         {
             if (!GestureSet.TryRead(asset, o.Resolution, out var drawing, out var why)) error.WriteLine($"skipped {asset.Path}: {why}");
@@ -190,7 +238,7 @@ public static class GestureCommands
         o.NoFiles();
         var material = ReadMaterial(source, o.Writers);
         if (material.Select(s => s.Writer).Distinct().Count() < 2) throw new UsageException("holdout needs material of at least two writers");
-        output.WriteLine($"recipe: {(o.Recipe.Keep.Count + o.Recipe.Derive.Count == 0 ? "--all" : o.Recipe.ToString())}, resolution {o.Resolution}");
+        output.WriteLine($"recipe: {o.Recipe}, resolution {o.Resolution}");
         var (perWriter, total) = Holdout.Run(material, o.Recipe, o.Resolution);
         foreach (var (writer, size, figures) in perWriter)
             output.WriteLine($"writer {writer} held out (set of {size}): {figures.Summary()}");
@@ -200,9 +248,46 @@ public static class GestureCommands
         return 0;
     }
 
+    private static int Select(Options o, TextWriter output, TextWriter error)
+    {
+        var source = o.Require(o.Source, "--source");
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        if (material.Select(s => s.Writer).Distinct().Count() < 3) throw new UsageException("select needs material of at least three writers");
+        var lines = o.Candidates is null ? RecipeSelection.DefaultCandidates : File.ReadAllLines(o.Candidates);
+        var candidates = new List<SetRecipe>();
+        foreach (var line in lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')))
+        {
+            try
+            {
+                candidates.Add(SetRecipe.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+            }
+            catch (ArgumentException e)
+            {
+                throw new UsageException($"candidate '{line}': {e.Message}");
+            }
+        }
+        if (candidates.Count == 0) throw new UsageException("select needs at least one candidate recipe");
+        RecipeSelection.Run(material, candidates, o.Resolution, output);
+        return 0;
+    }
+
+    private static int Own(Options o, TextWriter output, TextWriter error)
+    {
+        var source = o.Require(o.Source, "--source");
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        if (material.Select(s => s.Writer).Distinct().Count() < 2) throw new UsageException("own needs material of at least two writers");
+        output.WriteLine($"recipe: {o.Recipe}, resolution {o.Resolution}");
+        OwnSamples.Write(OwnSamples.Run(material, o.Recipe, o.Resolution, o.Picks), o.Picks, output);
+        return 0;
+    }
+
     private static List<DigitSample> ReadMaterial(string source, IReadOnlySet<int>? writers)
     {
-        if (!File.Exists(source) && !Directory.Exists(source)) throw new UsageException($"{source} does not exist");
+        var kind = RegularFile.KindOf(source);
+        if (kind == FileKind.Missing) throw new UsageException($"{source} does not exist");
+        if (kind is not (FileKind.Regular or FileKind.Folder)) throw new UsageException($"{source} is {RegularFile.Describe(kind)}, not a file or a folder");
         var material = UnipenReader.ReadPath(source);
         if (writers is not null)
         {
@@ -248,6 +333,8 @@ public static class GestureCommands
     {
         public string? Source { get; private set; }
         public string? Out { get; private set; }
+        public string? Candidates { get; private set; }
+        public int Picks { get; private set; } = 10;
         public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
         public int Resolution { get; private set; } = Storage.Global.SampleResolutionInForce();
         public IReadOnlySet<int>? Writers { get; private set; }
@@ -268,6 +355,8 @@ public static class GestureCommands
             var o = new Options();
             var keep = new List<KeepRule>();
             var derive = new List<DeriveRule>();
+            DistortRule? distort = null;
+            var tutorial = 0;
             var all = false;
             for (var i = 0; i < args.Count; i++)
             {
@@ -288,12 +377,26 @@ public static class GestureCommands
                     case "--all": all = true; break;
                     case "--keep": keep.Add(SetRecipe.ParseKeep(Value())); break;
                     case "--derive": derive.Add(SetRecipe.ParseDerive(Value())); break;
+                    case "--distort":
+                        if (distort is not null) throw new ArgumentException("--distort is given once");
+                        distort = SetRecipe.ParseDistort(Value());
+                        break;
+                    case "--candidates": o.Candidates = Value(); break;
+                    case "--picks":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var picks) || picks < 1)
+                            throw new ArgumentException($"--picks needs a whole number of at least 1, not '{v}'");
+                        o.Picks = picks;
+                        break;
+                    }
+                    case "--tutorial": tutorial = SetRecipe.ParseTutorial(Value()); break;
                     case "--writers": o.Writers = ParseWriters(Value()); break;
                     case "--resolution":
                     {
                         var v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 2)
-                            throw new ArgumentException($"--resolution needs a whole number of at least 2, not '{v}'");
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < MinResolution or > MaxResolution)
+                            throw new ArgumentException($"--resolution needs a whole number from {MinResolution} to {MaxResolution}, not '{v}'");
                         o.Resolution = n;
                         break;
                     }
@@ -303,23 +406,10 @@ public static class GestureCommands
                         break;
                 }
             }
-            if (all && keep.Count + derive.Count > 0) throw new ArgumentException("--all takes no --keep or --derive");
-            var recipeArgs = all || keep.Count + derive.Count > 0 ? null : SetRecipe.ShippedArguments;
-            o.Recipe = recipeArgs is null ? new SetRecipe(keep, derive) : Shipped();
+            var given = new SetRecipe(keep, derive) { Distort = distort, Tutorial = tutorial };
+            if (all && !given.IsPlain) throw new ArgumentException("--all takes no --keep, --derive, --distort or --tutorial");
+            o.Recipe = all || !given.IsPlain ? given : SetRecipe.Parse(SetRecipe.ShippedArguments);
             return o;
-        }
-
-        private static SetRecipe Shipped()
-        {
-            var keep = new List<KeepRule>();
-            var derive = new List<DeriveRule>();
-            for (var i = 0; i < SetRecipe.ShippedArguments.Length; i += 2)
-            {
-                var value = SetRecipe.ShippedArguments[i + 1];
-                if (SetRecipe.ShippedArguments[i] == "--keep") keep.Add(SetRecipe.ParseKeep(value));
-                else derive.Add(SetRecipe.ParseDerive(value));
-            }
-            return new SetRecipe(keep, derive);
         }
 
         private static IReadOnlySet<int> ParseWriters(string text)
@@ -330,12 +420,13 @@ public static class GestureCommands
                 var range = part.Split('-');
                 if (range.Length is 1 or 2
                     && int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out var from)
-                    && int.TryParse(range[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var to) && from <= to)
+                    && int.TryParse(range[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var to) && from <= to
+                    && from >= MinWriter && to <= MaxWriter)
                 {
                     for (var w = from; w <= to; w++) writers.Add(w);
                     continue;
                 }
-                throw new ArgumentException($"--writers needs a list such as 1,2,5 or 1-6, not '{text}'");
+                throw new ArgumentException($"--writers needs writer numbers from {MinWriter} to {MaxWriter} in a list such as 1,2,5 or 1-6, not '{text}'");
             }
             return writers;
         }

@@ -29,7 +29,8 @@ internal static class SetBuilder
         var set = new List<SetSample>();
         foreach (var s in usable)
         {
-            if (recipe.PerWriterOf(s.Digit) is not { } keep || rank[s] < keep) set.Add(new SetSample(s.Id, s.Digit, s.ToPoints()));
+            var kept = recipe.PerWriterOf(s.Digit) is not { } keep || rank[s] < keep;
+            if (kept) set.Add(new SetSample(s.Id, s.Digit, s.ToPoints()));
             foreach (var rule in recipe.Derive)
             {
                 if (!rule.Digits.Contains(s.Digit) || rule.PerWriter is { } k && rank[s] >= k) continue;
@@ -39,7 +40,17 @@ internal static class SetBuilder
                     if (Gesture.DegenerateReason(points) is null) set.Add(new SetSample($"{s.Id}-{suffix}", s.Digit, points));
                 }
             }
+            if (kept && recipe.Distort is { } distort)
+            {
+                for (var copy = 1; copy <= distort.Copies; copy++)
+                {
+                    var name = string.Create(CultureInfo.InvariantCulture, $"{s.Id}-d{copy}");
+                    var points = Distorted(s, distort, name).ToPoints();
+                    if (Gesture.DegenerateReason(points) is null) set.Add(new SetSample(name, s.Digit, points));
+                }
+            }
         }
+        set.AddRange(TutorialSamples.Make(recipe.Tutorial));
         var duplicate = set.GroupBy(x => x.Name).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null) throw new ArgumentException($"two rules make the same sample {duplicate.Key}; give each kind once per digit");
         // The order the game loads them in, which breaks ties between equally close samples.
@@ -123,6 +134,66 @@ internal static class SetBuilder
             case DeriveKind.Aspect:
                 yield return ("aspect" + rule.Value.ToString(inv), Map(s, (x, y) => (rule.Value * x, y)));
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="s"/> widened or narrowed, slanted and turned about its centroid, then
+    /// bent, by amounts drawn uniformly within the rule's bounds (the aspect factor evenly on a log
+    /// scale) from a generator seeded by the copy's name and the rule's seed, so every build makes the
+    /// same copy. The bend moves each point by a smooth wave across the digit, so nearby points move
+    /// alike: a loop grows or shrinks, a stroke curves a little more or less.
+    /// </summary>
+    internal static DigitSample Distorted(DigitSample s, DistortRule rule, string name)
+    {
+        var random = new SplitMix(rule.Seed == 0 ? name : string.Create(CultureInfo.InvariantCulture, $"{name}#{rule.Seed}"));
+        var angle = (2 * random.NextDouble() - 1) * rule.MaxRotate * Math.PI / 180;
+        var slant = (2 * random.NextDouble() - 1) * rule.MaxSlant;
+        var aspect = Math.Exp((2 * random.NextDouble() - 1) * Math.Log(rule.MaxAspect));
+        var (c, sn) = (Math.Cos(angle), Math.Sin(angle));
+        var shaped = Map(s, (x, y) =>
+        {
+            var wide = aspect * x + slant * y;
+            return (c * wide - sn * y, sn * wide + c * y);
+        });
+        if (rule.MaxWarp == 0) return shaped;
+
+        var all = shaped.Strokes.SelectMany(st => st).ToArray();
+        double minX = all.Min(p => p.X), maxX = all.Max(p => p.X), minY = all.Min(p => p.Y), maxY = all.Max(p => p.Y);
+        var size = Math.Max(maxX - minX, maxY - minY);
+        // Up to half a wave across the digit in each direction, at a random phase.
+        var (fx1, fy1, fx2, fy2) = (2 * random.NextDouble() - 1, 2 * random.NextDouble() - 1, 2 * random.NextDouble() - 1, 2 * random.NextDouble() - 1);
+        var (phase1, phase2) = (2 * Math.PI * random.NextDouble(), 2 * Math.PI * random.NextDouble());
+        var amplitude = rule.MaxWarp * size;
+        var strokes = shaped.Strokes.Select(st => (Stroke)st.Select(p =>
+        {
+            double u = (p.X - minX) / size, v = (p.Y - minY) / size;
+            var dx = amplitude * Math.Sin(Math.PI * (fx1 * u + fy1 * v) + phase1);
+            var dy = amplitude * Math.Sin(Math.PI * (fx2 * u + fy2 * v) + phase2);
+            return ((float)Math.Round(p.X + dx, 2), (float)Math.Round(p.Y + dy, 2));
+        }).ToArray()).ToArray();
+        return shaped with { Strokes = strokes };
+    }
+
+    /// <summary>A small generator whose numbers depend on nothing but its seed text (SplitMix64 over
+    /// the text's FNV-1a hash), unlike the runtime's, which may change between versions.</summary>
+    private struct SplitMix
+    {
+        private ulong _state;
+
+        public SplitMix(string seed)
+        {
+            _state = 14695981039346656037UL;
+            foreach (var ch in seed) _state = (_state ^ ch) * 1099511628211UL;
+        }
+
+        public double NextDouble()
+        {
+            var z = _state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            z ^= z >> 31;
+            return (z >> 11) * (1.0 / (1UL << 53));
         }
     }
 

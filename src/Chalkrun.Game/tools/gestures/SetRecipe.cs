@@ -25,13 +25,30 @@ internal sealed record KeepRule(IReadOnlySet<int> Digits, int PerWriter);
 internal sealed record DeriveRule(DeriveKind Kind, float Value, IReadOnlySet<int> Digits, int? PerWriter);
 
 /// <summary>
+/// <paramref name="Copies"/> more of every real sample, each under its own small change of shape drawn
+/// at random (the same every build): widened or narrowed by up to a factor of <paramref name="MaxAspect"/>,
+/// slanted by up to <paramref name="MaxSlant"/>, turned by up to <paramref name="MaxRotate"/> degrees
+/// either way, and bent by up to <paramref name="MaxWarp"/> of its size. Hands differ from person to
+/// person in just these ways. <paramref name="Seed"/> picks another set of random draws.
+/// </summary>
+internal sealed record DistortRule(int Copies, float MaxRotate, float MaxSlant, float MaxAspect, float MaxWarp = 0, int Seed = 0);
+
+/// <summary>
 /// Which samples go into a set: every real sample unless a keep rule thins its digit, plus derived
 /// samples. Written on the command line as "--keep 0268:14 --derive order:5 --derive nobar:7".
 /// </summary>
 internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<DeriveRule> Derive)
 {
+    /// <summary>Distorted copies of every real sample (none when null).</summary>
+    public DistortRule? Distort { get; init; }
+
+    /// <summary>Tracings of each tutorial hand path (see <see cref="TutorialSamples"/>).</summary>
+    public int Tutorial { get; init; }
+
+    public bool IsPlain => Keep.Count == 0 && Derive.Count == 0 && Distort is null && Tutorial == 0;
+
     /// <summary>The recipe of the shipped set.</summary>
-    public static readonly string[] ShippedArguments = ["--keep", "0268:14", "--derive", "order:5", "--derive", "nobar:7"];
+    public static readonly string[] ShippedArguments = ["--tutorial", "12"];
 
     public static SetRecipe Plain { get; } = new([], []);
 
@@ -53,7 +70,15 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
             var per = d.PerWriter is { } p ? string.Create(CultureInfo.InvariantCulture, $":{p}") : "";
             parts.Add($"--derive {kind}:{Digits(d.Digits)}{per}");
         }
-        return string.Join(" ", parts);
+        if (Distort is { } r)
+        {
+            var option = string.Create(CultureInfo.InvariantCulture, $"--distort {r.Copies}:{r.MaxRotate}:{r.MaxSlant}:{r.MaxAspect}");
+            if (r.MaxWarp > 0 || r.Seed > 0) option += string.Create(CultureInfo.InvariantCulture, $":{r.MaxWarp}");
+            if (r.Seed > 0) option += string.Create(CultureInfo.InvariantCulture, $":{r.Seed}");
+            parts.Add(option);
+        }
+        if (Tutorial > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"--tutorial {Tutorial}"));
+        return parts.Count == 0 ? "--all" : string.Join(" ", parts);
     }
 
     private static string Digits(IReadOnlySet<int> digits) => string.Concat(digits.Order());
@@ -97,6 +122,61 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
                 $"--derive: unknown kind '{kindText}' (order, nobar, slant=S, rotate=DEGREES, aspect=F with F > 0)"),
         };
         return new DeriveRule(kind, value, digits, perWriter);
+    }
+
+    /// <summary>Parses "COPIES:ROTATE:SLANT:ASPECT[:WARP[:SEED]]" of --distort.</summary>
+    public static DistortRule ParseDistort(string text)
+    {
+        var parts = text.Split(':');
+        var inv = CultureInfo.InvariantCulture;
+        bool Number(int i, float low, float high, out float value)
+        {
+            value = 0;
+            if (i >= parts.Length) return true;
+            return float.TryParse(parts[i], NumberStyles.Float, inv, out value) && value >= low && value <= high;
+        }
+        var seed = 0;
+        if (parts.Length is < 4 or > 6 || !TryCount(parts[0], out var copies)
+            || !Number(1, 0, 45, out var rotate) || !Number(2, 0, 1, out var slant) || !Number(3, 1, 2, out var aspect)
+            || !Number(4, 0, 0.5f, out var warp)
+            || parts.Length == 6 && !int.TryParse(parts[5], NumberStyles.None, inv, out seed))
+            throw new ArgumentException(
+                $"--distort needs COPIES:ROTATE:SLANT:ASPECT[:WARP[:SEED]] such as 1:15:0.25:1.25:0.05 (degrees 0 to 45, slant 0 to 1, aspect 1 to 2, warp 0 to 0.5), not '{text}'");
+        return new DistortRule(copies, rotate, slant, aspect, warp, seed);
+    }
+
+    /// <summary>Parses the count of --tutorial.</summary>
+    public static int ParseTutorial(string text) =>
+        TryCount(text, out var copies) && copies <= 99 ? copies : throw new ArgumentException($"--tutorial needs a count from 1 to 99, not '{text}'");
+
+    /// <summary>A recipe written as command-line options (--keep, --derive, --distort, --tutorial, or --all alone).</summary>
+    public static SetRecipe Parse(IReadOnlyList<string> args)
+    {
+        var keep = new List<KeepRule>();
+        var derive = new List<DeriveRule>();
+        DistortRule? distort = null;
+        var tutorial = 0;
+        var all = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var option = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{option} needs a value");
+            switch (option)
+            {
+                case "--all": all = true; break;
+                case "--keep": keep.Add(ParseKeep(Value())); break;
+                case "--derive": derive.Add(ParseDerive(Value())); break;
+                case "--distort":
+                    if (distort is not null) throw new ArgumentException("--distort is given once");
+                    distort = ParseDistort(Value());
+                    break;
+                case "--tutorial": tutorial = ParseTutorial(Value()); break;
+                default: throw new ArgumentException($"'{option}' is not part of a recipe (--all, --keep, --derive, --distort, --tutorial)");
+            }
+        }
+        var recipe = new SetRecipe(keep, derive) { Distort = distort, Tutorial = tutorial };
+        if (all && !recipe.IsPlain) throw new ArgumentException("--all takes no --keep, --derive, --distort or --tutorial");
+        return recipe;
     }
 
     private static IReadOnlySet<int>? ParseDigits(string text) =>

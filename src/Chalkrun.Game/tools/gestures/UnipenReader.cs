@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chalkrun.Engine.Storage;
 using Chalkrun.Game.Recognition;
 
 namespace Chalkrun.Game.Tools.Gestures;
@@ -36,7 +37,7 @@ internal static class UnipenReader
 
     public static List<DigitSample> ReadFile(string path)
     {
-        using var reader = new StreamReader(path);
+        using var reader = new StringReader(RegularFile.ReadAllText(path, GestureCommands.MaxMaterialFileBytes));
         return Read(reader, path);
     }
 

@@ -1,0 +1,55 @@
+using Chalkrun.Engine.Scene;
+
+namespace Chalkrun.Engine.Animation;
+
+/// <summary>A named clip: a function that poses an object (and what it holds) at a time into the clip.</summary>
+public sealed class AnimationClip(string name, float length, Action<SceneObject, float> sample)
+{
+    public string Name { get; } = name;
+    public float Length { get; } = Math.Max(0f, length);
+    public Action<SceneObject, float> Sample { get; } = sample;
+}
+
+/// <summary>
+/// Plays one clip at a time on its object, once, in scaled time; the last pose stays. <see cref="clip"/>
+/// is the default clip, played by <see cref="Play()"/> and, with <see cref="playAutomatically"/>, each
+/// time the object is shown.
+/// </summary>
+public sealed class AnimationPlayer : Component
+{
+    public List<AnimationClip> Clips = [];
+    /// <summary>The default clip; none plays nothing.</summary>
+    public AnimationClip? clip;
+    public bool playAutomatically = true;
+
+    [Transient] private AnimationClip? _playing;
+    [Transient] private float _time;
+
+    public bool IsPlaying => _playing is not null;
+
+    /// <summary>The clip of this player with that name, or none.</summary>
+    public AnimationClip? GetClip(string name) => Clips.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>Plays the default clip from its start.</summary>
+    public void Play()
+    {
+        if (clip is null) return;
+        _playing = clip;
+        _time = 0f;
+        clip.Sample(SceneObject, 0f);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playAutomatically) Play();
+    }
+
+    protected internal override void Update()
+    {
+        if (_playing is not { } c) return;
+        _time += Engine.Time.DeltaTime;
+        var done = _time >= c.Length;
+        c.Sample(SceneObject, done ? c.Length : _time);
+        if (done) _playing = null;
+    }
+}

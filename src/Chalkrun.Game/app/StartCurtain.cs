@@ -1,0 +1,46 @@
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.UI;
+using Chalkrun.Game.Run;
+
+namespace Chalkrun.Game.App;
+
+/// <summary>
+/// Covers the window from the first frame until the first level stands (it is loaded 0.3 s after start),
+/// so nobody sees the runner on an empty world, then fades out and hides.
+/// </summary>
+public sealed class StartCurtain : Component
+{
+    public float fadeSeconds = 0.25f;
+
+    [Transient] private readonly List<(UIImage? Image, UIText? Text, Color Color)> _parts = [];
+    [Transient] private float _fade = -1f;
+
+    protected override void Awake()
+    {
+        foreach (var image in SceneObject.GetComponentsInChildren<UIImage>(includeInactive: true)) _parts.Add((image, null, image.Color));
+        foreach (var text in SceneObject.GetComponentsInChildren<UIText>(includeInactive: true)) _parts.Add((null, text, text.Color));
+    }
+
+    protected override void Update()
+    {
+        if (_fade < 0f)
+        {
+            if (CharacterControl.Instance is not { ActiveMap: not null }) return;
+            _fade = 0f;
+            // Presses reach the screens as soon as there is a level to play.
+            foreach (var (image, _, _) in _parts)
+                if (image is not null) image.RaycastTarget = false;
+        }
+        // Unscaled: the curtain lifts at the same pace whatever the game's time scale.
+        _fade += Engine.Time.UnscaledDeltaTime;
+        var k = Math.Clamp(1f - _fade / Math.Max(fadeSeconds, 1e-3f), 0f, 1f);
+        foreach (var (image, text, color) in _parts)
+        {
+            var faded = color with { A = color.A * k };
+            if (image is not null) image.Color = faded;
+            if (text is not null) text.Color = faded;
+        }
+        if (k <= 0f) SceneObject.SetActive(false);
+    }
+}

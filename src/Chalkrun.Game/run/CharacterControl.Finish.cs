@@ -1,0 +1,316 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.Timing;
+using Chalkrun.Engine.Tweening;
+using Chalkrun.Engine.UI;
+using Chalkrun.Game.App;
+using Chalkrun.Game.Progression;
+using Chalkrun.Game.Storage;
+
+namespace Chalkrun.Game.Run;
+
+// The end of a level and its pay: the finish jump, the bonus map's slow stop, the end screen with its
+// five-fold offer and coin flight, the league reward, and the home screen's store and leaderboard.
+public sealed partial class CharacterControl
+{
+    // One end screen pays once, whatever is pressed how often.
+    [Transient] private bool _gainsTaken;
+    [Transient] private bool _fiveFoldTaken;
+
+    public void ActivateFinishJumpMode()
+    {
+        isFinishJumpActivated = true;
+        if (!isEscapeeCathed && escapeeObject is not null) SceneObject.Destroy(escapeeObject);
+        if (isFeverActive) DeActivateFeverMode();
+        DrawAreaSetActive(false);
+        // After the drawing is cleared, so that no return to normal speed of a drawing undoes the slow motion.
+        Engine.Tweens.Kill(Engine.Time);
+        Engine.Time.Scale = 0.6f;
+        UpdateCameraPosition(CameraPosition.InGame_Jump);
+        JumpSlider?.SceneObject.SetActive(true);
+        GameAudio.Instance?.StartLoop(GameSound.GaugeSwingLoop);
+        if (isBonusLevel) speedRegulator = 1f;
+        UtilScript.Log(logTag, "Finish jump mode");
+        Engine.CaptureMoment("gauge", 0.5f);
+    }
+
+    public void StartFinishJump()
+    {
+        SetAnimatorSpeed(AnimatorSpeed.Slow);
+        SetAnimatorTrigger("FinishJump");
+        UpdateCameraPosition(CameraPosition.Ingame_Fly);
+    }
+
+    public void ThrowCharaterForJump()
+    {
+        Engine.Time.Scale = 1f;
+        GameAudio.Instance?.StopLoop(GameSound.GaugeSwingLoop);
+        GameAudio.Play(GameSound.Jump);
+        if (pathFollower is not null)
+        {
+            pathFollower.Enabled = false;
+            pathFollower.speed = 0;
+        }
+        JumpSlider?.SceneObject.SetActive(false);
+        var experience = SecuredPrefs.GetFloat(Global.Keys.PlayerExperience);
+        var k = Rewards.LandingIndex(isJumpTapSucces, throwPowerForJumping, JumpSlider?.MaxValue ?? 1f, experience);
+        var target = (FinishLine[k]?.Transform.Position ?? Transform.Position + Transform.Forward * 10f) + new Vector3(0, 0.3f, 0);
+        UpdateCameraPosition(CameraPosition.Ingame_Fly);
+        Maintainer.Instance?.Vibrate(false);
+        SetAnimatorSpeed(AnimatorSpeed.Normal);
+        feverParticle?.Play();
+        RisingValue = Transform.Position.Y;
+        isRisingStarted = true;
+        var apex = (Transform.Position + target) / 2f + new Vector3(0, Rewards.JumpRise(k), 0);
+        UtilScript.Log(logTag, "Thrown to landing point " + Text(k));
+        var flight = Transform.TweenPath([apex, target], flySpeed, resolution: 3, speedBased: true);
+        if (jumpCurve is not null) flight.SetEase(jumpCurve);
+        flight.OnComplete(() =>
+        {
+            earnedCoins = collectedCoins + Rewards.LandingCoins(k);
+            UpdateCameraPosition(CameraPosition.EndGame);
+            Invoke(nameof(EndGameJobs), 4f);
+        });
+        Engine.CaptureMoment("flight", 0.5f);
+    }
+
+    public void FinishBonusLevel()
+    {
+        UpdateCameraPosition(CameraPosition.EndGame);
+        feverSpark?.Stop();
+        isBonusSpeedActive = false;
+        Engine.Tweens.To(() => speedRegulator, v => speedRegulator = v, 0.25f, 2f, this)
+            .OnUpdate(() => SetAnimatorSpeed(AnimatorSpeed.Normal))
+            .OnComplete(() =>
+            {
+                if (pathFollower is not null) pathFollower.Enabled = false;
+                speedRegulator = 1f;
+                SetAnimatorSpeed(AnimatorSpeed.Normal);
+                earnedCoins = collectedCoins;
+                SetAnimatorTrigger("Land");
+                Invoke(nameof(EndGameJobs), 2.5f);
+            });
+        UtilScript.Log(logTag, "Bonus level finished");
+    }
+
+    public void EndGameJobs()
+    {
+        _gainsTaken = _fiveFoldTaken = false;
+        EndGameNextButton?.SetActive(false);
+        EndGameReward5XButton?.SetActive(true);
+        EndGameNoThanksButton?.SetActive(true);
+        SecuredPrefs.SetInt(Global.Keys.Level, SecuredPrefs.GetInt(Global.Keys.Level) + 1);
+        if (EndGameGainedCoinText is not null) EndGameGainedCoinText.Text = Text(earnedCoins);
+        earnedIQ = Engine.Random.Range(Rewards.MinIQ, Rewards.MaxIQExclusive);
+        if (EndGameIQText is not null) EndGameIQText.Text = Text(earnedIQ) + " IQ";
+        ShowUIPanel(UIPanel.EndGame);
+        UtilScript.Log(logTag, "End of level: " + Text(earnedCoins) + " coins, " + Text(earnedIQ) + " IQ");
+        Engine.CaptureMoment("end-screen", 0.6f);
+    }
+
+    /// <summary>The five-fold reward: the offer goes away and the gained coins count up to five times, then are paid.</summary>
+    public void GainRewarded()
+    {
+        if (_gainsTaken || _fiveFoldTaken) return;
+        _fiveFoldTaken = true;
+        EndGameReward5XButton?.SetActive(false);
+        EndGameNoThanksButton?.SetActive(false);
+        StartRoutine(CountUpFiveFold());
+    }
+
+    private IEnumerator CountUpFiveFold()
+    {
+        var before = earnedCoins;
+        earnedCoins = 5 * before;
+        var wait = Rewards.FiveFoldStepWait(earnedCoins);
+        for (var i = 0; i < 4 * before; i++)
+        {
+            if (EndGameGainedCoinText is { } text) text.Text = Text(ParseCoins(text) + 1);
+            if (i == 2 * before) Engine.CaptureMoment("counting");
+            if (wait > 0f) yield return new WaitSeconds(wait);
+            else yield return null;
+        }
+        Engine.CaptureMoment("five-fold");
+        GetGainsWithAnimation();
+    }
+
+    /// <summary>No thanks: the offer goes and the gains are paid as they stand.</summary>
+    public void NoThanks()
+    {
+        if (_gainsTaken || _fiveFoldTaken) return;
+        EndGameReward5XButton?.SetActive(false);
+        EndGameNoThanksButton?.SetActive(false);
+        GetGainsWithAnimation();
+    }
+
+    public void GetGainsWithAnimation()
+    {
+        if (_gainsTaken) return;
+        _gainsTaken = true;
+        GetEarnedCoinsAndIQ();
+        var board = LeaderBoard.Instance;
+        board?.UpdateRealLeaderboard();
+        board?.UpdateUILeaderBoard();
+        if (board is not null && !board.RewardedLeagues.Contains(board.UILeagueIndex) &&
+            SecuredPrefs.GetInt(Global.Keys.IQ) >= Leagues.PointsPerLeague * board.UILeagueIndex + Leagues.PointsPerLeague)
+        {
+            earnedLeaderboardReward = board.UILeagueReward;
+            Invoke(nameof(ShowLevelUpPanel), 2f);
+        }
+        else
+        {
+            earnedLeaderboardReward = 0;
+            PlayCoinAnimation(EndGameGainedCoinText, EndGameMoneyText, false);
+        }
+    }
+
+    public void GetEarnedCoinsAndIQ()
+    {
+        var total = SecuredPrefs.GetInt(Global.Keys.TotalCoin) + earnedCoins;
+        // Coins and IQ of one level together: a kill between two writes would pay one without the other.
+        SecuredPrefs.SetAll((Global.Keys.TotalCoin, Text(total)), (Global.Keys.IQ, Text(SecuredPrefs.GetInt(Global.Keys.IQ) + earnedIQ)));
+        if (HomeCoinText is not null) HomeCoinText.Text = Text(total);
+        UtilScript.Log(logTag, "Paid " + Text(earnedCoins) + " coins and " + Text(earnedIQ) + " IQ for level " +
+                               Text(SecuredPrefs.GetInt(Global.Keys.Level) - 1));
+    }
+
+    public void ShowLevelUpPanel()
+    {
+        LeaderBoard.Instance?.EndGame_UI_LevelUp_BG?.SceneObject.SetActive(true);
+        GameAudio.Play(GameSound.LevelUp);
+        Invoke(nameof(HideLevelUpPanel), 4f);
+        Engine.CaptureMoment("level-up", 0.6f);
+    }
+
+    public void HideLevelUpPanel()
+    {
+        LeaderBoard.Instance?.EndGame_UI_LevelUp_BG?.SceneObject.SetActive(false);
+        PlayCoinAnimation(EndGameGainedCoinText, EndGameMoneyText, false);
+    }
+
+    public void PlayForLeaderboardReward()
+    {
+        var board = LeaderBoard.Instance;
+        if (board is null) return;
+        // The reward and its league together: a kill between them would pay the same league again at the next start.
+        SecuredPrefs.SetAll((Global.Keys.TotalCoin, Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin) + earnedLeaderboardReward)),
+            (Global.Keys.LastRewardedLeague, Text(board.UILeagueIndex)));
+        board.RewardedLeagues.Add(board.UILeagueIndex);
+        UtilScript.Log(logTag, "League reward " + Text(earnedLeaderboardReward) + " for league " + Text(board.UILeagueIndex));
+        PlayCoinAnimation(LeagueRewardText, EndGameMoneyText, true);
+    }
+
+    public void ShowRealOnUILeaderboard() => LeaderBoard.Instance?.UpdateUILeaderBoard();
+
+    /// <summary>
+    /// Flies coin icons one by one from beside <paramref name="sourceText"/> to the coin icon of
+    /// <paramref name="targetText"/>, counting the one down and the other up as each arrives.
+    /// </summary>
+    public void PlayCoinAnimation(UIText? sourceText, UIText? targetText, bool isCalledForLeaderboard)
+    {
+        var template = IconOf(EndGameGainedCoinText);
+        var destination = IconOf(targetText);
+        var origin = IconOf(sourceText);
+        if (sourceText is null || targetText is null || template is null || destination is null || origin is null)
+        {
+            FinishCoinFlight(isCalledForLeaderboard);
+            return;
+        }
+        var t = ParseCoins(targetText);
+        var s = ParseCoins(sourceText);
+        var end = s + t;
+        // With nothing to fly the flight would never end, and the end screen would never lead on.
+        if (s < 1)
+        {
+            FinishCoinFlight(isCalledForLeaderboard);
+            return;
+        }
+        GameAudio.Play(GameSound.CoinFlight);
+        GameAudio.Instance?.StartLoop(GameSound.CountUpLoop);
+        var step = Rewards.CoinFlightStep(s);
+        var holder = template.Transform.Parent!;
+        var parent = isCalledForLeaderboard ? holder.Parent ?? holder : holder;
+        var random = Engine.Random;
+        var count = s;
+        for (var i = 0; i < count; i++)
+        {
+            var copy = SceneObject.Instantiate(template.SceneObject, parent);
+            var rect = copy.GetComponent<UIRect>()!;
+            rect.LocalPosition += origin.PivotPosition - rect.PivotPosition;
+            var hop = rect.PivotPosition + new Vector2(random.Range(-5, 10), random.Range(0, 25));
+            rect.TweenPivotPosition(hop, 0.2f).SetDelay(step * (count - i)).OnComplete(() =>
+            {
+                s -= 1;
+                sourceText.Text = Text(s);
+                rect.TweenPivotPosition(destination.PivotPosition, 0.5f).OnComplete(() =>
+                {
+                    t += 1;
+                    targetText.Text = Text(t);
+                    SceneObject.Destroy(copy);
+                    if (t == end) FinishCoinFlight(isCalledForLeaderboard);
+                });
+            });
+        }
+        // Most coins in the air: half way through their leaving.
+        Engine.CaptureMoment("coin-flight", step * count * 0.5f + 0.3f);
+    }
+
+    private void FinishCoinFlight(bool isCalledForLeaderboard)
+    {
+        GameAudio.Instance?.StopLoop(GameSound.CountUpLoop);
+        if (earnedLeaderboardReward > 0 && !isCalledForLeaderboard)
+        {
+            PlayForLeaderboardReward();
+            return;
+        }
+        EndGameNextButton?.SetActive(true);
+        EndGameReward5XButton?.SetActive(false);
+        if (isCalledForLeaderboard && LeaderBoard.Instance is { } board && board.UILeagueIndex != board.RealLeagueIndex) ShowRealOnUILeaderboard();
+        Engine.CaptureMoment("next", 0.2f);
+    }
+
+    /// <summary>The coin icon beside a coin text: the second child of the text's holder.</summary>
+    private static UIRect? IconOf(UIText? text) =>
+        text?.Transform.Parent is { ChildCount: > 1 } holder ? holder.GetChild(1).SceneObject.GetComponent<UIRect>() : null;
+
+    private static int ParseCoins(UIText text) =>
+        int.TryParse(text.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    public void UpdateCoinText()
+    {
+        if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
+        // The store's upgrade button refreshes here once the store exists.
+    }
+
+    public void UpdateBonucCirclePanel()
+    {
+        if (BonusCirclePanel is null) return;
+        var c = (SecuredPrefs.GetInt(Global.Keys.Level) - 1) % 5;
+        var circles = BonusCirclePanel.Transform;
+        for (var i = 0; i < 5 && i < circles.ChildCount; i++)
+        {
+            var circle = circles.GetChild(i);
+            if (circle.ChildCount > 0) circle.GetChild(0).SceneObject.SetActive(i == c);
+            if (circle.ChildCount > 1) circle.GetChild(1).SceneObject.SetActive(i < c || i == 4);
+        }
+    }
+
+    public void GoToStore()
+    {
+        if (UIPanelList.Count > 3) UIPanelList[3].SetActive(true);
+        // The store's contents refresh here once the market exists.
+        SetAnimatorBool("isStoreActive", true);
+    }
+
+    public void LeaveTheStore()
+    {
+        if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
+        if (UIPanelList.Count > 3) UIPanelList[3].SetActive(false);
+        SetAnimatorBool("isStoreActive", false);
+        // The store's upgrade button refreshes here once the market exists.
+    }
+
+    public void LeaderBoardButton() => LeaderBoard.Instance?.UpdateUILeaderBoard();
+}

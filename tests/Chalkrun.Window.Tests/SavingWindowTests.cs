@@ -1,0 +1,49 @@
+using Chalkrun.Testing;
+using Chalkrun.Window.Tests.Support;
+
+namespace Chalkrun.Window.Tests;
+
+/// <summary>The real game in a window when what it writes cannot be written: it says so and plays on.</summary>
+public sealed class SavingWindowTests
+{
+    private static bool Yellow(Rgb c) => c is { R: > 200, G: > 160, B: < 150 };
+
+    [WindowFact]
+    public void The_home_screen_shows_a_readable_warning_while_progress_cannot_be_saved()
+    {
+        var data = Directory.CreateTempSubdirectory("chalkrun-window-data-").FullName;
+        Directory.CreateDirectory(Path.Combine(data, "prefs.db"));
+        // Before the banner (1.5 s of game time after start) comes up over the bottom of the screen.
+        using var run = WindowRun.Game(70, "--data-dir", data);
+
+        run.AssertSucceeded();
+        var exit = run.Shot("exit");
+        // A dark band along the bottom with yellow letters on it; nothing of the kind above it.
+        var band = exit.Area(0.05f, 0.94f, 0.95f, 0.99f).ToList();
+        Assert.True(band.Count(p => Yellow(p.C)) > band.Count / 50, $"no warning text at the bottom of {exit}");
+        Assert.True(band.Count(p => p.C.Luma < 110) > band.Count / 2, $"no dark band under the warning in {exit}");
+        Directory.Delete(data, true);
+    }
+
+    [WindowOnTinyDiskFact]
+    public void A_screenshot_folder_that_fills_up_is_reported_once_and_the_game_runs_to_its_end()
+    {
+        using var disk = new TinyDisk();
+        disk.Fill();
+
+        using var run = WindowRun.Game(60, "--screenshot-dir", disk.Path);
+
+        run.AssertSucceeded();
+        Assert.Single(run.Log.Split('\n'), l => l.Contains("Screenshots cannot be written"));
+        Assert.DoesNotContain("Unhandled exception", run.Output);
+    }
+}
+
+/// <summary>A window test on a real small disk; skipped without a display or where no disk can be mounted.</summary>
+public sealed class WindowOnTinyDiskFactAttribute : FactAttribute
+{
+    public WindowOnTinyDiskFactAttribute()
+    {
+        if ((Display.UnavailableReason ?? TinyDisk.UnavailableReason) is { } reason) Skip = reason;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Chalkrun.Window.Tests.Support;
+
+/// <summary>
+/// A private Xvfb screen of a chosen size, for tests that drive the game as a person does: xdotool moves
+/// the pointer, clicks and presses keys in the real window while it runs.
+/// </summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    private readonly Process _server;
+
+    public static string? Xvfb { get; } = Display.FindOnPath("Xvfb");
+    public static string? Xdotool { get; } = Display.FindOnPath("xdotool");
+
+    public static string? UnavailableReason =>
+        Xvfb is null ? "Xvfb is not installed (apt-get install xvfb)."
+        : Xdotool is null ? "xdotool is not installed (apt-get install xdotool)."
+        : null;
+
+    public PrivateDisplay(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        // The server picks a free display number and prints it.
+        var psi = new ProcessStartInfo(Xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset", "-screen", "0", $"{width}x{height}x24" }) psi.ArgumentList.Add(a);
+        _server = Process.Start(psi)!;
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        var line = _server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } n)
+            throw new InvalidOperationException("Xvfb did not start.");
+        Name = ":" + n.Trim();
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Runs xdotool on this display; returns what it printed.</summary>
+    public string Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = Name;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output.Trim();
+    }
+
+    /// <summary>The game's window, once it is shown.</summary>
+    public string? GameWindow()
+    {
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            if (Xdo("search", "--name", "^Chalkrun$").Split('\n').FirstOrDefault(l => l.Length > 0) is { } id) return id;
+            Thread.Sleep(100);
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+}
+
+/// <summary>The game running on a <see cref="PrivateDisplay"/>, on a data folder that may outlive it (a restart).</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    public GameProcess(PrivateDisplay display, string dataDirectory, string screenshotDirectory, int frames, params string[] extra)
+        : this(display, dataDirectory, screenshotDirectory, frames, null, extra) { }
+
+    public GameProcess(PrivateDisplay display, string dataDirectory, string screenshotDirectory, int frames,
+        IReadOnlyDictionary<string, string>? environment, params string[] extra)
+    {
+        DataDirectory = dataDirectory;
+        ScreenshotDirectory = screenshotDirectory;
+        Directory.CreateDirectory(screenshotDirectory);
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), "--data-dir", dataDirectory,
+                     "--screenshot-dir", screenshotDirectory, "--frames", frames.ToString() })
+            psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        // A data folder kept from an earlier run already has a log: this run's lines are those after it.
+        _logStart = File.Exists(LogPath) ? new FileInfo(LogPath).Length : 0;
+        _process = new Process { StartInfo = psi };
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string DataDirectory { get; }
+    public string ScreenshotDirectory { get; }
+
+    private readonly long _logStart;
+
+    public string LogPath => Path.Combine(DataDirectory, "chalkrun.log");
+
+    /// <summary>The log lines this run wrote.</summary>
+    public string Log => File.Exists(LogPath) ? ReadShared(LogPath, _logStart) : "";
+
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    private static string ReadShared(string path, long from)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        stream.Seek(Math.Min(from, stream.Length), SeekOrigin.Begin);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>Waits until the log has a line containing the text; false if the game ended or time ran out first.</summary>
+    public bool WaitForLog(string text, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (Log.Contains(text, StringComparison.Ordinal)) return true;
+            if (_process.HasExited) return Log.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>Waits for the game to end; its exit code.</summary>
+    public int WaitForExit(double seconds = 120)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            return -1;
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public Picture Shot(string moment)
+    {
+        var file = Directory.EnumerateFiles(ScreenshotDirectory, $"*-{moment}.png").Order().LastOrDefault();
+        Assert.True(file is not null, $"No '{moment}' screenshot in {ScreenshotDirectory}. Log:\n{Log}\nOutput:\n{Output}");
+        return Picture.Load(file!);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+    }
+}
+
+/// <summary>A test that drives the real window with xdotool on a private Xvfb screen.</summary>
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute()
+    {
+        if (PrivateDisplay.UnavailableReason is { } reason) Skip = reason;
+    }
+}
+
+public sealed class DesktopTheoryAttribute : TheoryAttribute
+{
+    public DesktopTheoryAttribute()
+    {
+        if (PrivateDisplay.UnavailableReason is { } reason) Skip = reason;
+    }
+}
