@@ -16,6 +16,7 @@ internal sealed record CommandLine
     public string? InputScript { get; init; }
     public string? RemoteConfig { get; init; }
     public string? AnalyticsUrl { get; init; }
+    public string? Scene { get; init; }
     public bool Help { get; init; }
     public bool Verbose { get; init; }
 
@@ -50,6 +51,9 @@ internal sealed record CommandLine
                                 else the build's RemoteConfigUrl; empty: none)
           --analytics-url URL   also send the analytics events to the collector at URL (default:
                                 $CHALKRUN_ANALYTICS_URL, else the build's AnalyticsCollectorUrl; empty: none)
+          --scene NAME          the scene to run: level (the game, default) or recorder (records digit
+                                samples and sends them to the sample server by FTP: $CHALKRUN_FTP_HOST,
+                                $CHALKRUN_FTP_USER and $CHALKRUN_FTP_PASSWORD, else the build's settings)
           --help                show this text
         """;
 
@@ -102,6 +106,14 @@ internal sealed record CommandLine
                         break;
                     }
                     case "--input-script": line = line with { InputScript = Value() }; break;
+                    case "--scene":
+                    {
+                        var v = Value();
+                        if (!Chalkrun.Game.App.GameOptions.SceneNames.Contains(v))
+                            throw new ArgumentException($"--scene needs one of {string.Join(", ", Chalkrun.Game.App.GameOptions.SceneNames)}, not '{v}'");
+                        line = line with { Scene = v };
+                        break;
+                    }
                     case "--remote-config": line = line with { RemoteConfig = Address(a, Value()) }; break;
                     case "--analytics-url": line = line with { AnalyticsUrl = Address(a, Value()) }; break;
                     case "--frames":

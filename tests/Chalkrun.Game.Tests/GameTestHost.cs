@@ -14,7 +14,7 @@ namespace Chalkrun.Game.Tests;
 public sealed class GameTestHost : IDisposable
 {
     public GameTestHost(string? dataDir = null, int seed = 1, int width = 540, int height = 960, int? memoryMegabytes = null,
-        bool startGame = false, GameServices? services = null)
+        bool startGame = false, GameServices? services = null, string? resourceRoot = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("chalkrun-game-").FullName;
         Host = new HeadlessHost(new EngineOptions
@@ -24,6 +24,7 @@ public sealed class GameTestHost : IDisposable
             Seed = seed,
             ScreenWidth = width,
             ScreenHeight = height,
+            ResourceRoot = resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"),
         });
         if (memoryMegabytes is { } mb) Host.Engine.App.SystemMemorySize = mb;
         if (startGame)

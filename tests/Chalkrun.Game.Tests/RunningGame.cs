@@ -16,9 +16,10 @@ public sealed class RunningGame : IDisposable
     private static readonly Lazy<Handwriting> Hand = new(() =>
         new Handwriting(new Engine.Storage.TextAssets(Path.Combine(AppContext.BaseDirectory, "assets"))));
 
-    public RunningGame(int level = 3, int seed = 5, bool startRun = true, GameOptions? options = null, string? dataDir = null)
+    public RunningGame(int level = 3, int seed = 5, bool startRun = true, GameOptions? options = null, string? dataDir = null,
+        string? resourceRoot = null)
     {
-        Game = new GameTestHost(dataDir: dataDir, seed: seed);
+        Game = new GameTestHost(dataDir: dataDir, seed: seed, resourceRoot: resourceRoot);
         SecuredPrefs.SetInt(Global.Keys.Level, level);
         ChalkrunGame.Start(Game.Engine, options ?? new GameOptions());
         Assert.True(Host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 60), "no level was loaded");

@@ -129,6 +129,7 @@ public static class LevelScene
 
         AppServicesBuilder.Build(scene, app, maintainer, ui, services);
         PauseScreenBuilder.Build(scene, app, maintainer);
+        HandwritingScreenBuilder.Build(engine, ui, draw, cameraObject.Transform);
 
         if (options is { Autoplay: true })
             app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
@@ -138,7 +139,7 @@ public static class LevelScene
     private static float JumpCurve(float t) => 1f - (1f - t) * (1f - t) * (1f - 0.35f * t);
 
     /// <summary>One stroke of a drawing: thick chalk with round ends and a dark rim, drawn over the world.</summary>
-    private static SceneObject StrokeTemplate()
+    internal static SceneObject StrokeTemplate()
     {
         var template = SceneObject.CreateTemplate("Stroke");
         template.AddComponent(new LineRenderer

@@ -61,6 +61,7 @@ public sealed class HeadlessRunTests
     [InlineData("--window")]
     [InlineData("--remote-config", "file:///etc/hostname")]
     [InlineData("--analytics-url", "not an address")]
+    [InlineData("--scene", "nowhere")]
     public void ABadArgumentGetsAClearMessageAndExitCodeTwo(params string[] args)
     {
         var (code, _, err) = RunChalkrun(args);
