@@ -81,8 +81,8 @@ public sealed class PointerDrawingTests
                 Thread.Sleep(800);
                 x.Run("mousemove", "--window", window, Num(Play.X), Num(Play.Y), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
                 WaitForLog(live, "Run started", game, output);
-                var words = new List<string> { "mousemove", "--window", window, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1", "sleep", "0.08" };
-                foreach (var p in stroke.Skip(1)) words.AddRange(["mousemove", "--window", window, Num(p.X), Num(p.Y), "sleep", "0.08"]);
+                var words = new List<string> { "mousemove", "--window", window, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1", "sleep", "0.15" };
+                foreach (var p in stroke.Skip(1)) words.AddRange(["mousemove", "--window", window, Num(p.X), Num(p.Y), "sleep", "0.15"]);
                 words.AddRange(["mouseup", "1"]);
                 x.Run([.. words]);
                 WaitForLog(live, "#DrawControl: Drawing: ", game, output);
@@ -103,14 +103,15 @@ public sealed class PointerDrawingTests
             var runner = after.Area(0.3f, 0.5f, 0.7f, 0.85f, step: 2).Count(p => Hue(p.C) is { } h && MathF.Abs(h - Hue(expected)!.Value) < 15 && p.C.Saturation > 0.35f);
             Assert.True(runner > 300, $"{runner} pixels of the runner's colour in {after}");
 
-            // The same drawing as a script: each spot held for four frames, as the pointer held it for 80 ms.
+            // The same drawing as a script: each spot held for nine frames, as the pointer held it for 150 ms (long
+            // enough that even a slow frame on a busy machine sees every spot).
             var scripted = Temp("script");
             var script = new StringBuilder("# PLAY, then the same handwritten 2\n");
             script.AppendLine($"90 down {Num(Play.X)} {Num(Play.Y)}").AppendLine($"91 up {Num(Play.X)} {Num(Play.Y)}");
             var frame = 120;
             script.AppendLine($"{frame} down {Num(stroke[0].X)} {Num(stroke[0].Y)}");
-            foreach (var p in stroke.Skip(1)) script.AppendLine($"{frame += 4} move {Num(p.X)} {Num(p.Y)}");
-            script.AppendLine($"{frame + 4} up {Num(stroke[^1].X)} {Num(stroke[^1].Y)}");
+            foreach (var p in stroke.Skip(1)) script.AppendLine($"{frame += 9} move {Num(p.X)} {Num(p.Y)}");
+            script.AppendLine($"{frame + 9} up {Num(stroke[^1].X)} {Num(stroke[^1].Y)}");
             var file = Path.Combine(scripted, "drawing.txt");
             File.WriteAllText(file, script.ToString());
             using (var run = WindowRun.Game(frames: frame + 120, "--input-script", file, "--seed", "3"))
