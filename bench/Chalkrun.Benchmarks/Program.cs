@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Running;
+using Chalkrun.Benchmarks;
 
 // Run by hand: dotnet run -c Release --project bench/Chalkrun.Benchmarks -- --filter '*'
+// The busiest moment played in the real game, headless or in the window: ... -- busiest [--window] (see BusiestMomentRun).
+if (args.Length > 0 && args[0] == "busiest") return BusiestMomentRun.Main(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
