@@ -29,6 +29,9 @@ public static class PointCloudRecognizer
     /// not exceed the best distance so far are matched, lowest bound first, each pass stopping once
     /// its partial sum can no longer win.
     /// </remarks>
+    // A call a drawing is too few for tiered compilation to optimise the matcher's loops within a session
+    // (they ran five times slower, with pauses as they were recompiled): they are compiled in full at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result Classify(Gesture candidate, Gesture[] trainingSet)
     {
         ArgumentNullException.ThrowIfNull(candidate);
@@ -178,6 +181,7 @@ public static class PointCloudRecognizer
     /// distance gets +infinity; one that needs the plain matching (points that are not finite) gets
     /// -infinity, so it is always matched.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float LowerBound(Point[] a, Point[] b, Scratch scratch)
     {
         var n = Math.Min(a.Length, b.Length);
@@ -218,6 +222,7 @@ public static class PointCloudRecognizer
 
     /// <summary>The sweep of <see cref="LowerBound"/> for clouds of three vectors (up to 24 points
     /// with eight lanes: the game's 20), the running minima kept in registers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void NearestDistances3(ref float ax, ref float ay, ReadOnlySpan<Vector<float>> bx, ReadOnlySpan<Vector<float>> by,
         int n, float[] nearestA, Span<Vector<float>> nearestB)
     {
@@ -267,6 +272,7 @@ public static class PointCloudRecognizer
 
     /// <summary>The least, over every pass, of the sum of each point's weight in that pass times its
     /// nearest distance, less the rounding margin.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Floor(float[] nearestA, float[] nearestB, Scratch.BoundWeights weights)
     {
         var least = new Vector<float>(float.PositiveInfinity);
@@ -294,6 +300,7 @@ public static class PointCloudRecognizer
     /// equal to it, when <paramref name="inclusive"/>); otherwise some value beyond it. The candidate
     /// <paramref name="a"/> must be finite and at most 64 points.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float BoundedCloudMatch(Point[] a, Point[] b, float bound, bool inclusive, Scratch scratch)
     {
         var n = Math.Min(a.Length, b.Length);
@@ -344,6 +351,7 @@ public static class PointCloudRecognizer
 
     /// <summary>One pass over the distance table (rows: the pairing cloud, read with the given
     /// strides); stops early once it cannot reach <paramref name="bound"/>, with a value beyond it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Pass(ReadOnlySpan<float> table, int rowStride, int colStride, ReadOnlySpan<float> nearest,
         ReadOnlySpan<float> weights, int n, int start, float bound, bool inclusive)
     {
@@ -436,6 +444,7 @@ public static class PointCloudRecognizer
         }
 
         /// <summary>Holds the first <paramref name="n"/> points of a sample; false when one of them is not finite.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Load(Point[] b, int n)
         {
             var finite = true;
