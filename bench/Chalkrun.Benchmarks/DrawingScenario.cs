@@ -88,11 +88,11 @@ public sealed class DrawingScenario
     private long _burstFrame = -1;
 
     /// <summary>Stores a regular level and the sample resolution in the game's store of <paramref name="dataDir"/>, before the game starts.</summary>
-    public static void StoreLevel(string dataDir, int resolution = Global.DefaultSampleResolution)
+    public static void StoreLevel(string dataDir, int resolution = Global.DefaultSampleResolution, int level = Level)
     {
         using var host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, LogToConsole = false });
         Global.EnsureInitialized();
-        SecuredPrefs.SetInt(Global.Keys.Level, Level);
+        SecuredPrefs.SetInt(Global.Keys.Level, level);
         SecuredPrefs.SetInt(Global.Keys.TotalCoin, 0);
         Global.sampleResolution = resolution;
     }
