@@ -2,7 +2,6 @@ using System.Numerics;
 using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Input;
-using Chalkrun.Engine.Storage;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Recognition;
@@ -49,6 +48,7 @@ public sealed class DrawingScenario
     private float _wallAt;
     private int _after;
     private bool _burstSeen;
+    private long _burstFrame = -1;
     private readonly bool _busiest;
 
     public DrawingScenario(EngineContext engine, FrameLoop loop, int seed, bool busiest = true)
@@ -70,9 +70,6 @@ public sealed class DrawingScenario
     public bool NextFrameClassifies =>
         _stage == Stage.Waiting && DrawControl.Instance is { Stage: DrawControl.DrawingStages.AllPartsEnd };
 
-    /// <summary>True once the run is under way and a cycle is about to begin (between cycles).</summary>
-    public bool BetweenCycles => _stage == Stage.StartCycle;
-
     /// <summary>Per moment: frames from the classification to the burst (0: the same frame), or null if the wall did not burst.</summary>
     public List<int?> BurstOffsets { get; } = [];
 
@@ -82,10 +79,6 @@ public sealed class DrawingScenario
     /// <summary>The frames that classified a drawing.</summary>
     public List<long> MomentFrames { get; } = [];
 
-    /// <summary>Raised at the start of a frame that classifies a drawing, with the frame's number.</summary>
-    public event Action<long>? Moment;
-
-    private long _burstFrame = -1;
 
     /// <summary>Stores a regular level and the sample resolution in the game's store of <paramref name="dataDir"/>, before the game starts.</summary>
     public static void StoreLevel(string dataDir, int resolution = Global.DefaultSampleResolution, int level = Level)
@@ -135,7 +128,6 @@ public sealed class DrawingScenario
                     MomentFrames.Add(frame);
                     LastMomentFrame = frame;
                     DrawingPoints.Add(draw.points.Count);
-                    Moment?.Invoke(frame);
                     _stage = Stage.After;
                     _after = 0;
                 }
