@@ -22,7 +22,7 @@ public static class BusiestMomentRun
     /// the drawing's last points).</summary>
     private const int Before = 5;
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         var window = false;
         var unpaced = false;

@@ -3,7 +3,7 @@ using Chalkrun.Benchmarks;
 
 // Run by hand: dotnet run -c Release --project bench/Chalkrun.Benchmarks -- --filter '*'
 // The busiest moment played in the real game, headless or in the window: ... -- busiest [--window] (see BusiestMomentRun).
-if (args.Length > 0 && args[0] == "busiest") return BusiestMomentRun.Main(args[1..]);
+if (args.Length > 0 && args[0] == "busiest") return BusiestMomentRun.Run(args[1..]);
 // Helpers of bench/level-bench.sh.
 if (args.Length > 0 && args[0] == "store-level") return LevelRun.StoreLevel(args[1..]);
 if (args.Length > 0 && args[0] == "level-frames") return LevelRun.Frames(args[1..]);
