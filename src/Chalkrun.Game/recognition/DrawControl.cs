@@ -74,6 +74,9 @@ public sealed class DrawControl : Component
         thresholdForSecondPartDelay = new WaitSeconds(tresholdForSecondPart);
         drawArea = new Rect(0, 0, Global.screenWidth, Global.screenHeight);
         trainingSet = loadTrainingSet?.Invoke() ?? GestureSet.LoadResources(Engine.Resources, logTag);
+        // The matcher's first call compiles it, some milliseconds: on a worker now, not in the frame of the first drawing.
+        var set = trainingSet;
+        if (set.Length > 0) _ = Task.Run(() => PointCloudRecognizer.Classify(set[0], set));
     }
 
     protected override void OnDestroy()
