@@ -226,6 +226,7 @@ public static class WindowHost
                 DrawWorld(width, height, _shake.Advance((float)delta));
                 Phase(clock, frame, "3D view");
                 _ui.Draw(_engine.Scene, width, height);
+                _ui.PrepareIcons();
                 Phase(clock, frame, "UI");
                 if (last) _engine.CaptureMoment("exit");
                 _loop.FinishFrame(_capture);
