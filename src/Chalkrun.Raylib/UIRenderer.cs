@@ -137,7 +137,8 @@ internal sealed class UIRenderer : IDisposable
 
     private void Visit(SceneObject obj, Canvas canvas, EngineColor tint, bool root)
     {
-        if (!obj.ActiveSelf) return;
+        // What was destroyed this frame is gone for the player already (its replacement may stand in its place).
+        if (!obj.ActiveSelf || obj.IsDestroyPending) return;
         // A canvas inside another is drawn in its own turn.
         if (!root && obj.GetComponent<Canvas>() is not null) return;
         if (obj.GetComponent<UIButton>() is { Enabled: true, Interactable: false } button) tint *= button.DisabledTint;

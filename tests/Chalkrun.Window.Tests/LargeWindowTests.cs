@@ -42,6 +42,8 @@ public sealed class LargeWindowTests
     [DesktopTheory]
     [InlineData(1080, 1920)]
     [InlineData(1080, 2340)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 960)]
     public void After_a_five_fold_reward_the_end_screen_fits_the_window_and_shows_the_amount_it_paid(int width, int height)
     {
         var shot = EndScreen(width, height, "five-fold");
@@ -50,8 +52,9 @@ public sealed class LargeWindowTests
         // icons in the upper part, the league card's violet in the middle.
         var gold = shot.Area(0.05f, 0.05f, 0.95f, 0.35f, step: 3).Count(p => p.C.R > 200 && p.C.G > 150 && p.C.B < 110);
         var card = shot.Area(0.1f, 0.3f, 0.9f, 0.7f, step: 3).Count(p => p.C.B > 200 && p.C.R is > 70 and < 140);
-        Assert.True(gold > 500, $"{gold} gold pixels in the upper part of {shot}");
-        Assert.True(card > 2000, $"no league card in the middle of {shot}");
+        var share = width * height / (1080f * 1920f);
+        Assert.True(gold > 500 * share, $"{gold} gold pixels in the upper part of {shot}");
+        Assert.True(card > 2000 * share, $"no league card in the middle of {shot}");
     }
 
     [DesktopFact]
