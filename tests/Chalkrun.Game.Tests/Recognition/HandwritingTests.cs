@@ -162,7 +162,7 @@ public sealed class HandwritingTests : IDisposable
     [MemberData(nameof(DamagedSamples))]
     public void ADamagedOwnSampleIsLeftOutWithALogLineAndTheOthersAreRead(string text, string what)
     {
-        var dir = Directory.CreateTempSubdirectory("chalkrun-game-").FullName;
+        var dir = GameTestHost.NewFolder();
         var own = Directory.CreateDirectory(Path.Combine(dir, PlayerSamples.FolderName)).FullName;
         var good = Drawings.ShippedRaw.First(s => s.Digit == "7");
         GestureIO.WriteGesture(good.Points, "7", Path.Combine(own, "7-100.xml"));

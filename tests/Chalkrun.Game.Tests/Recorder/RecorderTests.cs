@@ -176,7 +176,7 @@ public sealed class RecorderTests : IDisposable
     [Fact]
     public void ADamagedListOfWaitingFilesIsReadAsFarAsItGoesWithALineForWhatIsLeftOut()
     {
-        var dir = Directory.CreateTempSubdirectory("chalkrun-game-").FullName;
+        var dir = GameTestHost.NewFolder();
         File.WriteAllText(Path.Combine(dir, "4-1.xml"), "<Gesture Name = \"4\"/>");
         File.WriteAllText(Path.Combine(dir, SampleOutbox.FileName), "4-1.xml\t4-1.xml\nbroken line\n4-2.xml\t../../etc/passwd\n4-3.xml\t4-3.xml\n");
         var run = Start(dataDir: dir);
