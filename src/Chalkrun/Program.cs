@@ -44,7 +44,7 @@ if (line.InputScript is { } scriptPath)
     }
 }
 
-var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss };
+var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss, AutoplayShop = line.AutoplayShop };
 var options = new EngineOptions
 {
     DataDirectory = dataDir,

@@ -8,4 +8,7 @@ public sealed record GameOptions
 
     /// <summary>Chance, 0 to 1, that the built-in player draws a wrong digit for a wall.</summary>
     public float AutoplayMiss { get; init; }
+
+    /// <summary>The built-in player also spends its coins in the store between levels.</summary>
+    public bool AutoplayShop { get; init; }
 }

@@ -45,6 +45,8 @@ public static class LevelScene
             animators.Add(animator);
         }
 
+        var wornItems = Wearables.Build(character.Transform, numbers);
+
         var rig = SceneObject.Create("CameraRig", character.Transform);
         var cameraObject = SceneObject.Create("Main Camera", rig.Transform);
         cameraObject.Tag = Tags.FollowCamera;
@@ -65,6 +67,10 @@ public static class LevelScene
         var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[0] });
         var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.End);
         ui.Panels.Add(leaderboard.Panel);
+        // Before the run controller, whose start dresses the runner from the store's record.
+        var market = MarketScreenBuilder.Build(app, ui.Store, ui.Panels[0].Transform, wornItems);
+        var league = LeaguePanelBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.Panels[0].Transform);
+        FitnessBuilder.Build(scene, character.Transform.Position);
         var effects = RunEffects.Build(character.Transform);
 
         var control = new CharacterControl
@@ -121,6 +127,14 @@ public static class LevelScene
             engine.CaptureMoment("leaderboard", 1.5f);
         };
         leaderboard.Close.Clicked += () => leaderboard.Panel.SetActive(false);
+        control.IQChanged += league.Manager.OnIQChanged;
+        league.Open.Clicked += () =>
+        {
+            league.Panel.SetActive(true);
+            league.Manager.OnLeaderboardOpened();
+            engine.CaptureMoment("league", 1.5f);
+        };
+        league.Close.Clicked += () => league.Panel.SetActive(false);
         ui.PressArea.Down += _ => control.OnPointer_Down();
         ui.PressArea.Up += _ => control.OnPointer_Up();
         ui.PressArea.Down += draw.OnPointerDown;
@@ -130,7 +144,11 @@ public static class LevelScene
         AppServicesBuilder.Build(scene, app, maintainer, ui, services);
 
         if (options is { Autoplay: true })
-            app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
+            app.AddComponent(new Tools.Autoplay.AutoPlayer
+            {
+                missProbability = options.AutoplayMiss, playButton = ui.Play,
+                shopper = options.AutoplayShop ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, market) : null,
+            });
     }
 
     /// <summary>The finish flight's pace: a quick start off the run-up that eases into the landing.</summary>
