@@ -26,7 +26,7 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
-    public void AFirstHeadlessRunStoresExactlyTheFourFirstStartEntries()
+    public void AFirstHeadlessRunStoresExactlyTheFourFirstStartEntriesAndTheFirstLeague()
     {
         var dir = Directory.CreateTempSubdirectory("chalkrun-first-").FullName;
         var (code, _, err) = RunChalkrun("--headless", "--frames", "120", "--data-dir", dir);
@@ -34,9 +34,11 @@ public sealed class HeadlessRunTests
 
         using var store = SqliteKeyValueStore.Open(Path.Combine(dir, "prefs.db"));
         var entries = store.ReadAll();
-        Assert.Equal(4, entries.Count);
+        // The four of the first start, and the league panel's first bots, made around the player's IQ at start.
+        Assert.Equal(5, entries.Count);
         var password = BuildSettingAttribute.Get("StorePassword");
         var plain = entries.ToDictionary(e => SecuredPrefs.Decrypt(e.Name, password), e => (Name: e.Name, Value: SecuredPrefs.Decrypt(e.Value, password)));
+        Assert.Equal(10, JsonRecords.FromJson<DMLeague>(plain["league"].Value)!.iqs.Count);
         Assert.Equal("1", plain["Level"].Value);
         Assert.Equal("0", plain["TotalCoin"].Value);
         Assert.Equal("0", plain["PlayerExperience"].Value);
