@@ -112,6 +112,8 @@ public static class LevelScene
 
         maintainer.vibrationImage = ui.VibrationIcon;
         ui.Play.Clicked += control.StartGame;
+        // The runner from behind, a moment into the run, dressed as the store left it.
+        ui.Play.Clicked += () => engine.CaptureMoment("run-start", 1.2f);
         ui.Vibration.Clicked += maintainer.SwitchVibrate;
         extras.Sound.Clicked += audio.SwitchSound;
         ui.Next.Clicked += control.LoadNextLevel;

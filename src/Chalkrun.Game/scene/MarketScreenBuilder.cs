@@ -27,7 +27,7 @@ public static class MarketScreenBuilder
     /// <summary>How an item is turned in its slot: a hat a little from above and the side, a necklace
     /// from above, so its ring reads as a ring.</summary>
     public static readonly Vector3 HatView = new(18, 30, 0);
-    public static readonly Vector3 NecklaceView = new(50, 0, 0);
+    public static readonly Vector3 NecklaceView = new(30, 0, 0);
 
     private static readonly Color SlotColor = Color.FromHex("#F1F3F9");
     private static readonly Color UpgradeColor = Color.FromHex("#7C5CFF");
