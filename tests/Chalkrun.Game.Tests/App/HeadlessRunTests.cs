@@ -165,7 +165,8 @@ public sealed class HeadlessRunTests
 
         Assert.True(code == 0, err);
         Assert.Contains("cannot be used, the disk is full", err);
-        Assert.Contains("starting from the 4 entries read from the file; it will not be saved", err);
+        // The first start's four and the league's first bots.
+        Assert.Contains("starting from the 5 entries read from the file; it will not be saved", err);
         Assert.DoesNotContain("   at ", err);
         Assert.Equal(stored, File.ReadAllBytes(prefs));
         Assert.DoesNotContain(disk.Files().Keys, f => f.Contains("damaged"));
