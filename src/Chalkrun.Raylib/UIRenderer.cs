@@ -154,6 +154,7 @@ internal sealed class UIRenderer : IDisposable
                 {
                     case UIImage image: DrawImage(image, rect.ScreenRect, tint); break;
                     case UISlider slider: DrawSlider(slider, rect.ScreenRect, tint); break;
+                    case UIModel model: DrawModel(model, rect.ScreenRect, tint); break;
                     case UIText text: DrawText(text, rect, canvas, tint); break;
                 }
             }
@@ -262,6 +263,23 @@ internal sealed class UIRenderer : IDisposable
             pts[i + 1] = c + d * t;
         }
         DrawTriangleFan(pts, steps + 2, color);
+    }
+
+    /// <summary>A mesh's picture: its triangles, far ones first, in the largest square that fits the
+    /// rectangle less its padding.</summary>
+    private void DrawModel(UIModel model, Rect screen, EngineColor tint)
+    {
+        var side = MathF.Min(screen.Width, screen.Height) * (1f - 2f * Math.Clamp(model.Padding, 0f, 0.45f));
+        if (side <= 0f) return;
+        var corner = screen.Center - new Vector2(side / 2f);
+        var tints = model.Tint * tint;
+        foreach (var t in model.Picture())
+        {
+            var color = (t.Color * tints).ToRaylib();
+            if (color.A == 0) continue;
+            DrawTriangle(ScreenSpace.ToWindow(corner + t.A * side, _height), ScreenSpace.ToWindow(corner + t.B * side, _height),
+                ScreenSpace.ToWindow(corner + t.C * side, _height), color);
+        }
     }
 
     private void DrawSlider(UISlider slider, Rect screen, EngineColor tint)

@@ -13,6 +13,7 @@ internal sealed record CommandLine
     public string? ScreenshotDir { get; init; }
     public bool Autoplay { get; init; }
     public float AutoplayMiss { get; init; }
+    public bool AutoplayShop { get; init; }
     public string? InputScript { get; init; }
     public string? RemoteConfig { get; init; }
     public string? AnalyticsUrl { get; init; }
@@ -44,6 +45,7 @@ internal sealed record CommandLine
                                 (they always go to chalkrun.log in the data folder)
           --autoplay            the built-in player plays: it presses PLAY and draws every wall's digit
           --autoplay-miss P     with --autoplay, draw a wrong digit with probability P (0 to 1)
+          --autoplay-shop       with --autoplay, also spend the coins in the store between levels
           --input-script FILE   replay pointer events from FILE, one a line: FRAME down|move|up X Y
                                 (window pixels from the top-left corner; FRAME 0 is the first frame;
                                 lines starting with # are comments)
@@ -97,6 +99,7 @@ internal sealed record CommandLine
                     case "--data-dir": line = line with { DataDir = Folder() }; break;
                     case "--screenshot-dir": line = line with { ScreenshotDir = Folder() }; break;
                     case "--autoplay": line = line with { Autoplay = true }; break;
+                    case "--autoplay-shop": line = line with { AutoplayShop = true }; break;
                     case "--autoplay-miss":
                     {
                         var v = Value();
@@ -144,6 +147,7 @@ internal sealed record CommandLine
             }
         }
         if (line.AutoplayMiss > 0 && !line.Autoplay) return (null, "--autoplay-miss needs --autoplay");
+        if (line.AutoplayShop && !line.Autoplay) return (null, "--autoplay-shop needs --autoplay");
         return (line, null);
     }
 

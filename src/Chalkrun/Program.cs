@@ -44,7 +44,7 @@ if (line.InputScript is { } scriptPath)
     }
 }
 
-var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss, Scene = line.Scene ?? GameOptions.LevelSceneName };
+var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss, AutoplayShop = line.AutoplayShop, Scene = line.Scene ?? GameOptions.LevelSceneName };
 var options = new EngineOptions
 {
     DataDirectory = dataDir,

@@ -18,4 +18,7 @@ public sealed record GameOptions
 
     /// <summary>The scenes that can be asked for by name.</summary>
     public static readonly IReadOnlyList<string> SceneNames = [LevelSceneName, RecorderSceneName];
+
+    /// <summary>The built-in player also spends its coins in the store between levels.</summary>
+    public bool AutoplayShop { get; init; }
 }

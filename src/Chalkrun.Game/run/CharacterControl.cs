@@ -144,7 +144,12 @@ public sealed partial class CharacterControl : Component
 
     protected override void Start()
     {
-        // The worn hat and necklace are put on here once the store exists.
+        // The worn hat and necklace come back at every start.
+        if (Store.MarketSystem.Instance is { } market)
+        {
+            if (market.dmMarket.ownedHats.Count > 0) market.SetHatActiveOnCharacter(market.dmMarket.usedHat);
+            if (market.dmMarket.ownedNecklaces.Count > 0) market.SetNecklaceActiveOnCharacter(market.dmMarket.usedNecklace);
+        }
         Invoke(nameof(LoadNextLevel), 0.3f);
     }
 
@@ -276,7 +281,7 @@ public sealed partial class CharacterControl : Component
             case UIPanel.Home:
                 if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
                 UpdateBonucCirclePanel();
-                // The store's upgrade button refreshes here once the market exists.
+                Store.MarketSystem.Instance?.AdjustUpgradeButton();
                 break;
             case UIPanel.EndGame:
                 if (EndGameMoneyText is not null) EndGameMoneyText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
