@@ -66,7 +66,7 @@ public static class Soak
         {
             var loads = map.OrderBy(c => c.Level).ToList();
             var fifth = Math.Max(1, loads.Count / 5);
-            Console.WriteLine($"  {map.Key} ({loads.Count} loads)");
+            Console.WriteLine($"  {map.Key} ({loads.Count} loads{(loads.Count < 10 ? ", too few to judge" : "")})");
             for (var i = 0; i < names.Length; i++)
             {
                 var all = loads.Select(c => c.Counts[i]).ToList();
@@ -75,7 +75,7 @@ public static class Soak
                 Console.WriteLine($"    {names[i],-16} {all.Min(),6} / {all.Max(),6}   first fifth {early.Min(),6} to {early.Max(),-6}  last fifth {late.Min(),6} to {late.Max()}");
                 // The walls' kinds are drawn at random, so a map's components vary a little from load to load;
                 // a leak lifts the whole range.
-                if (late.Min() > early.Max()) faults.Add($"{map.Key}: {names[i]} grew from {early.Min()}-{early.Max()} to {late.Min()}-{late.Max()}");
+                if (loads.Count >= 10 && late.Min() > early.Max()) faults.Add($"{map.Key}: {names[i]} grew from {early.Min()}-{early.Max()} to {late.Min()}-{late.Max()}");
             }
         }
 
