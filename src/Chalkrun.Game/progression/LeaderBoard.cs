@@ -119,8 +119,11 @@ public sealed class LeaderBoard : Component
         UILeagueRepetition = Progression.Leagues.RepetitionOf(iq);
         if (RewardedLeagues.Contains(UILeagueIndex))
         {
-            if (UILeagueIndex == Progression.Leagues.Count - 1) RewardedLeagues.Clear();
-            UILeagueIndex = Progression.Leagues.IndexOf(iq);
+            // The last league stays collected until IQ has left it for the next cycle: emptied while the
+            // player is still in it (IQ 150 just after its reward), it would pay again at the next level.
+            var real = Progression.Leagues.IndexOf(iq);
+            if (UILeagueIndex == Progression.Leagues.Count - 1 && real != UILeagueIndex) RewardedLeagues.Clear();
+            UILeagueIndex = real;
         }
         var tier = Progression.Leagues.Tier(UILeagueIndex);
         UILeagueName = Progression.Leagues.Name(UILeagueIndex);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Chalkrun.Engine.Animation;
+using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.Timing;
@@ -224,6 +225,9 @@ public sealed partial class CharacterControl : Component
         Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
         // The home screenshot waits for the camera to settle in its home pose.
         Invoke("CaptureHome", CameraMoveDuration, () => Engine.CaptureMoment("home"));
+        // What the engine holds once the old map is gone: over a long session these must stay level.
+        var level = SecuredPrefs.GetInt(Global.Keys.Level);
+        Invoke("Census", 0.1f, () => UtilScript.Log("Census", "Level " + Text(level) + ": " + EngineCensus.Take(Engine)));
     }
 
     public int SelectLevelMap()

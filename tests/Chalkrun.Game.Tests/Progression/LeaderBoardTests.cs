@@ -121,6 +121,29 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(Board.Leagues[0][0].Value + 150, Board.UILeaderboardTable[0].Value);
     }
 
+    [Fact]
+    public void TheLastLeagueStaysCollectedWhileThePlayerIsStillInIt()
+    {
+        // League 14 collected at IQ 150: the updates before the next cycle (the next level's load, its end
+        // screen) must not make it due again.
+        Board.RewardedLeagues.AddRange(Enumerable.Range(0, 15));
+        Board.UILeagueIndex = 14;
+        SetIQ(150);
+        Board.UpdateRealLeaderboard();
+        Board.UpdateUILeaderBoard();
+        Board.UpdateUILeaderBoard();
+        Assert.Equal(14, Board.UILeagueIndex);
+        Assert.Contains(14, Board.RewardedLeagues);
+        Assert.Equal(0, Board.UILeagueReward);
+
+        SetIQ(151);
+        Board.UpdateRealLeaderboard();
+        Board.UpdateUILeaderBoard();
+        Assert.Empty(Board.RewardedLeagues);
+        Assert.Equal(0, Board.UILeagueIndex);
+        Assert.Equal(100, Board.UILeagueReward);
+    }
+
     [Theory]
     [InlineData(-1, new int[0])]
     [InlineData(0, new[] { 0 })]
