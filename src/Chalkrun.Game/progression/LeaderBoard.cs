@@ -67,6 +67,10 @@ public sealed class LeaderBoard : Component
         if (!SecuredPrefs.HasKey(Global.Keys.LastRewardedLeague)) return;
         var last = SecuredPrefs.GetInt(Global.Keys.LastRewardedLeague, -1);
         for (var i = 0; i <= last && i < Progression.Leagues.Count; i++) RewardedLeagues.Add(i);
+        // A level's IQ is stored before the league reward it earns; a game ended in between would otherwise
+        // jump straight to the real league and never pay the one left unpaid.
+        var real = Progression.Leagues.IndexOf(SecuredPrefs.GetInt(Global.Keys.IQ));
+        if (last >= 0 && last + 1 < Progression.Leagues.Count && real > last + 1) UILeagueIndex = last + 1;
     }
 
     protected override void OnDestroy()
