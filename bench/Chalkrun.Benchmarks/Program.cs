@@ -2,7 +2,14 @@ using BenchmarkDotNet.Running;
 using Chalkrun.Benchmarks;
 
 // Run by hand: dotnet run -c Release --project bench/Chalkrun.Benchmarks -- --filter '*'
-// The store's truncation scan (whole processes, not BenchmarkDotNet): ... -- truncation-scan
+// Whole-process campaigns (not BenchmarkDotNet): ... -- truncation-scan | soak | kill-campaign
 if (args is ["truncation-scan", .. var rest]) return TruncationScan.Run(rest);
+// The busiest moment played in the real game, headless or in the window: ... -- busiest [--window] (see BusiestMomentRun).
+if (args.Length > 0 && args[0] == "busiest") return BusiestMomentRun.Run(args[1..]);
+// Helpers of bench/level-bench.sh.
+if (args.Length > 0 && args[0] == "store-level") return LevelRun.StoreLevel(args[1..]);
+if (args.Length > 0 && args[0] == "level-frames") return LevelRun.Frames(args[1..]);
+if (args is ["soak", .. var soak]) return Soak.Run(soak);
+if (args is ["kill-campaign", .. var kills]) return KillCampaign.Run(kills);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -141,7 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Visit(SceneObject obj)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.IsDestroyPending) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {

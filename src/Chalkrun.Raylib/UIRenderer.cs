@@ -43,6 +43,76 @@ internal sealed class UIRenderer : IDisposable
     public void Dispose()
     {
         if (_textField.Id != 0 && _textField.Id != Rlgl.GetShaderIdDefault()) UnloadShader(_textField);
+        foreach (var (texture, _) in _icons.Values) UnloadRenderTexture(texture);
+        _icons.Clear();
+    }
+
+    // ---- icons drawn once into textures ----
+    // A vector icon is a few filled shapes; hundreds of them (a coin flight) cost a software renderer dearly.
+    // An icon drawn many times in a frame, at one size and colour, is drawn once into a texture and then as
+    // one quad each, all in one batch. A few icons stay vector shapes: switching textures for each costs more.
+
+    private readonly record struct IconKey(string Name, int Size, byte R, byte G, byte B);
+
+    private const int MaxCachedIconSize = 256;
+    private const int MaxCachedIcons = 128;
+    /// <summary>Uses of one icon in a frame from which the next frames draw it from a texture.</summary>
+    private const int ManyIcons = 12;
+    private readonly Dictionary<IconKey, (RenderTexture2D Texture, long LastUsed)> _icons = [];
+    private Dictionary<IconKey, int> _usesThisFrame = [];
+    private Dictionary<IconKey, int> _usesLastFrame = [];
+    private readonly HashSet<IconKey> _iconsWanted = [];
+    private long _frame;
+
+    /// <summary>Draws an icon from its texture; false (and the texture is made after the pass) when there is none yet.</summary>
+    private bool DrawCachedIcon(string name, Rectangle r, Color color)
+    {
+        var s = MathF.Min(r.Width, r.Height);
+        var size = (int)MathF.Round(s);
+        if (size < 2 || size > MaxCachedIconSize) return false;
+        var key = new IconKey(name, size, color.R, color.G, color.B);
+        _usesThisFrame[key] = _usesThisFrame.GetValueOrDefault(key) + 1;
+        if (_usesLastFrame.GetValueOrDefault(key) < ManyIcons) return false;
+        if (!_icons.TryGetValue(key, out var cached))
+        {
+            _iconsWanted.Add(key);
+            return false;
+        }
+        _icons[key] = (cached.Texture, _frame);
+        var dest = new Rectangle(r.X + (r.Width - s) / 2f, r.Y + (r.Height - s) / 2f, s, s);
+        // Render textures come out upside down: the source is read from the bottom.
+        DrawTexturePro(cached.Texture.Texture, new Rectangle(0, 0, size, -size), dest, Vector2.Zero, 0f, new Color((byte)255, (byte)255, (byte)255, color.A));
+        return true;
+    }
+
+    /// <summary>Draws the icons first seen this frame into their textures; called after the interface pass,
+    /// when no transform or clip of an element is in force.</summary>
+    public void PrepareIcons()
+    {
+        _frame++;
+        (_usesLastFrame, _usesThisFrame) = (_usesThisFrame, _usesLastFrame);
+        _usesThisFrame.Clear();
+        if (_iconsWanted.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var key in _iconsWanted)
+        {
+            var texture = LoadRenderTexture(key.Size, key.Size);
+            if (texture.Id == 0) continue;
+            SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+            BeginTextureMode(texture);
+            ClearBackground(new Color((byte)0, (byte)0, (byte)0, (byte)0));
+            // Opaque in the texture: the element's own transparency is applied when the quad is drawn.
+            Icons.Draw(key.Name, new Rectangle(0, 0, key.Size, key.Size), new Color(key.R, key.G, key.B, (byte)255));
+            EndTextureMode();
+            _icons[key] = (texture, _frame);
+        }
+        _iconsWanted.Clear();
+        while (_icons.Count > MaxCachedIcons)
+        {
+            var oldest = _icons.MinBy(kv => kv.Value.LastUsed);
+            UnloadRenderTexture(oldest.Value.Texture);
+            _icons.Remove(oldest.Key);
+        }
     }
 
     private readonly HashSet<string> _unknownIcons = [];
@@ -67,7 +137,8 @@ internal sealed class UIRenderer : IDisposable
 
     private void Visit(SceneObject obj, Canvas canvas, EngineColor tint, bool root)
     {
-        if (!obj.ActiveSelf) return;
+        // What was destroyed this frame is gone for the player already (its replacement may stand in its place).
+        if (!obj.ActiveSelf || obj.IsDestroyPending) return;
         // A canvas inside another is drawn in its own turn.
         if (!root && obj.GetComponent<Canvas>() is not null) return;
         if (obj.GetComponent<UIButton>() is { Enabled: true, Interactable: false } button) tint *= button.DisabledTint;
@@ -83,6 +154,7 @@ internal sealed class UIRenderer : IDisposable
                 {
                     case UIImage image: DrawImage(image, rect.ScreenRect, tint); break;
                     case UISlider slider: DrawSlider(slider, rect.ScreenRect, tint); break;
+                    case UIModel model: DrawModel(model, rect.ScreenRect, tint); break;
                     case UIText text: DrawText(text, rect, canvas, tint); break;
                 }
             }
@@ -152,6 +224,7 @@ internal sealed class UIRenderer : IDisposable
                 DrawOval(r, color);
                 break;
             case ImageShape.Icon:
+                if (image.Icon is { } cachedName && Icons.Names.Contains(cachedName) && DrawCachedIcon(cachedName, r, color)) break;
                 if (image.Icon is { } name && Icons.Draw(name, r, color)) break;
                 if (_unknownIcons.Add(image.Icon ?? ""))
                     log.Warning($"Icon '{image.Icon}' on '{image.SceneObject.Name}' is not one the window draws ({string.Join(", ", Icons.Names)}).");
@@ -190,6 +263,23 @@ internal sealed class UIRenderer : IDisposable
             pts[i + 1] = c + d * t;
         }
         DrawTriangleFan(pts, steps + 2, color);
+    }
+
+    /// <summary>A mesh's picture: its triangles, far ones first, in the largest square that fits the
+    /// rectangle less its padding.</summary>
+    private void DrawModel(UIModel model, Rect screen, EngineColor tint)
+    {
+        var side = MathF.Min(screen.Width, screen.Height) * (1f - 2f * Math.Clamp(model.Padding, 0f, 0.45f));
+        if (side <= 0f) return;
+        var corner = screen.Center - new Vector2(side / 2f);
+        var tints = model.Tint * tint;
+        foreach (var t in model.Picture())
+        {
+            var color = (t.Color * tints).ToRaylib();
+            if (color.A == 0) continue;
+            DrawTriangle(ScreenSpace.ToWindow(corner + t.A * side, _height), ScreenSpace.ToWindow(corner + t.B * side, _height),
+                ScreenSpace.ToWindow(corner + t.C * side, _height), color);
+        }
     }
 
     private void DrawSlider(UISlider slider, Rect screen, EngineColor tint)

@@ -205,7 +205,9 @@ public static class WindowHost
             for (long frame = 0; ; frame++)
             {
                 _phaseStart = frameStart * 1000.0;
-                var closing = WindowShouldClose() || _input.EscapePressed || IsKeyPressed(KeyboardKey.Escape);
+                // Esc is the game's (it pauses); the window closes when asked or when the game quits.
+                var closing = WindowShouldClose() || _engine.App.QuitRequested;
+                _engine.App.SetFocus(IsWindowFocused());
                 var last = closing || (maxFrames is { } max && frame + 1 >= max);
                 var delta = double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
 
@@ -224,6 +226,7 @@ public static class WindowHost
                 DrawWorld(width, height, _shake.Advance((float)delta));
                 Phase(clock, frame, "3D view");
                 _ui.Draw(_engine.Scene, width, height);
+                _ui.PrepareIcons();
                 Phase(clock, frame, "UI");
                 if (last) _engine.CaptureMoment("exit");
                 _loop.FinishFrame(_capture);

@@ -13,9 +13,11 @@ internal sealed record CommandLine
     public string? ScreenshotDir { get; init; }
     public bool Autoplay { get; init; }
     public float AutoplayMiss { get; init; }
+    public bool AutoplayShop { get; init; }
     public string? InputScript { get; init; }
     public string? RemoteConfig { get; init; }
     public string? AnalyticsUrl { get; init; }
+    public string? Scene { get; init; }
     public bool Help { get; init; }
     public bool Verbose { get; init; }
 
@@ -43,6 +45,7 @@ internal sealed record CommandLine
                                 (they always go to chalkrun.log in the data folder)
           --autoplay            the built-in player plays: it presses PLAY and draws every wall's digit
           --autoplay-miss P     with --autoplay, draw a wrong digit with probability P (0 to 1)
+          --autoplay-shop       with --autoplay, also spend the coins in the store between levels
           --input-script FILE   replay pointer events from FILE, one a line: FRAME down|move|up X Y
                                 (window pixels from the top-left corner; FRAME 0 is the first frame;
                                 lines starting with # are comments)
@@ -50,6 +53,9 @@ internal sealed record CommandLine
                                 else the build's RemoteConfigUrl; empty: none)
           --analytics-url URL   also send the analytics events to the collector at URL (default:
                                 $CHALKRUN_ANALYTICS_URL, else the build's AnalyticsCollectorUrl; empty: none)
+          --scene NAME          the scene to run: level (the game, default) or recorder (records digit
+                                samples and sends them to the sample server by FTP: $CHALKRUN_FTP_HOST,
+                                $CHALKRUN_FTP_USER and $CHALKRUN_FTP_PASSWORD, else the build's settings)
           --help                show this text
         """;
 
@@ -93,6 +99,7 @@ internal sealed record CommandLine
                     case "--data-dir": line = line with { DataDir = Folder() }; break;
                     case "--screenshot-dir": line = line with { ScreenshotDir = Folder() }; break;
                     case "--autoplay": line = line with { Autoplay = true }; break;
+                    case "--autoplay-shop": line = line with { AutoplayShop = true }; break;
                     case "--autoplay-miss":
                     {
                         var v = Value();
@@ -102,6 +109,14 @@ internal sealed record CommandLine
                         break;
                     }
                     case "--input-script": line = line with { InputScript = Value() }; break;
+                    case "--scene":
+                    {
+                        var v = Value();
+                        if (!Chalkrun.Game.App.GameOptions.SceneNames.Contains(v))
+                            throw new ArgumentException($"--scene needs one of {string.Join(", ", Chalkrun.Game.App.GameOptions.SceneNames)}, not '{v}'");
+                        line = line with { Scene = v };
+                        break;
+                    }
                     case "--remote-config": line = line with { RemoteConfig = Address(a, Value()) }; break;
                     case "--analytics-url": line = line with { AnalyticsUrl = Address(a, Value()) }; break;
                     case "--frames":
@@ -132,6 +147,7 @@ internal sealed record CommandLine
             }
         }
         if (line.AutoplayMiss > 0 && !line.Autoplay) return (null, "--autoplay-miss needs --autoplay");
+        if (line.AutoplayShop && !line.Autoplay) return (null, "--autoplay-shop needs --autoplay");
         return (line, null);
     }
 

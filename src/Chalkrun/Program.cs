@@ -44,7 +44,7 @@ if (line.InputScript is { } scriptPath)
     }
 }
 
-var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss };
+var game = new GameOptions { Autoplay = line.Autoplay, AutoplayMiss = line.AutoplayMiss, AutoplayShop = line.AutoplayShop, Scene = line.Scene ?? GameOptions.LevelSceneName };
 var options = new EngineOptions
 {
     DataDirectory = dataDir,
@@ -63,7 +63,7 @@ if (!line.Headless)
 using var host = new HeadlessHost(options);
 script?.Attach(host.Loop, host.Engine);
 ChalkrunGame.Start(host.Engine, game, services);
-for (long frame = 0; line.Frames is not { } max || frame < max; frame++) host.Step();
+for (long frame = 0; (line.Frames is not { } max || frame < max) && !host.Engine.App.QuitRequested; frame++) host.Step();
 host.Engine.CaptureMoment("exit");
 host.Loop.FinishFrame(null);
 return 0;

@@ -14,9 +14,9 @@ namespace Chalkrun.Game.Tests;
 public sealed class GameTestHost : IDisposable
 {
     public GameTestHost(string? dataDir = null, int seed = 1, int width = 540, int height = 960, int? memoryMegabytes = null,
-        bool startGame = false, GameServices? services = null)
+        bool startGame = false, GameServices? services = null, string? resourceRoot = null)
     {
-        DataDir = dataDir ?? Directory.CreateTempSubdirectory("chalkrun-game-").FullName;
+        DataDir = dataDir ?? NewFolder();
         Host = new HeadlessHost(new EngineOptions
         {
             DataDirectory = DataDir,
@@ -24,6 +24,7 @@ public sealed class GameTestHost : IDisposable
             Seed = seed,
             ScreenWidth = width,
             ScreenHeight = height,
+            ResourceRoot = resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"),
         });
         if (memoryMegabytes is { } mb) Host.Engine.App.SystemMemorySize = mb;
         if (startGame)
@@ -36,6 +37,35 @@ public sealed class GameTestHost : IDisposable
     }
 
     private readonly GameServices? _ownServices;
+
+    // Folders made here outlive their host (a test may start the game again on one, as a restart), so each
+    // test run keeps them under its own folder and the next run clears the folders of runs that have ended.
+    private static readonly string RunFolder = MakeRunFolder();
+
+    private static string MakeRunFolder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "chalkrun-game-tests");
+        Directory.CreateDirectory(root);
+        foreach (var old in Directory.GetDirectories(root))
+        {
+            if (int.TryParse(Path.GetFileName(old), out var pid) && IsRunning(pid)) continue;
+            try { Directory.Delete(old, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return Directory.CreateDirectory(Path.Combine(root, Environment.ProcessId.ToString())).FullName;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>A fresh data folder, cleared by a later test run.</summary>
+    public static string NewFolder() =>
+        Directory.CreateDirectory(Path.Combine(RunFolder, Guid.NewGuid().ToString("N")[..12])).FullName;
 
     public string DataDir { get; }
 

@@ -18,9 +18,9 @@ public sealed class RunningGame : IDisposable
         new Handwriting(new Engine.Storage.TextAssets(Path.Combine(AppContext.BaseDirectory, "assets"))));
 
     public RunningGame(int level = 3, int seed = 5, bool startRun = true, GameOptions? options = null, string? dataDir = null,
-        int width = 540, int height = 960)
+        string? resourceRoot = null, int width = 540, int height = 960)
     {
-        Game = new GameTestHost(dataDir: dataDir, seed: seed, width: width, height: height);
+        Game = new GameTestHost(dataDir: dataDir, seed: seed, resourceRoot: resourceRoot, width: width, height: height);
         SecuredPrefs.SetInt(Global.Keys.Level, level);
         ChalkrunGame.Start(Game.Engine, options ?? new GameOptions());
         Assert.True(Host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 60), "no level was loaded");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -32,98 +31,71 @@ public sealed class PointerDrawingTests
 
     private static readonly Vector2 Play = new(Width / 2f, Height * 0.8f);
 
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-
-    private static string Exe => Path.Combine(AppContext.BaseDirectory, "chalkrun.dll");
-
-    private static string LogOf(string dataDir)
-    {
-        var path = Path.Combine(dataDir, "chalkrun.log");
-        if (!File.Exists(path)) return "";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    private static void WaitForLog(string dataDir, string text, Process game, StringBuilder output)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!LogOf(dataDir).Contains(text, StringComparison.Ordinal))
-        {
-            Assert.True(!game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60), $"'{text}' never came. Output:\n{output}\nLog:\n{LogOf(dataDir)}");
-            Thread.Sleep(50);
-        }
-    }
-
     /// <summary>The recognizer's line about the drawing, without its time stamp.</summary>
-    private static string DrawingLine(string dataDir)
+    private static string DrawingLine(string log)
     {
-        var line = LogOf(dataDir).Split('\n').FirstOrDefault(l => l.Contains("#DrawControl: Drawing: ", StringComparison.Ordinal));
-        Assert.True(line is not null, "no drawing was read:\n" + LogOf(dataDir));
+        var line = log.Split('\n').FirstOrDefault(l => l.Contains("#DrawControl: Drawing: ", StringComparison.Ordinal));
+        Assert.True(line is not null, "no drawing was read:\n" + log);
         return line![line.IndexOf('#')..].Trim();
     }
 
-    private static string Temp(string what) => Directory.CreateTempSubdirectory("chalkrun-pointer-" + what + "-").FullName;
-
-    [PointerFact]
+    [DesktopFact]
     public void A_digit_drawn_with_the_real_pointer_is_read_shown_as_chalk_and_carried_and_an_input_script_reads_it_the_same()
     {
         var stroke = HandwrittenTwo();
-        var live = Temp("live");
-        var shots = Temp("shots");
+        var root = Directory.CreateTempSubdirectory("chalkrun-pointer-").FullName;
         try
         {
-            using (var x = XSession.Start())
+            string read;
+            Picture drawing, after;
+            using (var display = new PrivateDisplay(1280, 1024))
+            using (var game = new GameProcess(display, Path.Combine(root, "live"), Path.Combine(root, "shots"), 1200, "--seed", "3"))
             {
-                var output = new StringBuilder();
-                using var game = x.Launch(Dotnet, [Exe, "--data-dir", live, "--screenshot-dir", shots, "--frames", "1200", "--seed", "3"], output);
-                WaitForLog(live, "#ObstacleParent: Walls:", game, output);
-                var window = x.Run("search", "--sync", "--name", "^Chalkrun").Split('\n')[0];
+                Assert.True(game.WaitForLog("#ObstacleParent: Walls:"), game.Log + game.Output);
+                var window = display.GameWindow();
+                Assert.NotNull(window);
                 Thread.Sleep(800);
-                x.Run("mousemove", "--window", window, Num(Play.X), Num(Play.Y), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-                WaitForLog(live, "Run started", game, output);
-                var words = new List<string> { "mousemove", "--window", window, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1", "sleep", "0.08" };
-                foreach (var p in stroke.Skip(1)) words.AddRange(["mousemove", "--window", window, Num(p.X), Num(p.Y), "sleep", "0.08"]);
+                display.Xdo("mousemove", "--window", window!, Num(Play.X), Num(Play.Y), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                Assert.True(game.WaitForLog("Run started"), game.Log);
+                var words = new List<string> { "mousemove", "--window", window!, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1", "sleep", "0.15" };
+                foreach (var p in stroke.Skip(1)) words.AddRange(["mousemove", "--window", window!, Num(p.X), Num(p.Y), "sleep", "0.15"]);
                 words.AddRange(["mouseup", "1"]);
-                x.Run([.. words]);
-                WaitForLog(live, "#DrawControl: Drawing: ", game, output);
-                Assert.True(game.WaitForExit(120_000), "the game did not stop after its frames");
+                display.Xdo([.. words]);
+                Assert.True(game.WaitForLog("#DrawControl: Drawing: "), game.Log);
+                Assert.Equal(0, game.WaitForExit());
+                read = DrawingLine(game.Log);
+                Assert.StartsWith("#DrawControl: Drawing: 2, %", read);
+                Assert.Contains("#CharacterControl: Carried digit: 2", game.Log);
+                drawing = game.Shot("drawing");
+                after = game.Shot("digit-2");
             }
-            var read = DrawingLine(live);
-            Assert.StartsWith("#DrawControl: Drawing: 2, %", read);
-            Assert.Contains("#CharacterControl: Carried digit: 2", LogOf(live));
 
             // While drawing: a chalk line with a dark rim where the pointer went.
-            var drawing = Picture.Load(Directory.GetFiles(shots, "*-drawing.png").Single());
             var chalk = stroke.Take(12).Count(p => drawing[(int)p.X, (int)p.Y].DistanceTo(new Rgb(255, 253, 244)) < 40);
             Assert.True(chalk >= 10, $"only {chalk} of the first 12 pointer spots are chalk in {drawing}");
             // After: the runner is the digit 2, in its own colour, in the lower middle of the window.
-            var after = Picture.Load(Directory.GetFiles(shots, "*-digit-2.png").Single());
             var colour = CharacterBuilder.DigitColors[2];
             var expected = new Rgb((byte)(colour.R * 255), (byte)(colour.G * 255), (byte)(colour.B * 255));
             var runner = after.Area(0.3f, 0.5f, 0.7f, 0.85f, step: 2).Count(p => Hue(p.C) is { } h && MathF.Abs(h - Hue(expected)!.Value) < 15 && p.C.Saturation > 0.35f);
             Assert.True(runner > 300, $"{runner} pixels of the runner's colour in {after}");
 
-            // The same drawing as a script: each spot held for four frames, as the pointer held it for 80 ms.
-            var scripted = Temp("script");
+            // The same drawing as a script: each spot held for nine frames, as the pointer held it for 150 ms (long
+            // enough that even a slow frame on a busy machine sees every spot).
             var script = new StringBuilder("# PLAY, then the same handwritten 2\n");
             script.AppendLine($"90 down {Num(Play.X)} {Num(Play.Y)}").AppendLine($"91 up {Num(Play.X)} {Num(Play.Y)}");
             var frame = 120;
             script.AppendLine($"{frame} down {Num(stroke[0].X)} {Num(stroke[0].Y)}");
-            foreach (var p in stroke.Skip(1)) script.AppendLine($"{frame += 4} move {Num(p.X)} {Num(p.Y)}");
-            script.AppendLine($"{frame + 4} up {Num(stroke[^1].X)} {Num(stroke[^1].Y)}");
-            var file = Path.Combine(scripted, "drawing.txt");
+            foreach (var p in stroke.Skip(1)) script.AppendLine($"{frame += 9} move {Num(p.X)} {Num(p.Y)}");
+            script.AppendLine($"{frame + 9} up {Num(stroke[^1].X)} {Num(stroke[^1].Y)}");
+            var file = Path.Combine(root, "drawing.txt");
             File.WriteAllText(file, script.ToString());
-            using (var run = WindowRun.Game(frames: frame + 120, "--input-script", file, "--seed", "3"))
-            {
-                run.AssertSucceeded();
-                Assert.Equal(read, DrawingLine(run.DataDirectory));
-            }
-            Directory.Delete(scripted, true);
+            using var run = WindowRun.Game(frames: frame + 120, "--input-script", file, "--seed", "3");
+            run.AssertSucceeded();
+            Assert.Equal(read, DrawingLine(File.ReadAllText(Path.Combine(run.DataDirectory, "chalkrun.log"))));
         }
         finally
         {
-            foreach (var d in new[] { live, shots })
-                if (Environment.GetEnvironmentVariable("CHALKRUN_KEEP_TEST_SHOTS") is not { Length: > 0 }) Directory.Delete(d, true);
+            if (Environment.GetEnvironmentVariable("CHALKRUN_KEEP_TEST_SHOTS") is not { Length: > 0 }) Directory.Delete(root, true);
         }
     }
 

@@ -36,6 +36,24 @@ public sealed class AppSettings
 
     public void Vibrate(int milliseconds) => Vibrated?.Invoke(milliseconds);
 
+    /// <summary>The game asked to end: the host closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Whether the window has the keyboard's focus (always, without a window).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised by the host when the window gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
     /// <summary>Asks the host to release assets nothing uses any more.</summary>
     public event Action? UnloadUnusedAssetsRequested;
 

@@ -22,9 +22,17 @@ public sealed class HeadlessHost : IDisposable
     public EngineContext Engine { get; }
     public FrameLoop Loop { get; }
 
+    /// <summary>Writes a screenshot that was asked for to its path. This host draws nothing, so without one
+    /// a screenshot is logged as not taken; a test that needs the file there sets it.</summary>
+    public Action<string>? Capture { get; set; }
+
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Loop.Tick(FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            Loop.RunFrame(FrameSeconds);
+            Loop.FinishFrame(Capture);
+        }
     }
 
     /// <summary>Runs frames for about <paramref name="seconds"/> of real (unscaled) time.</summary>

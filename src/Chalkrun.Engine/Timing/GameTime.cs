@@ -21,6 +21,10 @@ public sealed class GameTime
         set => _scale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
+    /// <summary>Stops scaled time and the fixed steps whatever the scale; the scale is kept for the resume,
+    /// so a tween of the scale cannot undo a pause.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>Scaled seconds of this frame (the fixed step inside fixed updates).</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
 
@@ -49,7 +53,7 @@ public sealed class GameTime
     {
         var dt = float.IsFinite(realDelta) ? Math.Clamp(realDelta, 0f, MaximumDeltaTime) : 0f;
         UnscaledDeltaTime = dt;
-        FrameDeltaTime = dt * _scale;
+        FrameDeltaTime = Paused ? 0f : dt * _scale;
         UnscaledTime += dt;
         ScaledTime += FrameDeltaTime;
         _fixedAccumulator += FrameDeltaTime;

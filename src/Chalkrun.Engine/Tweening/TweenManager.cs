@@ -18,6 +18,9 @@ public sealed class TweenManager
 
     public int ActiveCount => _tweens.Count(t => t.IsActive);
 
+    /// <summary>Every tween held, including the ones that ended this frame and are not yet dropped.</summary>
+    internal int Count => _tweens.Count;
+
     /// <summary>Tweens a float from its value when the tween begins to <paramref name="endValue"/>.</summary>
     public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null) =>
         Add(new Tween(target, duration, self =>

@@ -5,7 +5,7 @@ using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.App;
 
-/// <summary>Starts the game in an engine: settings first, then the level scene.</summary>
+/// <summary>Starts the game in an engine: settings first, then the level scene (or the scene asked for).</summary>
 public static class ChalkrunGame
 {
     public static void Start(EngineContext engine) => Start(engine, new GameOptions());
@@ -19,6 +19,7 @@ public static class ChalkrunGame
         engine.LoadScene();
         // Settings read the screen and the store of this engine.
         Global.EnsureInitialized();
-        LevelScene.Build(engine, options, services);
+        if (options.Scene == GameOptions.RecorderSceneName) RecorderScene.Build(engine, services);
+        else LevelScene.Build(engine, options, services);
     }
 }

@@ -8,4 +8,17 @@ public sealed record GameOptions
 
     /// <summary>Chance, 0 to 1, that the built-in player draws a wrong digit for a wall.</summary>
     public float AutoplayMiss { get; init; }
+
+    /// <summary>The scene to run by name: <see cref="LevelSceneName"/> (the game) or <see cref="RecorderSceneName"/>
+    /// (the developers' sample recorder).</summary>
+    public string Scene { get; init; } = LevelSceneName;
+
+    public const string LevelSceneName = "level";
+    public const string RecorderSceneName = "recorder";
+
+    /// <summary>The scenes that can be asked for by name.</summary>
+    public static readonly IReadOnlyList<string> SceneNames = [LevelSceneName, RecorderSceneName];
+
+    /// <summary>The built-in player also spends its coins in the store between levels.</summary>
+    public bool AutoplayShop { get; init; }
 }

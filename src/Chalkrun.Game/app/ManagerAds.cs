@@ -216,7 +216,7 @@ public sealed class ManagerAds : Singleton<ManagerAds>
             case SourceFree:
                 SecuredPrefs.SetInt(Global.Keys.TotalCoin, SecuredPrefs.GetInt(Global.Keys.TotalCoin) + FreeCoins);
                 CharacterControl.Instance?.UpdateCoinText();
-                // The store's coin text and buttons refresh here once the store exists.
+                Store.MarketSystem.Instance?.UpdateCoinText();
                 break;
         }
     }

@@ -40,6 +40,26 @@ public static class UtilScript
         if (EngineContext.HasCurrent) EngineContext.Current.App.UnloadUnusedAssets();
     }
 
+    /// <summary>
+    /// Captures the screen at its own size at the end of the frame, as "WxH_yyyy-MM-dd_HH-mm-ss.png" in
+    /// the data folder (under <see cref="ssFolder"/> when that is set), and returns the name without folder.
+    /// A second capture within the same second gets "_2", "_3", ... rather than replacing the first.
+    /// </summary>
+    public static string TakeSS()
+    {
+        Log(logTag, "TakeSS");
+        var engine = EngineContext.Current;
+        var screen = engine.Screen;
+        var stem = screen.Width + "x" + screen.Height + "_" +
+                   DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var name = stem + ".png";
+        for (var n = 2; File.Exists(engine.Data.Resolve(InFolder(name))); n++) name = stem + "_" + n + ".png";
+        screen.CaptureScreenshot(InFolder(name));
+        return name;
+    }
+
+    private static string InFolder(string name) => ssFolder.Length == 0 ? name : ssFolder + "/" + name;
+
     /// <summary>A screen taller than about 2.13 times its width.</summary>
     public static bool IsOverYPhone() =>
         (float)Global.screenWidth / Global.screenHeight < Global.overYResolutionIncreaseRatio;

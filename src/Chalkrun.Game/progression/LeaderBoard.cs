@@ -67,6 +67,10 @@ public sealed class LeaderBoard : Component
         if (!SecuredPrefs.HasKey(Global.Keys.LastRewardedLeague)) return;
         var last = SecuredPrefs.GetInt(Global.Keys.LastRewardedLeague, -1);
         for (var i = 0; i <= last && i < Progression.Leagues.Count; i++) RewardedLeagues.Add(i);
+        // A level's IQ is stored before the league reward it earns; a game ended in between would otherwise
+        // jump straight to the real league and never pay the one left unpaid.
+        var real = Progression.Leagues.IndexOf(SecuredPrefs.GetInt(Global.Keys.IQ));
+        if (last >= 0 && last + 1 < Progression.Leagues.Count && real > last + 1) UILeagueIndex = last + 1;
     }
 
     protected override void OnDestroy()
@@ -119,8 +123,11 @@ public sealed class LeaderBoard : Component
         UILeagueRepetition = Progression.Leagues.RepetitionOf(iq);
         if (RewardedLeagues.Contains(UILeagueIndex))
         {
-            if (UILeagueIndex == Progression.Leagues.Count - 1) RewardedLeagues.Clear();
-            UILeagueIndex = Progression.Leagues.IndexOf(iq);
+            // The last league stays collected until IQ has left it for the next cycle: emptied while the
+            // player is still in it (IQ 150 just after its reward), it would pay again at the next level.
+            var real = Progression.Leagues.IndexOf(iq);
+            if (UILeagueIndex == Progression.Leagues.Count - 1 && real != UILeagueIndex) RewardedLeagues.Clear();
+            UILeagueIndex = real;
         }
         var tier = Progression.Leagues.Tier(UILeagueIndex);
         UILeagueName = Progression.Leagues.Name(UILeagueIndex);

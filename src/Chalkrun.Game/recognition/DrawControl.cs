@@ -60,11 +60,12 @@ public sealed class DrawControl : Component
     /// <summary>Where the samples come from; the level scene sets the game's text assets, tests may set their own.</summary>
     [Transient] public Func<Gesture[]>? loadTrainingSet;
 
-    // A point already taken is skipped; the set finds it without a walk of every point so far.
-    [Transient] private HashSet<(float, float)> _taken = [];
-    // The pointer that pressed; other pointers are ignored until it lets go.
-    [Transient] private int? _pointerId;
-    [Transient] private Vector2 _pointerPosition;
+    /// <summary>How a drawing is read against <see cref="trainingSet"/>; without one, as its closest sample.
+    /// The player's own samples in the set are preferred through it (<see cref="PlayerSamples"/>).</summary>
+    [Transient] public Func<Gesture, Gesture[], Result>? classifyDrawing;
+
+    // The pointer that pressed, the points taken and the lines, as every drawing screen has them.
+    [Transient] private StrokeCapture _capture = new();
     // This drawing slowed the game and has not yet started its return to normal speed.
     [Transient] private bool _slowedTime;
 
@@ -74,6 +75,9 @@ public sealed class DrawControl : Component
         thresholdForSecondPartDelay = new WaitSeconds(tresholdForSecondPart);
         drawArea = new Rect(0, 0, Global.screenWidth, Global.screenHeight);
         trainingSet = loadTrainingSet?.Invoke() ?? GestureSet.LoadResources(Engine.Resources, logTag);
+        // The matcher's first call compiles it, some milliseconds: on a worker now, not in the frame of the first drawing.
+        var set = trainingSet;
+        if (set.Length > 0) _ = Task.Run(() => PointCloudRecognizer.Classify(set[0], set));
     }
 
     protected override void OnDestroy()
@@ -85,9 +89,7 @@ public sealed class DrawControl : Component
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (_pointerId is not null) return;
-        _pointerId = e.PointerId;
-        _pointerPosition = e.Position;
+        if (!_capture.Press(e)) return;
         Maintainer.Instance?.VibrateContinuous(true);
         if (CharacterControl.Instance is { isDrawingActive: true }) GameAudio.Instance?.StartLoop(GameSound.ChalkLoop);
         if (Stage == DrawingStages.FirstPartEnd) Stage = DrawingStages.SecondPartStart;
@@ -99,16 +101,11 @@ public sealed class DrawControl : Component
         isTouchAlive = true;
     }
 
-    public void OnPointerMove(PointerEventData e)
-    {
-        if (e.PointerId == _pointerId) _pointerPosition = e.Position;
-    }
+    public void OnPointerMove(PointerEventData e) => _capture.Move(e);
 
     public void OnPointerUp(PointerEventData e)
     {
-        if (e.PointerId != _pointerId) return;
-        _pointerId = null;
-        _pointerPosition = e.Position;
+        if (!_capture.Release(e)) return;
         Maintainer.Instance?.VibrateContinuous(false);
         GameAudio.Instance?.StopLoop(GameSound.ChalkLoop);
         if (Stage == DrawingStages.FirstPartCont) Stage = DrawingStages.FirstPartEnd;
@@ -122,7 +119,7 @@ public sealed class DrawControl : Component
     {
         // A desktop window can change size at any time: the whole window stays the drawing area.
         drawArea = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
-        if (isTouchAlive) virtualKeyPosition = new Vector3(_pointerPosition, 0);
+        if (isTouchAlive) virtualKeyPosition = new Vector3(_capture.Position, 0);
         var control = CharacterControl.Instance;
         var drawingActive = control is { isDrawingActive: true };
         switch (Stage)
@@ -190,21 +187,8 @@ public sealed class DrawControl : Component
     private void AddPoint(LineRenderer? line)
     {
         if (!drawArea.Contains(virtualKeyPosition) || !isDrawable || !isTouchAlive || line is null) return;
-        var x = virtualKeyPosition.X;
-        var y = virtualKeyPosition.Y;
-        if (!_taken.Add((x, -y))) return;
-        points.Add(new Point(x, -y));
-        vertexCount++;
-        line.PositionCount = vertexCount;
-        line.SetPosition(vertexCount - 1, LinePoint(line, new Vector3(x, y, 4)));
+        if (!_capture.AddPoint(points, line, ref vertexCount, virtualKeyPosition)) return;
         if (points.Count == 14) Engine.CaptureMoment("drawing");
-    }
-
-    /// <summary>The screen point at the given depth in front of the main camera, in the line's own space.</summary>
-    private static Vector3 LinePoint(LineRenderer line, Vector3 screen)
-    {
-        var world = Camera.Main?.ScreenToWorldPoint(screen) ?? screen;
-        return line.UseWorldSpace ? world : line.Transform.InverseTransformPoint(world);
     }
 
     private void EndDrawing(CharacterControl? control)
@@ -235,10 +219,7 @@ public sealed class DrawControl : Component
 
     private LineRenderer StartLine()
     {
-        SceneObject copy = gestureOnScreenTemplate is null
-            ? SceneObject.Create("Stroke", Transform)
-            : SceneObject.Instantiate(gestureOnScreenTemplate, Transform.Position, Transform.Rotation, Transform);
-        var line = copy.GetComponent<LineRenderer>() ?? copy.AddComponent<LineRenderer>();
+        var line = StrokeCapture.StartLine(gestureOnScreenTemplate, Transform);
         vertexCount = 0;
         isDrawable = true;
         return line;
@@ -253,7 +234,7 @@ public sealed class DrawControl : Component
     public void Recognize()
     {
         var candidate = new Gesture(points.ToArray(), "", Global.SampleResolutionInForce());
-        var result = PointCloudRecognizer.Classify(candidate, trainingSet);
+        var result = classifyDrawing?.Invoke(candidate, trainingSet) ?? PointCloudRecognizer.Classify(candidate, trainingSet);
         ActiveShapeNumber = result.Score > lowBound &&
                             int.TryParse(result.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var digit)
             ? digit
@@ -275,20 +256,8 @@ public sealed class DrawControl : Component
     {
         if (_slowedTime) ReturnToNormalSpeed();
         GameAudio.Instance?.StopLoop(GameSound.ChalkLoop);
-        points.Clear();
-        _taken.Clear();
-        foreach (var line in gestureLinesRenderer) RemoveLine(line);
-        gestureLinesRenderer.Clear();
-        foreach (var line in secondLinesRenderer) RemoveLine(line);
-        secondLinesRenderer.Clear();
+        _capture.Clear(points, gestureLinesRenderer, secondLinesRenderer);
         Stage = DrawingStages.NotStarted;
-    }
-
-    private static void RemoveLine(LineRenderer line)
-    {
-        if (!line.IsAlive) return;
-        line.PositionCount = 0;
-        SceneObject.Destroy(line.SceneObject);
     }
 }
 

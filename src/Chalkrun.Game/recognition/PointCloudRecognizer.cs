@@ -36,6 +36,9 @@ public static class PointCloudRecognizer
     }
 
     /// <summary>The index of the sample <see cref="Classify"/> picks (-1 for none) and its distance.</summary>
+    // A call a drawing is too few for tiered compilation to optimise the matcher's loops within a session
+    // (they ran five times slower, with pauses as they were recompiled): they are compiled in full at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static (int Index, float Distance) Nearest(Gesture candidate, Gesture[] trainingSet)
     {
         ArgumentNullException.ThrowIfNull(candidate);
@@ -185,6 +188,7 @@ public static class PointCloudRecognizer
     /// distance gets +infinity; one that needs the plain matching (points that are not finite) gets
     /// -infinity, so it is always matched.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float LowerBound(Point[] a, Point[] b, Scratch scratch)
     {
         var n = Math.Min(a.Length, b.Length);
@@ -225,6 +229,7 @@ public static class PointCloudRecognizer
 
     /// <summary>The sweep of <see cref="LowerBound"/> for clouds of three vectors (up to 24 points
     /// with eight lanes: the game's 20), the running minima kept in registers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void NearestDistances3(ref float ax, ref float ay, ReadOnlySpan<Vector<float>> bx, ReadOnlySpan<Vector<float>> by,
         int n, float[] nearestA, Span<Vector<float>> nearestB)
     {
@@ -274,6 +279,7 @@ public static class PointCloudRecognizer
 
     /// <summary>The least, over every pass, of the sum of each point's weight in that pass times its
     /// nearest distance, less the rounding margin.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Floor(float[] nearestA, float[] nearestB, Scratch.BoundWeights weights)
     {
         var least = new Vector<float>(float.PositiveInfinity);
@@ -301,6 +307,7 @@ public static class PointCloudRecognizer
     /// equal to it, when <paramref name="inclusive"/>); otherwise some value beyond it. The candidate
     /// <paramref name="a"/> must be finite and at most 64 points.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float BoundedCloudMatch(Point[] a, Point[] b, float bound, bool inclusive, Scratch scratch)
     {
         var n = Math.Min(a.Length, b.Length);
@@ -351,6 +358,7 @@ public static class PointCloudRecognizer
 
     /// <summary>One pass over the distance table (rows: the pairing cloud, read with the given
     /// strides); stops early once it cannot reach <paramref name="bound"/>, with a value beyond it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Pass(ReadOnlySpan<float> table, int rowStride, int colStride, ReadOnlySpan<float> nearest,
         ReadOnlySpan<float> weights, int n, int start, float bound, bool inclusive)
     {
@@ -443,6 +451,7 @@ public static class PointCloudRecognizer
         }
 
         /// <summary>Holds the first <paramref name="n"/> points of a sample; false when one of them is not finite.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Load(Point[] b, int n)
         {
             var finite = true;

@@ -174,7 +174,11 @@ public sealed partial class CharacterControl
         if (HomeCoinText is not null) HomeCoinText.Text = Text(total);
         UtilScript.Log(logTag, "Paid " + Text(earnedCoins) + " coins and " + Text(earnedIQ) + " IQ for level " +
                                Text(SecuredPrefs.GetInt(Global.Keys.Level) - 1));
+        IQChanged?.Invoke();
     }
+
+    /// <summary>The stored IQ has grown (the league panel listens).</summary>
+    [field: Transient] public event Action? IQChanged;
 
     public void ShowLevelUpPanel()
     {
@@ -281,7 +285,7 @@ public sealed partial class CharacterControl
     public void UpdateCoinText()
     {
         if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
-        // The store's upgrade button refreshes here once the store exists.
+        Store.MarketSystem.Instance?.AdjustUpgradeButton();
     }
 
     public void UpdateBonucCirclePanel()
@@ -300,7 +304,7 @@ public sealed partial class CharacterControl
     public void GoToStore()
     {
         if (UIPanelList.Count > 3) UIPanelList[3].SetActive(true);
-        // The store's contents refresh here once the market exists.
+        Store.MarketSystem.Instance?.RefreshUI();
         SetAnimatorBool("isStoreActive", true);
     }
 
@@ -309,7 +313,7 @@ public sealed partial class CharacterControl
         if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
         if (UIPanelList.Count > 3) UIPanelList[3].SetActive(false);
         SetAnimatorBool("isStoreActive", false);
-        // The store's upgrade button refreshes here once the market exists.
+        Store.MarketSystem.Instance?.AdjustUpgradeButton();
     }
 
     public void LeaderBoardButton() => LeaderBoard.Instance?.UpdateUILeaderBoard();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Chalkrun.Engine.Animation;
+using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.Timing;
@@ -144,7 +145,12 @@ public sealed partial class CharacterControl : Component
 
     protected override void Start()
     {
-        // The worn hat and necklace are put on here once the store exists.
+        // The worn hat and necklace come back at every start.
+        if (Store.MarketSystem.Instance is { } market)
+        {
+            if (market.dmMarket.ownedHats.Count > 0) market.SetHatActiveOnCharacter(market.dmMarket.usedHat);
+            if (market.dmMarket.ownedNecklaces.Count > 0) market.SetNecklaceActiveOnCharacter(market.dmMarket.usedNecklace);
+        }
         Invoke(nameof(LoadNextLevel), 0.3f);
     }
 
@@ -222,6 +228,9 @@ public sealed partial class CharacterControl : Component
         Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
         // The home screenshot waits for the camera to settle in its home pose.
         Invoke("CaptureHome", CameraMoveDuration, () => Engine.CaptureMoment("home"));
+        // What the engine holds once the old map is gone: over a long session these must stay level.
+        var level = SecuredPrefs.GetInt(Global.Keys.Level);
+        Invoke("Census", 0.1f, () => UtilScript.Log("Census", "Level " + Text(level) + ": " + EngineCensus.Take(Engine)));
     }
 
     public int SelectLevelMap()
@@ -279,7 +288,7 @@ public sealed partial class CharacterControl : Component
             case UIPanel.Home:
                 if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
                 UpdateBonucCirclePanel();
-                // The store's upgrade button refreshes here once the market exists.
+                Store.MarketSystem.Instance?.AdjustUpgradeButton();
                 break;
             case UIPanel.EndGame:
                 if (EndGameMoneyText is not null) EndGameMoneyText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));

@@ -45,6 +45,8 @@ public static class LevelScene
             animators.Add(animator);
         }
 
+        var wornItems = Wearables.Build(character.Transform, numbers);
+
         var rig = SceneObject.Create("CameraRig", character.Transform);
         var cameraObject = SceneObject.Create("Main Camera", rig.Transform);
         cameraObject.Tag = Tags.FollowCamera;
@@ -66,6 +68,10 @@ public static class LevelScene
         var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[0] });
         var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.End);
         ui.Panels.Add(leaderboard.Panel);
+        // Before the run controller, whose start dresses the runner from the store's record.
+        var market = MarketScreenBuilder.Build(app, ui.Store, ui.Panels[0].Transform, wornItems);
+        var league = LeaguePanelBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.Panels[0].Transform);
+        FitnessBuilder.Build(scene, character.Transform.Position);
         var effects = RunEffects.Build(character.Transform);
 
         var control = new CharacterControl
@@ -108,6 +114,8 @@ public static class LevelScene
 
         maintainer.vibrationImage = ui.VibrationIcon;
         ui.Play.Clicked += control.StartGame;
+        // The runner from behind, a moment into the run, dressed as the store left it.
+        ui.Play.Clicked += () => engine.CaptureMoment("run-start", 1.2f);
         ui.Vibration.Clicked += maintainer.SwitchVibrate;
         extras.Sound.Clicked += audio.SwitchSound;
         ui.Next.Clicked += control.LoadNextLevel;
@@ -123,6 +131,14 @@ public static class LevelScene
             engine.CaptureMoment("leaderboard", 1.5f);
         };
         leaderboard.Close.Clicked += () => leaderboard.Panel.SetActive(false);
+        control.IQChanged += league.Manager.OnIQChanged;
+        league.Open.Clicked += () =>
+        {
+            league.Panel.SetActive(true);
+            league.Manager.OnLeaderboardOpened();
+            engine.CaptureMoment("league", 1.5f);
+        };
+        league.Close.Clicked += () => league.Panel.SetActive(false);
         ui.PressArea.Down += _ => control.OnPointer_Down();
         ui.PressArea.Up += _ => control.OnPointer_Up();
         ui.PressArea.Down += draw.OnPointerDown;
@@ -130,16 +146,22 @@ public static class LevelScene
         ui.PressArea.Up += draw.OnPointerUp;
 
         AppServicesBuilder.Build(scene, app, maintainer, ui, services);
+        PauseScreenBuilder.Build(scene, app, maintainer);
+        HandwritingScreenBuilder.Build(engine, ui, draw, cameraObject.Transform);
 
         if (options is { Autoplay: true })
-            app.AddComponent(new Tools.Autoplay.AutoPlayer { missProbability = options.AutoplayMiss, playButton = ui.Play });
+            app.AddComponent(new Tools.Autoplay.AutoPlayer
+            {
+                missProbability = options.AutoplayMiss, playButton = ui.Play,
+                shopper = options.AutoplayShop ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, market) : null,
+            });
     }
 
     /// <summary>The finish flight's pace: a quick start off the run-up that eases into the landing.</summary>
     private static float JumpCurve(float t) => 1f - (1f - t) * (1f - t) * (1f - 0.35f * t);
 
     /// <summary>One stroke of a drawing: thick chalk with round ends and a dark rim, drawn over the world.</summary>
-    private static SceneObject StrokeTemplate()
+    internal static SceneObject StrokeTemplate()
     {
         var template = SceneObject.CreateTemplate("Stroke");
         template.AddComponent(new LineRenderer

@@ -22,7 +22,8 @@ public static class StoreScreenBuilder
         var panel = Group("Store", canvas);
         var t = panel.Transform;
         Image("Backdrop", t, new Vector2(0.5f, 0.5f), new Vector2(2000, 2000), new Color(0, 0, 0, 0.55f), ImageShape.Rectangle).RaycastTarget = true;
-        var card = Image("Card", t, new Vector2(0.5f, 0.32f), new Vector2(500, 520), Panel);
+        // Opaque: the home screen's controls must not show through the goods.
+        var card = Image("Card", t, new Vector2(0.5f, 0.32f), new Vector2(500, 520), Color.FromHex("#FBFBFE"));
         card.Roundness = 0.08f;
         Image("Cart", card.Transform, new Vector2(0.5f, 0.9f), new Vector2(60, 60), Accent, icon: "cart");
         Text("Title", card.Transform, new Vector2(0.5f, 0.79f), new Vector2(440, 50), "STORE", 40, Ink);

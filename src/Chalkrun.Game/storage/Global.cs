@@ -231,7 +231,7 @@ public static class Global
     {
         get
         {
-            var record = ReadRecord<DMLeague>(Keys.League);
+            var record = ReadRecord<DMLeague>(Keys.League, IsWholeLeague);
             if (record is not null) return record;
             record = new DMLeague();
             record.SetLeague(playerIQ);
@@ -243,19 +243,27 @@ public static class Global
     /// <summary>The store record; none until the store writes one.</summary>
     public static DMMarket? marketData
     {
-        get => ReadRecord<DMMarket>(Keys.Market);
+        get => ReadRecord<DMMarket>(Keys.Market, m => m.ownedHats is not null && m.ownedNecklaces is not null);
         set => SecuredPrefs.SetString(Keys.Market, value is null ? "" : JsonRecords.ToJson(value));
     }
 
     public static bool canShowAd => adPerGame != 0;
 
+    /// <summary>A league panel needs ten bots, each with a name and an IQ (a "null" list reads as none).</summary>
+    private static bool IsWholeLeague(DMLeague league) =>
+        league.players is { Count: 10 } players && league.iqs is { Count: 10 } && players.All(p => p is not null);
+
     // A record whose text cannot be read counts as missing; the log keeps the text, so nothing is lost unseen.
-    private static T? ReadRecord<T>(string key) where T : class, new()
+    // So does one that reads but lacks what its users need (a list that is null, a league without ten bots).
+    private static T? ReadRecord<T>(string key, Func<T, bool>? isWhole = null) where T : class, new()
     {
         var text = SecuredPrefs.GetString(key);
         try
         {
-            return JsonRecords.FromJson<T>(text);
+            var record = JsonRecords.FromJson<T>(text);
+            if (record is null || isWhole is null || isWhole(record)) return record;
+            UtilScript.LogError(logTag, $"Stored \"{key}\" is not a whole record and is treated as missing. Its text: {Shorten(text)}");
+            return null;
         }
         catch (JsonException e)
         {

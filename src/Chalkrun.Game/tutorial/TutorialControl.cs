@@ -61,6 +61,10 @@ public sealed class TutorialControl : Component
 
     // The screen the paths were made for: a desktop window that changes size gets them made again.
     [Transient] private (int Width, int Height) _madeFor;
+    // The hand's line takes its points as a finger's stroke does.
+    [Transient] private StrokeCapture _line = new();
+    // The level the lessons were given on: a level loaded anew (a restart) starts them over.
+    [Transient] private SceneObject? _level;
 
     protected override void Awake()
     {
@@ -172,15 +176,27 @@ public sealed class TutorialControl : Component
     /// <summary>Removes the hand's lines and starts the next line afresh.</summary>
     public void ClearDrawing()
     {
-        points.Clear();
-        foreach (var line in gestureLinesRenderer)
-        {
-            if (!line.IsAlive) continue;
-            line.PositionCount = 0;
-            SceneObject.Destroy(line.SceneObject);
-        }
-        gestureLinesRenderer.Clear();
+        _line.Clear(points, gestureLinesRenderer);
         drawStage = AutoDrawStage.NotStarted;
+    }
+
+    /// <summary>A level loaded while a lesson showed (the pause menu's restart): the lesson goes, the
+    /// runner's legs move again on the home screen, and the tutorial, should it load, starts at its first lesson.</summary>
+    private void StartOver()
+    {
+        if (IsTutorialOnScreen && CharacterControl.Instance is { } c)
+            foreach (var a in c.animator) a.Speed = c.speedRegulator;
+        if (Hand is not null)
+        {
+            Engine.Tweens.Kill(Hand.Transform);
+            Hand.Transform.LocalScale = Vector3.One;
+        }
+        ClearDrawing();
+        TutorialPanel?.SetActive(false);
+        foreach (var panel in TutorialTextPanels) panel.SetActive(false);
+        IsTutorialOnScreen = false;
+        isThereActiveBooster = false;
+        tutorialID = 0;
     }
 
     /// <summary>The hand draws along <paramref name="path"/> once, in <see cref="DrawSeconds"/>.</summary>
@@ -235,6 +251,11 @@ public sealed class TutorialControl : Component
 
     protected override void Update()
     {
+        if (CharacterControl.Instance?.ActiveMap is { } level && !ReferenceEquals(level, _level))
+        {
+            if (_level is not null) StartOver();
+            _level = level;
+        }
         if (_madeFor != (Engine.Screen.Width, Engine.Screen.Height)) MakeNewPathsForTheScreen();
         var hand = HandPosition();
         switch (drawStage)
@@ -243,21 +264,12 @@ public sealed class TutorialControl : Component
                 ClearDrawing();
                 break;
             case AutoDrawStage.Cont:
-                if (drawArea.Contains(hand) && currentGestureLine is { } line && !points.Exists(p => p.X == hand.X && p.Y == -hand.Y))
-                {
-                    points.Add(new Point(hand.X, -hand.Y));
-                    vertexCount++;
-                    line.PositionCount = vertexCount;
-                    line.SetPosition(vertexCount - 1, LinePoint(line, new Vector3(hand.X, hand.Y, 4)));
-                }
+                if (drawArea.Contains(hand) && currentGestureLine is { } line) _line.AddPoint(points, line, ref vertexCount, hand);
                 break;
             case AutoDrawStage.Start:
                 if (drawArea.Contains(hand))
                 {
-                    var copy = gestureOnScreenTemplate is null
-                        ? SceneObject.Create("Demonstration", Transform)
-                        : SceneObject.Instantiate(gestureOnScreenTemplate, Transform.Position, Transform.Rotation, Transform);
-                    currentGestureLine = copy.GetComponent<LineRenderer>() ?? copy.AddComponent<LineRenderer>();
+                    currentGestureLine = StrokeCapture.StartLine(gestureOnScreenTemplate, Transform);
                     gestureLinesRenderer.Add(currentGestureLine);
                     vertexCount = 0;
                     drawStage = AutoDrawStage.Cont;
@@ -298,13 +310,6 @@ public sealed class TutorialControl : Component
         }
         var scale = rect.Canvas?.ScaleFactor ?? 1f;
         rect.AnchoredPosition = new Vector2(screen.X, screen.Y) / scale;
-    }
-
-    /// <summary>The screen point at its depth in front of the main camera, in the line's own space.</summary>
-    private static Vector3 LinePoint(LineRenderer line, Vector3 screen)
-    {
-        var world = Camera.Main?.ScreenToWorldPoint(screen) ?? screen;
-        return line.UseWorldSpace ? world : line.Transform.InverseTransformPoint(world);
     }
 
     private static string LessonName(int step) => step == 3 ? "tap at the finish" : "draw " + Text(ExpectedDigit(step));

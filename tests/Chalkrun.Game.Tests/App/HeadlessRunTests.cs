@@ -26,7 +26,7 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
-    public void AFirstHeadlessRunStoresExactlyTheFourFirstStartEntries()
+    public void AFirstHeadlessRunStoresExactlyTheFourFirstStartEntriesAndTheFirstLeague()
     {
         var dir = Directory.CreateTempSubdirectory("chalkrun-first-").FullName;
         var (code, _, err) = RunChalkrun("--headless", "--frames", "120", "--data-dir", dir);
@@ -34,9 +34,11 @@ public sealed class HeadlessRunTests
 
         using var store = SqliteKeyValueStore.Open(Path.Combine(dir, "prefs.db"));
         var entries = store.ReadAll();
-        Assert.Equal(4, entries.Count);
+        // The four of the first start, and the league panel's first bots, made around the player's IQ at start.
+        Assert.Equal(5, entries.Count);
         var password = BuildSettingAttribute.Get("StorePassword");
         var plain = entries.ToDictionary(e => SecuredPrefs.Decrypt(e.Name, password), e => (Name: e.Name, Value: SecuredPrefs.Decrypt(e.Value, password)));
+        Assert.Equal(10, JsonRecords.FromJson<DMLeague>(plain["league"].Value)!.iqs.Count);
         Assert.Equal("1", plain["Level"].Value);
         Assert.Equal("0", plain["TotalCoin"].Value);
         Assert.Equal("0", plain["PlayerExperience"].Value);
@@ -61,6 +63,7 @@ public sealed class HeadlessRunTests
     [InlineData("--window")]
     [InlineData("--remote-config", "file:///etc/hostname")]
     [InlineData("--analytics-url", "not an address")]
+    [InlineData("--scene", "nowhere")]
     public void ABadArgumentGetsAClearMessageAndExitCodeTwo(params string[] args)
     {
         var (code, _, err) = RunChalkrun(args);
@@ -163,7 +166,8 @@ public sealed class HeadlessRunTests
 
         Assert.True(code == 0, err);
         Assert.Contains("cannot be used, the disk is full", err);
-        Assert.Contains("starting from the 4 entries read from the file; it will not be saved", err);
+        // The first start's four and the league's first bots.
+        Assert.Contains("starting from the 5 entries read from the file; it will not be saved", err);
         Assert.DoesNotContain("   at ", err);
         Assert.Equal(stored, File.ReadAllBytes(prefs));
         Assert.DoesNotContain(disk.Files().Keys, f => f.Contains("damaged"));

@@ -121,17 +121,47 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(Board.Leagues[0][0].Value + 150, Board.UILeaderboardTable[0].Value);
     }
 
+    [Fact]
+    public void TheLastLeagueStaysCollectedWhileThePlayerIsStillInIt()
+    {
+        // League 14 collected at IQ 150: the updates before the next cycle (the next level's load, its end
+        // screen) must not make it due again.
+        Board.RewardedLeagues.AddRange(Enumerable.Range(0, 15));
+        Board.UILeagueIndex = 14;
+        SetIQ(150);
+        Board.UpdateRealLeaderboard();
+        Board.UpdateUILeaderBoard();
+        Board.UpdateUILeaderBoard();
+        Assert.Equal(14, Board.UILeagueIndex);
+        Assert.Contains(14, Board.RewardedLeagues);
+        Assert.Equal(0, Board.UILeagueReward);
+
+        SetIQ(151);
+        Board.UpdateRealLeaderboard();
+        Board.UpdateUILeaderBoard();
+        Assert.Empty(Board.RewardedLeagues);
+        Assert.Equal(0, Board.UILeagueIndex);
+        Assert.Equal(100, Board.UILeagueReward);
+    }
+
     [Theory]
-    [InlineData(-1, new int[0])]
-    [InlineData(0, new[] { 0 })]
-    [InlineData(14, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 })]
-    public void ARestartCountsEveryLeagueUpToTheLastRewardedAsCollected(int last, int[] collected)
+    [InlineData(-1, 0, new int[0], 0, 100)]
+    [InlineData(0, 12, new[] { 0 }, 1, 125)]
+    // League 2's reward was earned (IQ 31) but the game ended before it was paid: it is shown and due.
+    [InlineData(1, 31, new[] { 0, 1 }, 2, 175)]
+    [InlineData(14, 150, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, 14, 0)]
+    public void ARestartCountsEveryLeagueUpToTheLastRewardedAsCollected(int last, int iq, int[] collected, int shown, int reward)
     {
         var dir = _run.Game.DataDir;
         SecuredPrefs.SetInt(Global.Keys.LastRewardedLeague, last);
+        SetIQ(iq);
         _run.Dispose();
         _run = new RunningGame(level: 2, startRun: false, dataDir: dir);
         Assert.Equal(collected, Board.RewardedLeagues);
+        Board.UpdateRealLeaderboard();
+        Board.UpdateUILeaderBoard();
+        Assert.Equal(shown, Board.UILeagueIndex);
+        Assert.Equal(reward, Board.UILeagueReward);
     }
 
     private static string Rank(Engine.Scene.Transform row) =>

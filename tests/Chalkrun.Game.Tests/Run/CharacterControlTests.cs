@@ -25,7 +25,9 @@ public sealed class CharacterControlTests : IDisposable
         Assert.Equal(0, SecuredPrefs.GetInt(Global.Keys.TotalCoin));
         Assert.Equal(0f, SecuredPrefs.GetFloat(Global.Keys.PlayerExperience));
         Assert.Equal(-1, SecuredPrefs.GetInt(Global.Keys.LastRewardedLeague));
-        Assert.Equal(4, _game.Store.ReadAll().Count);
+        // And the league panel's first bots, stored at its start.
+        Assert.Equal(5, _game.Store.ReadAll().Count);
+        Assert.True(SecuredPrefs.HasKey(Global.Keys.League));
         Assert.True(C.isTutoralActive);
         Assert.True(C.ActiveMap!.GetComponent<MapsScript>()!.isTutorialMap);
         Assert.Equal("Level 1", C.LevelText!.Text);

@@ -149,6 +149,8 @@ public sealed class FinishAndRewardsTests : IDisposable
     {
         SecuredPrefs.SetInt(Global.Keys.IQ, 9);
         EndScreen(5);
+        // One point, to the top of the first league exactly (the draw depends on all that used the seed before).
+        C.earnedIQ = 1;
         var before = Stored(Global.Keys.TotalCoin);
         C.NoThanks();
         _run.Game.StepGameSeconds(2.1f);

@@ -72,7 +72,8 @@ public sealed class ProgressTests : IDisposable
         using var game = Start(dir);
 
         Assert.Equal(Parse(after), Parse(after).Select(e => (e.Item1, SecuredPrefs.GetString(e.Item1))));
-        Assert.Equal(4, game.Store.ReadAll().Count);
+        // The four, and the league panel's first bots.
+        Assert.Equal(5, game.Store.ReadAll().Count);
         Assert.Equal("Level " + Parse(after)[0].Item2, CharacterControl.Instance!.LevelText!.Text);
     }
 

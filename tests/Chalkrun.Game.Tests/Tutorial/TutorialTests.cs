@@ -224,6 +224,31 @@ public sealed class TutorialTests
         Assert.False(run.Tutorial.IsTutorialOnScreen);
     }
 
+    [Fact]
+    public void RestartingTheLevelDuringALessonStartsTheTutorialOverFromItsFirstLesson()
+    {
+        using var run = new RunningGame(level: 1);
+        OpenLesson(run, 1);
+        var c = run.C;
+        // Esc, then the pause panel's restart control, as a player does.
+        run.Game.Engine.Input.QueueKey(Engine.Input.Key.Escape);
+        run.Host.Step();
+        var restart = run.Game.Engine.Scene.Find("PauseCanvas/Pause/Card/Restart")!;
+        run.Host.Tap(restart.GetComponent<Engine.UI.UIRect>()!.ScreenRect.Center);
+        Assert.Equal(CharacterControl.UIPanel.Home, c.ActiveUIPanel);
+        run.Host.Step(2);
+
+        var t = run.Tutorial;
+        Assert.False(t.IsTutorialOnScreen || t.TutorialPanel!.ActiveSelf);
+        Assert.Equal(0, t.tutorialID);
+        Assert.Equal(0, DemonstrationLines(run));
+        Assert.All(c.animator, a => Assert.Equal(1f, a.Speed));
+        run.PressPlay();
+        Assert.True(run.Host.StepUntil(() => t.IsTutorialOnScreen, 60 * 8), "the first lesson did not show again");
+        Assert.Equal(0, t.tutorialID);
+        Assert.InRange(c.pathFollower!.distanceTravelled, Stops(run)[0] - 1f, Stops(run)[0] + 1f);
+    }
+
     public static TheoryData<int, int, int, Pace> Tracings()
     {
         var data = new TheoryData<int, int, int, Pace>();

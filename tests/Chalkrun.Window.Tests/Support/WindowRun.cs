@@ -38,6 +38,10 @@ public sealed class WindowRun : IDisposable
     public static WindowRun Game(int frames, Action<string> prepare, params string[] extra) =>
         Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], frames, extra, prepare);
 
+    /// <summary>The game with environment variables of its own (a sample server's address, say).</summary>
+    public static WindowRun Game(int frames, IReadOnlyDictionary<string, string> environment, params string[] extra) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], frames, extra, environment: environment);
+
     /// <summary>The game started with no display at all (no DISPLAY, no xvfb-run).</summary>
     public static WindowRun GameWithoutDisplay(int frames)
     {
@@ -51,7 +55,8 @@ public sealed class WindowRun : IDisposable
     public static WindowRun Scene(string name, int frames) =>
         Start(typeof(WindowRun).Assembly.Location, ["scene", name], frames, []);
 
-    private static WindowRun Start(string assembly, string[] lead, int frames, string[] extra, Action<string>? prepare = null)
+    private static WindowRun Start(string assembly, string[] lead, int frames, string[] extra, Action<string>? prepare = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var run = new WindowRun(Directory.CreateTempSubdirectory("chalkrun-window-").FullName);
         prepare?.Invoke(run.DataDirectory);
@@ -62,7 +67,7 @@ public sealed class WindowRun : IDisposable
         // xvfb-run -a can lose a race for a display number with another run starting at the same moment.
         for (var attempt = 1; ; attempt++)
         {
-            run.Execute(args);
+            run.Execute(args, environment: environment);
             var lostRace = run.ExitCode != 0 && Display.Existing is null &&
                            run.Output.Contains("Xvfb failed to start", StringComparison.OrdinalIgnoreCase);
             if (!lostRace || attempt == 3) break;
@@ -71,7 +76,7 @@ public sealed class WindowRun : IDisposable
         return run;
     }
 
-    private void Execute(IReadOnlyList<string> dotnetArgs, bool withDisplay = true)
+    private void Execute(IReadOnlyList<string> dotnetArgs, bool withDisplay = true, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -88,6 +93,7 @@ public sealed class WindowRun : IDisposable
         }
         else psi.FileName = dotnet;
         foreach (var a in dotnetArgs) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
 
         var output = new StringBuilder();
         using var process = new Process { StartInfo = psi };

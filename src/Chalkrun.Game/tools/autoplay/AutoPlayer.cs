@@ -29,6 +29,8 @@ public sealed class AutoPlayer : Component
     /// <summary>Metres before a wall where drawing for it may start, and the least room worth drawing in.</summary>
     public float lookAhead = 36f;
     public float leastRoom = 4f;
+    /// <summary>With one, the built-in player visits the store on each home screen before PLAY.</summary>
+    public AutoShopper? shopper;
 
     [Transient] private Handwriting? _hand;
     [Transient] private readonly Queue<PointerEvent?> _events = new();
@@ -199,6 +201,7 @@ public sealed class AutoPlayer : Component
         _fiveFoldAskedAt = -1;
         _takeFiveFold = null;
         _lesson = -1;
+        shopper?.Reset();
     }
 
     private void PressPlay()
@@ -208,6 +211,7 @@ public sealed class AutoPlayer : Component
         var now = Engine.Time.UnscaledTime;
         if (_homeSince < 0) _homeSince = now;
         if (now - _homeSince < 0.6) return;
+        if (shopper is not null && shopper.Shop(Engine, Press)) return;
         // Only what a player can reach: nothing (an ad) may cover the button.
         var spot = rect.ScreenRect.Center;
         if (!ReferenceEquals(UIRaycast.TopElementAt(Engine.Scene, spot), play.SceneObject)) return;

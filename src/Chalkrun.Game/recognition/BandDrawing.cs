@@ -1,0 +1,223 @@
+using System.Collections;
+using System.Numerics;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.Timing;
+using Chalkrun.Engine.UI;
+
+namespace Chalkrun.Game.Recognition;
+
+/// <summary>
+/// Drawing a digit inside the drawing band, for the screens that collect samples (the developers'
+/// recorder, the player's handwriting screen): one or two strokes as in the run (a point a frame, a
+/// second stroke within <see cref="tresholdForSecondPart"/> seconds, chalk lines under the camera),
+/// but a stroke starts only inside the band, the game's speed is left alone, and every finished
+/// drawing goes to <see cref="OnDrawingFinished"/>.
+/// </summary>
+public abstract class BandDrawing : Component
+{
+    /// <summary>The drawing stages, with the values of the run's <see cref="DrawControl.DrawingStages"/>.</summary>
+    public enum DrawStages
+    {
+        NotStarted = 0,
+        FirstPartStart = 1,
+        FirstPartCont = 2,
+        FirstPartEnd = 3,
+        SecondPartStart = 4,
+        SecondPartCont = 5,
+        AllPartsEnd = 6,
+    }
+
+    /// <summary>The band, as fractions of the screen from its lower-left corner: 10 % to 90 % across,
+    /// 10 % to 45 % up.</summary>
+    public static readonly Rect Band = new(0.1f, 0.1f, 0.8f, 0.35f);
+
+    /// <summary>The band in screen pixels on a screen of the given size.</summary>
+    public static Rect BandOn(float width, float height) =>
+        new(Band.X * width, Band.Y * height, Band.Width * width, Band.Height * height);
+
+    public SceneObject? gestureOnScreenTemplate;
+    [Transient] public List<Point> points = [];
+    [Transient] public List<LineRenderer> gestureLinesRenderer = [];
+    [Transient] public List<LineRenderer> secondLinesRenderer = [];
+    public int vertexCount;
+    public float tresholdForSecondPart = 0.2f;
+    [Transient] public WaitSeconds thresholdForSecondPartDelay = new(0.2f);
+    public Vector3 virtualKeyPosition;
+    public Rect drawArea;
+    [Transient] public LineRenderer? currentGestureLine;
+    [Transient] public LineRenderer? secondGestureLine;
+    public bool isTouchAlive;
+    public bool isDrawable;
+    public DrawStages Stage = DrawStages.NotStarted;
+
+    [Transient] private StrokeCapture _capture = new();
+
+    /// <summary>Whether a new drawing may start now (not while the last one is still being handled).</summary>
+    protected virtual bool TakesDrawings => true;
+
+    /// <summary>A drawing is over (its stage reached <see cref="DrawStages.AllPartsEnd"/>); its points and
+    /// lines are still there. Called in the frame the drawing ends, before the stage returns to the start.</summary>
+    protected abstract void OnDrawingFinished();
+
+    protected override void Awake()
+    {
+        thresholdForSecondPartDelay = new WaitSeconds(tresholdForSecondPart);
+        drawArea = BandOn(Engine.Screen.Width, Engine.Screen.Height);
+    }
+
+    // ---- the drawing surface's pointer events ----
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (!TakesDrawings || !_capture.Press(e)) return;
+        if (Stage == DrawStages.FirstPartEnd) Stage = DrawStages.SecondPartStart;
+        else if (Stage == DrawStages.NotStarted)
+        {
+            Stage = DrawStages.FirstPartStart;
+            isDrawable = false;
+        }
+        isTouchAlive = true;
+    }
+
+    public void OnPointerMove(PointerEventData e) => _capture.Move(e);
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (!_capture.Release(e)) return;
+        if (Stage == DrawStages.FirstPartCont) Stage = DrawStages.FirstPartEnd;
+        else if (Stage == DrawStages.SecondPartCont) Stage = DrawStages.AllPartsEnd;
+        isTouchAlive = false;
+    }
+
+    // ---- every frame ----
+
+    protected override void Update()
+    {
+        // The window can change size: the band follows it.
+        drawArea = BandOn(Engine.Screen.Width, Engine.Screen.Height);
+        if (isTouchAlive) virtualKeyPosition = new Vector3(_capture.Position, 0);
+        switch (Stage)
+        {
+            case DrawStages.FirstPartStart:
+                if (!isDrawable && drawArea.Contains(virtualKeyPosition))
+                {
+                    currentGestureLine = StartLine();
+                    gestureLinesRenderer.Add(currentGestureLine);
+                    Stage = DrawStages.FirstPartCont;
+                }
+                break;
+            case DrawStages.FirstPartCont:
+                AddPoint(currentGestureLine);
+                break;
+            case DrawStages.SecondPartCont:
+                AddPoint(secondGestureLine);
+                break;
+            case DrawStages.FirstPartEnd:
+                if (isDrawable)
+                {
+                    isDrawable = false;
+                    StartRoutine(WaitForSecondPart());
+                }
+                break;
+            case DrawStages.SecondPartStart:
+                if (!isDrawable && drawArea.Contains(virtualKeyPosition))
+                {
+                    secondGestureLine = StartLine();
+                    secondLinesRenderer.Add(secondGestureLine);
+                    Stage = DrawStages.SecondPartCont;
+                }
+                break;
+            case DrawStages.AllPartsEnd:
+                OnDrawingFinished();
+                isDrawable = false;
+                Stage = DrawStages.NotStarted;
+                break;
+        }
+        if (!isTouchAlive) SettleAfterRelease();
+    }
+
+    /// <summary>A press let go before its stroke began (outside the band, or within one frame) waits for
+    /// nothing more: the drawing goes on as the release would have taken it, as in the run.</summary>
+    private void SettleAfterRelease()
+    {
+        switch (Stage)
+        {
+            case DrawStages.FirstPartStart:
+                Stage = DrawStages.NotStarted;
+                break;
+            case DrawStages.FirstPartCont:
+                Stage = DrawStages.FirstPartEnd;
+                break;
+            case DrawStages.SecondPartStart:
+            case DrawStages.SecondPartCont:
+                Stage = DrawStages.AllPartsEnd;
+                break;
+        }
+    }
+
+    private void AddPoint(LineRenderer? line)
+    {
+        if (!drawArea.Contains(virtualKeyPosition) || !isDrawable || !isTouchAlive || line is null) return;
+        if (_capture.AddPoint(points, line, ref vertexCount, virtualKeyPosition)) OnPointTaken();
+    }
+
+    /// <summary>Told of every point taken (a screenshot of a drawing under way, say).</summary>
+    protected virtual void OnPointTaken() { }
+
+    private LineRenderer StartLine()
+    {
+        var line = StrokeCapture.StartLine(gestureOnScreenTemplate, Transform);
+        vertexCount = 0;
+        isDrawable = true;
+        return line;
+    }
+
+    public IEnumerator WaitForSecondPart()
+    {
+        yield return thresholdForSecondPartDelay;
+        if (Stage == DrawStages.FirstPartEnd) Stage = DrawStages.AllPartsEnd;
+    }
+
+    /// <summary>Removes the drawing's points and lines.</summary>
+    protected void ClearStrokes()
+    {
+        _capture.Clear(points, gestureLinesRenderer, secondLinesRenderer);
+        isDrawable = false;
+    }
+}
+
+/// <summary>
+/// The dark board behind the drawing band: a flat panel just in front of the camera, laid over the
+/// band's screen rectangle every frame, so chalk strokes (drawn over the world) show on it while the UI
+/// around it stays free.
+/// </summary>
+public sealed class ChalkBoard : Component
+{
+    /// <summary>Distance in front of the camera: nearer than anything of the world, beyond the near clip.</summary>
+    public float depth = 0.5f;
+
+    protected override void LateUpdate()
+    {
+        if (Transform.Parent?.SceneObject.GetComponent<Camera>() is not { } camera) return;
+        var (w, h) = (Engine.Screen.Width, (float)Engine.Screen.Height);
+        var band = BandDrawing.BandOn(w, h);
+        var tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var aspect = w / h;
+        Vector2 Local(Vector2 screen) => new((screen.X / w * 2f - 1f) * tanHalf * aspect * depth, (screen.Y / h * 2f - 1f) * tanHalf * depth);
+        var min = Local(band.Min);
+        var max = Local(band.Max);
+        Transform.LocalPosition = new Vector3((min + max) / 2f, depth);
+        Transform.LocalRotation = Quaternion.Identity;
+        Transform.LocalScale = new Vector3(max.X - min.X, max.Y - min.Y, 1f);
+    }
+
+    /// <summary>A board under the camera, in the given colour.</summary>
+    public static ChalkBoard Build(Transform camera, Color color)
+    {
+        var board = SceneObject.Create("ChalkBoard", camera);
+        board.AddComponent(new MeshRenderer { Mesh = Primitives.Quad(), SharedMaterials = [new Material("chalkboard", color) { Unlit = true }] });
+        var chalkBoard = board.AddComponent<ChalkBoard>();
+        return chalkBoard;
+    }
+}
