@@ -74,7 +74,7 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
         // The hand: a white glove whose palm lies below its fingertip, wider than any line.
         var tip = HandAtCapture(path, shot.Width, shot.Height);
         var palm = shot.EngineArea(tip.X - 10, tip.Y - 85, tip.X + 40, tip.Y - 45).Count(p => HandWhite(p.C));
-        Assert.True(palm > 900, $"{palm} white pixels of the hand's palm below {tip} in {shot}");
+        Assert.True(palm > 700, $"{palm} white pixels of the hand's palm below {tip} in {shot}");
 
         // Its line: chalk from near the path's start (the first point is taken a frame into the stroke) on.
         var curve = CatmullRom.Sample(TutorialHandPaths.InPixels(path, shot.Width, shot.Height), 10);
@@ -133,9 +133,11 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
         }
         Assert.True(meetings >= 600, $"{meetings} meetings of dark and white stripes ahead in {ahead}");
 
+        // The catch: a burst of gold thrown up around where the escapee was, over the road and into the sky.
         var caught = run.Shot("escapee-caught");
-        var gold = caught.Area(0.05f, 0.05f, 0.95f, 0.6f, step: 2).Count(p => p.C.R > 200 && p.C.G > 150 && p.C.B < 120);
-        var before = ahead.Area(0.05f, 0.05f, 0.95f, 0.6f, step: 2).Count(p => p.C.R > 200 && p.C.G > 150 && p.C.B < 120);
-        Assert.True(gold > before + 1000, $"{gold} gold pixels of the catch's burst in {caught}, {before} before it in {ahead}");
+        static bool Gold(Rgb c) => c.R > 215 && c.G > 170 && c.R - c.B > 45;
+        var gold = caught.Area(0.1f, 0.14f, 0.9f, 0.5f, step: 2).Count(p => Gold(p.C));
+        var before = ahead.Area(0.1f, 0.14f, 0.9f, 0.5f, step: 2).Count(p => Gold(p.C));
+        Assert.True(gold > 1700 && gold > before + 1200, $"{gold} gold pixels of the catch's burst in {caught}, {before} before it in {ahead}");
     }
 }

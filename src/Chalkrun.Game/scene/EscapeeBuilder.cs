@@ -58,7 +58,7 @@ public static class EscapeeBuilder
         var t = SceneObject.CreateTemplate("Escapee catch");
         t.AddComponent(new ParticleEffect
         {
-            Burst = 70, StartSpeed = 5f, StartLifetime = 0.8f, StartSize = 0.2f, GravityModifier = 0.5f, ShapeRadius = 0.5f,
+            Burst = 90, StartSpeed = 5f, StartLifetime = 0.8f, StartSize = 0.22f, GravityModifier = 0.5f, ShapeRadius = 0.5f,
             StartColor = Palette.Gold, StartColorAlt = Color.White, Duration = 0.1f,
         });
         t.AddComponent<ParticleAutoDestruct>();
