@@ -16,7 +16,7 @@ namespace Chalkrun.Game.Tools.Autoplay;
 public sealed class AutoShopper(UIButton storeButton, UIButton closeButton, MarketScreenBuilder.Parts store)
 {
     /// <summary>A moment between two presses, as a player takes.</summary>
-    public double pause = 0.25;
+    public double pause = 0.4;
 
     private enum Step { Decide, OpenStore, Tab, Unlock, Wear, Close, Upgrade, Done }
 
