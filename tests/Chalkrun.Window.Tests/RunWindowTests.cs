@@ -34,13 +34,11 @@ public sealed class RunWindowTests : IClassFixture<RunWindowTests.Runs>
     }
 
     /// <summary>A data folder whose store already holds a level.</summary>
-    public static void StoreLevel(string dataDir, int level)
+    public static void StoreLevel(string dataDir, int level) => HeadlessSetup.PrepareStore(dataDir, () =>
     {
-        using var host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, LogToConsole = false });
-        Global.EnsureInitialized();
         SecuredPrefs.SetInt(Global.Keys.Level, level);
         SecuredPrefs.SetInt(Global.Keys.TotalCoin, 0);
-    }
+    });
 
     private readonly Runs _runs;
 

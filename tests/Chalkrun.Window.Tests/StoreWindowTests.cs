@@ -34,15 +34,13 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
         }
     }
 
-    private static void Prepare(string dataDir, int level)
+    private static void Prepare(string dataDir, int level) => HeadlessSetup.PrepareStore(dataDir, () =>
     {
-        using var host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, LogToConsole = false });
-        Global.EnsureInitialized();
         SecuredPrefs.SetInt(Global.Keys.Level, level);
         SecuredPrefs.SetInt(Global.Keys.TotalCoin, 900);
         SecuredPrefs.SetInt(Global.Keys.IQ, 4);
         SecuredPrefs.SetString(Global.Keys.Market, Goods);
-    }
+    });
 
     private static string Script(params string[] lines)
     {

@@ -1,3 +1,4 @@
+using Chalkrun.Window.Tests.Support;
 using System.Numerics;
 using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
@@ -20,6 +21,7 @@ public sealed class ViewProjectionTests : IDisposable
 {
     private const int W = 540, H = 960;
     private readonly string _dir = Directory.CreateTempSubdirectory("chalkrun-vp-").FullName;
+    private readonly IDisposable _hold = HeadlessSetup.Hold();
     private readonly HeadlessHost _host;
     private readonly Camera _camera;
 
@@ -107,6 +109,7 @@ public sealed class ViewProjectionTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
+        _hold.Dispose();
         try { Directory.Delete(_dir, true); }
         catch (IOException) { }
     }
