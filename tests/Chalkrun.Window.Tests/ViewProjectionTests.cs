@@ -21,14 +21,24 @@ public sealed class ViewProjectionTests : IDisposable
 {
     private const int W = 540, H = 960;
     private readonly string _dir = Directory.CreateTempSubdirectory("chalkrun-vp-").FullName;
-    private readonly IDisposable _hold = HeadlessSetup.Hold();
+    private readonly IDisposable _hold;
     private readonly HeadlessHost _host;
     private readonly Camera _camera;
 
     public ViewProjectionTests()
     {
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, LogToConsole = false, ScreenWidth = W, ScreenHeight = H });
-        _camera = _host.Engine.Scene.Create("Camera").AddComponent(new Camera { FieldOfView = 50f });
+        _hold = HeadlessSetup.Hold();
+        try
+        {
+            _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, LogToConsole = false, ScreenWidth = W, ScreenHeight = H });
+            _camera = _host.Engine.Scene.Create("Camera").AddComponent(new Camera { FieldOfView = 50f });
+        }
+        catch
+        {
+            // No Dispose follows a failed constructor: the other headless engines must not wait for ever.
+            _hold.Dispose();
+            throw;
+        }
     }
 
     public static TheoryData<Vector3, Vector3, Vector3> Poses => new()
