@@ -35,6 +35,17 @@ public static class PointCloudRecognizer
         return ResultOf(index < 0 ? null : trainingSet[index], distance);
     }
 
+    /// <summary>
+    /// The closest sample, as <see cref="Classify"/> gives it, and the closest sample of any other class.
+    /// </summary>
+    public static Reading ClassifyRanked(Gesture candidate, Gesture[] trainingSet)
+    {
+        var best = Classify(candidate, trainingSet);
+        if (best.GestureClass == NoMatch) return new Reading(best, new Result(NoMatch, "", 0));
+        var others = Array.FindAll(trainingSet, g => g.Name != best.GestureClass);
+        return new Reading(best, Classify(candidate, others));
+    }
+
     /// <summary>The index of the sample <see cref="Classify"/> picks (-1 for none) and its distance.</summary>
     // A call a drawing is too few for tiered compilation to optimise the matcher's loops within a session
     // (they ran five times slower, with pauses as they were recompiled): they are compiled in full at once.
