@@ -3,7 +3,7 @@ using System.Globalization;
 using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
-using Chalkrun.Raylib;
+using Chalkrun.Raylib.Window;
 
 namespace Chalkrun.Benchmarks;
 

@@ -5,7 +5,7 @@ using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Tools.Gestures;
-using Chalkrun.Raylib;
+using Chalkrun.Raylib.Window;
 
 var (line, error) = CommandLine.Parse(args);
 if (line is null)

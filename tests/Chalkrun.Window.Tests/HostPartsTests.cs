@@ -1,6 +1,9 @@
 using System.Numerics;
 using Chalkrun.Engine.Input;
-using Chalkrun.Raylib;
+using Chalkrun.Raylib.Input;
+using Chalkrun.Raylib.Rendering;
+using Chalkrun.Raylib.Text;
+using Chalkrun.Raylib.Window;
 
 namespace Chalkrun.Window.Tests;
 

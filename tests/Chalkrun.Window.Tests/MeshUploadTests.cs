@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chalkrun.Engine.Rendering;
-using Chalkrun.Raylib;
+using Chalkrun.Raylib.Rendering;
 
 namespace Chalkrun.Window.Tests;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Chalkrun.Engine.Hosting;
-using Chalkrun.Raylib;
+using Chalkrun.Raylib.Window;
 
 namespace Chalkrun.Window.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chalkrun.Engine.UI;
-using Chalkrun.Raylib;
+using Chalkrun.Raylib.UI;
 
 namespace Chalkrun.Window.Tests;
 

@@ -4,7 +4,7 @@ using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
-using Chalkrun.Raylib;
+using Chalkrun.Raylib.Rendering;
 
 namespace Chalkrun.Window.Tests;
 

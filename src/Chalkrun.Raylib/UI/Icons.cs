@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.UI;
 
 /// <summary>
 /// The named vector icons of the UI, drawn with Raylib shapes into the largest square that fits the

@@ -1,4 +1,4 @@
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Rendering;
 
 /// <summary>GLSL 3.30 sources of the host's two shaders (Mesa's software renderer runs 3.3).</summary>
 internal static class Shaders

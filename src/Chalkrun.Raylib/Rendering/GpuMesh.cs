@@ -1,7 +1,7 @@
 using static Raylib_cs.Raylib;
 using EngineMesh = Chalkrun.Engine.Rendering.Mesh;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Rendering;
 
 /// <summary>An engine mesh on the GPU: one Raylib mesh per packed part.</summary>
 internal sealed class GpuMesh

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Window;
 
 /// <summary>A screen's area in desktop pixels.</summary>
 public readonly record struct MonitorArea(int X, int Y, int Width, int Height)

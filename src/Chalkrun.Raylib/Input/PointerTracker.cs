@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chalkrun.Engine.Input;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Input;
 
 /// <summary>
 /// Turns one button into the engine's pointer events: Down on the press, the position while it is held,

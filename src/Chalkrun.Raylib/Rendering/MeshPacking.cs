@@ -1,6 +1,6 @@
 using Chalkrun.Engine.Rendering;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Rendering;
 
 /// <summary>One drawable piece of a mesh: the vertices one triangle range uses, with 16-bit indices.</summary>
 public sealed class PackedMeshPart

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Window;
 
 /// <summary>Frame times of a run, for the log when <c>CHALKRUN_FRAME_STATS</c> is set: the interval
 /// between frame starts (what the player sees) and the work of a frame (input, update, drawing, swap).</summary>

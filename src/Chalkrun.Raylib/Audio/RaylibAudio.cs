@@ -4,7 +4,7 @@ using Chalkrun.Engine.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Audio;
 
 /// <summary>
 /// The engine's sound through Raylib's audio device. A one-shot clip becomes a sound with a few aliases,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Chalkrun.Engine.Hosting;
 using Raylib_cs;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Text;
 
 /// <summary>
 /// The UI's TrueType font (DejaVu Sans or Noto Sans, bold if there is one). The interface draws its text

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using static Raylib_cs.Raylib;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Input;
 
 /// <summary>
 /// Every press and release of the mouse buttons, as the windowing layer reports them. Raylib keeps only

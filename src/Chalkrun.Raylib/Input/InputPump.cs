@@ -1,9 +1,10 @@
 using Chalkrun.Engine;
 using Chalkrun.Engine.Input;
+using Chalkrun.Raylib.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Input;
 
 /// <summary>
 /// Reads Raylib's mouse and keyboard and queues them on the engine, in the engine's screen convention.

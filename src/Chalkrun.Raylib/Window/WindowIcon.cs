@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Window;
 
 /// <summary>The window's icon, drawn in code: a green chalkboard in a wooden frame with a chalk 7 on it.</summary>
 public static class WindowIcon

@@ -3,10 +3,15 @@ using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.UI;
+using Chalkrun.Raylib.Audio;
+using Chalkrun.Raylib.Input;
+using Chalkrun.Raylib.Rendering;
+using Chalkrun.Raylib.Text;
+using Chalkrun.Raylib.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Window;
 
 /// <summary>What the command line asks of the window.</summary>
 public sealed record WindowOptions

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
+using Chalkrun.Raylib.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = Chalkrun.Engine.Rendering.Color;
@@ -10,7 +11,7 @@ using EngineMaterial = Chalkrun.Engine.Rendering.Material;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Rendering;
 
 /// <summary>
 /// Draws the 3D view of the main camera: the sky, lit meshes, then (blended, without writing depth)

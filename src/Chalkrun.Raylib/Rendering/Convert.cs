@@ -1,7 +1,7 @@
 using EngineColor = Chalkrun.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Rendering;
 
 internal static class Convert
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chalkrun.Engine.UI;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.UI;
 
 /// <summary>
 /// The one place where the engine's screen (origin bottom left, y up) meets Raylib's window

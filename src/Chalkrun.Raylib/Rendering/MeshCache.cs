@@ -1,6 +1,6 @@
 using Chalkrun.Engine.Rendering;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes, made once per mesh and version: a mesh is uploaded the first time it is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Rendering;
 
 /// <summary>
 /// Vibration shown on a desktop: the 3D view shakes for a moment, harder and longer the longer the

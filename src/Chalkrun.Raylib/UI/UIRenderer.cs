@@ -2,11 +2,13 @@ using System.Numerics;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
+using Chalkrun.Raylib.Rendering;
+using Chalkrun.Raylib.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = Chalkrun.Engine.Rendering.Color;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.UI;
 
 /// <summary>
 /// Draws every enabled canvas over the 3D view, lowest sort order first. Within a canvas the hierarchy

@@ -1,4 +1,4 @@
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Rendering;
 
 /// <summary>
 /// The textures materials name, drawn in code as RGBA bytes. Row r of an image is texture coordinate

@@ -5,7 +5,7 @@ using Chalkrun.Engine.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Window;
 
 /// <summary>Sends Raylib's warnings and errors to the engine's log; its information chatter is dropped.</summary>
 internal static unsafe class RaylibLog

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Window;
 
 /// <summary>
 /// Whether a window can be opened at all. Raylib crashes the process when GLFW finds no display, so on

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Rendering;
 
 /// <summary>
 /// The matrices the host hands to OpenGL for the engine's camera, in System.Numerics' row-vector

@@ -1,4 +1,4 @@
-namespace Chalkrun.Raylib;
+namespace Chalkrun.Raylib.Text;
 
 /// <summary>
 /// Signed distance fields of glyph bitmaps. A glyph drawn from its distance field has sharp, smooth
