@@ -1,15 +1,15 @@
 #!/usr/bin/env bash
 # A whole regular level played by the built-in player, headless, timed as a whole process (figures go on
 # the issue): `chalkrun --headless --autoplay --seed S --frames N` on a data folder holding a regular level,
-# N being the frames from the first to the end of the track (found by `level-frames`, which plays the level
+# N being the frames from the first to the end screen (found by `level-frames`, which plays the level
 # as the executable does). Also `--frames 1` on the same folder, the start-up alone. Prints the game seconds
 # (N / 60) per wall second, with and without the start-up. Uses hyperfine when present.
-#   bench/level-bench.sh [runs]        (runs per seed, default 10; SEEDS="1 2 3 13" covers the four regular maps)
+#   bench/level-bench.sh [runs]        (runs per seed, default 10; SEEDS="1 2 3 8" covers the four regular maps)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 RUNS=${1:-10}
-SEEDS=${SEEDS:-"1 2 3 13"}
+SEEDS=${SEEDS:-"1 2 3 8"}
 
 dotnet build src/Chalkrun -c Release -v q -nologo >/dev/null
 dotnet build bench/Chalkrun.Benchmarks -c Release -v q -nologo >/dev/null

@@ -16,8 +16,9 @@ namespace Chalkrun.Benchmarks;
 
 /// <summary>
 /// A whole regular level played headless by the built-in player (<c>--autoplay</c>), from its home screen
-/// (the player waits there a moment, then presses PLAY) to the end of the track, on each regular map and a
-/// few seeds. Building the game and its map is left out (each iteration builds a fresh one, untimed).
+/// (the player waits there a moment, then presses PLAY) through the run and the finish (gauge and flight)
+/// to the end screen, on each regular map and a few seeds. Building the game and its map is left out (each
+/// iteration builds a fresh one, untimed).
 /// <c>Game s</c> is the level's length in game time (its frames at 1/60 s) and <c>Game s / s</c> that over
 /// the median wall time: how many times faster than a player sees it the level plays.
 /// </summary>
@@ -138,14 +139,13 @@ public sealed class AutoplayLevel : IDisposable
         return level;
     }
 
-    /// <summary>Plays from the home screen to the end of the track; the frames it took.</summary>
+    /// <summary>Plays from the home screen to the level's end screen; the frames it took.</summary>
     public int Play()
     {
-        var c = CharacterControl.Instance!;
-        var length = c.ActiveMap!.GetComponent<MapsScript>()!.path!.Length;
         var start = Host.Engine.Time.FrameCount;
-        if (!Host.StepUntil(() => c.pathFollower!.distanceTravelled >= length - 0.01f, 60 * 300))
-            throw new InvalidOperationException("the run did not reach the end of the track");
+        using var end = new LevelEnd(Host.Engine.Log);
+        if (!Host.StepUntil(() => end.Reached, LevelEnd.MaxFrames))
+            throw new InvalidOperationException($"the level did not reach its end screen in {LevelEnd.MaxFrames} frames");
         return (int)(Host.Engine.Time.FrameCount - start);
     }
 
@@ -155,4 +155,31 @@ public sealed class AutoplayLevel : IDisposable
         _services.Dispose();
         Directory.Delete(_dir, true);
     }
+}
+
+/// <summary>
+/// The end of a level as the log tells it: the end screen's line. The runner never reaches the track's last
+/// metre (the finish throws it off the track first), so the log, not the distance, marks the end.
+/// </summary>
+public sealed class LevelEnd : IDisposable
+{
+    /// <summary>Ten minutes of game time: the slowest level (drawings slow the run) takes well under half.</summary>
+    public const int MaxFrames = 60 * 600;
+
+    private readonly EngineLog _log;
+
+    public LevelEnd(EngineLog log)
+    {
+        _log = log;
+        _log.LineWritten += OnLine;
+    }
+
+    public bool Reached { get; private set; }
+
+    private void OnLine(LogLevel level, string line)
+    {
+        if (line.Contains("#CharacterControl: End of level: ", StringComparison.Ordinal)) Reached = true;
+    }
+
+    public void Dispose() => _log.LineWritten -= OnLine;
 }

@@ -10,7 +10,7 @@ namespace Chalkrun.Benchmarks;
 /// Helpers of <c>bench/level-bench.sh</c>, which times the real executable playing a whole level:
 /// <c>store-level DIR</c> stores the regular level of <see cref="AutoplayLevel"/> in a fresh data folder;
 /// <c>level-frames --seed S</c> plays that level as <c>chalkrun --headless --autoplay --seed S</c> does
-/// (same services, same frames) and prints how many frames it takes from the first to the end of the track,
+/// (same services, same frames) and prints how many frames it takes from the first to the end screen,
 /// and on which map.
 /// </summary>
 public static class LevelRun
@@ -34,16 +34,16 @@ public static class LevelRun
             var options = new EngineOptions { DataDirectory = dir, Seed = seed, LogToConsole = false };
             using var services = GameServices.Local(dir, ServiceAddresses.Resolve(null, null), HouseAdSettings.FromBuild(seed));
             using var host = new HeadlessHost(options);
+            using var end = new LevelEnd(host.Engine.Log);
             ChalkrunGame.Start(host.Engine, new GameOptions { Autoplay = true }, services);
-            for (var frame = 1; frame <= 60 * 300; frame++)
+            for (var frame = 1; frame <= LevelEnd.MaxFrames; frame++)
             {
                 host.Step();
-                if (CharacterControl.Instance is not { ActiveMap: { } map } c || c.pathFollower is not { } runner) continue;
-                if (map.GetComponent<MapsScript>()?.path is not { } path || runner.distanceTravelled < path.Length - 0.01f) continue;
-                Console.WriteLine($"{frame} {map.Name}");
+                if (!end.Reached) continue;
+                Console.WriteLine($"{frame} {CharacterControl.Instance?.ActiveMap?.Name}");
                 return 0;
             }
-            Console.Error.WriteLine("level-frames: the run did not reach the end of the track");
+            Console.Error.WriteLine("level-frames: the level did not reach its end screen");
             return 1;
         }
         finally
