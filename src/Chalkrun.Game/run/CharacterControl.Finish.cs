@@ -303,7 +303,7 @@ public sealed partial class CharacterControl
 
     public void GoToStore()
     {
-        if (UIPanelList.Count > 3) UIPanelList[3].SetActive(true);
+        if (UIPanelList.Count > Screens.Store) UIPanelList[Screens.Store].SetActive(true);
         Store.MarketSystem.Instance?.RefreshUI();
         SetAnimatorBool("isStoreActive", true);
     }
@@ -311,7 +311,7 @@ public sealed partial class CharacterControl
     public void LeaveTheStore()
     {
         if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
-        if (UIPanelList.Count > 3) UIPanelList[3].SetActive(false);
+        if (UIPanelList.Count > Screens.Store) UIPanelList[Screens.Store].SetActive(false);
         SetAnimatorBool("isStoreActive", false);
         Store.MarketSystem.Instance?.AdjustUpgradeButton();
     }

@@ -139,9 +139,9 @@ public sealed partial class CharacterControl
     public void CollectCoin(int coin)
     {
         GameAudio.Play(GameSound.Coin);
-        if (CoinMessageTextTemplate is not null && UIPanelList.Count > 1)
+        if (CoinMessageTextTemplate is not null && UIPanelList.Count > Screens.InGame)
         {
-            var text = Chalkrun.Engine.Scene.SceneObject.Instantiate(CoinMessageTextTemplate, UIPanelList[(int)UIPanel.InGame].Transform);
+            var text = Chalkrun.Engine.Scene.SceneObject.Instantiate(CoinMessageTextTemplate, UIPanelList[Screens.InGame].Transform);
             var target = CollectedCoinText?.Transform.Parent?.SceneObject.GetComponent<UIRect>()?.LocalPosition ?? default;
             text.GetComponent<CoinMessageAnimation>()?.CreateText(coin, target);
         }

@@ -41,7 +41,7 @@ public static class AppServicesBuilder
         var popup = BuildLoadingPopup(scene);
         maintainer.loadingPopup = popup.SceneObject;
 
-        var freeCoins = FreeCoinsButton(ui.Panels[(int)Run.CharacterControl.UIPanel.Home].Transform);
+        var freeCoins = FreeCoinsButton(ui.Panels[Run.Screens.Home].Transform);
         freeCoins.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceFree);
 
         // A finished game leads to the next one here: the place for the game-count cadence.

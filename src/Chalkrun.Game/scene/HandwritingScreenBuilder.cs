@@ -93,7 +93,7 @@ public static class HandwritingScreenBuilder
             dots = dots,
             digitChips = chips,
             // The game's screens are UI, drawn over the world: over the board too, unless hidden.
-            hiddenWhileOpen = [ui.Panels[0].Transform.Parent!.SceneObject],
+            hiddenWhileOpen = [ui.Panels[Run.Screens.Home].Transform.Parent!.SceneObject],
         });
         surface.Down += control.OnPointerDown;
         surface.Move += control.OnPointerMove;
@@ -108,7 +108,7 @@ public static class HandwritingScreenBuilder
         }
         root.SetActive(false);
 
-        var open = OpenButton(ui.Panels[(int)Run.CharacterControl.UIPanel.Home].Transform);
+        var open = OpenButton(ui.Panels[Run.Screens.Home].Transform);
         open.Clicked += control.Open;
         return new Parts { Control = control, Samples = samples, Open = open, Close = close, Redo = redo, ClearAll = clear, Digits = digits, DrawingSurface = surface };
     }

@@ -65,12 +65,12 @@ public static class LevelScene
 
         var ui = ScreenBuilder.Build(scene);
         var extras = ScreenAdaptation.Apply(engine, ui);
-        var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[0] });
-        var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.End);
+        var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[Screens.Home] });
+        var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[Screens.Home].Transform.Parent!, ui.End);
         ui.Panels.Add(leaderboard.Panel);
         // Before the run controller, whose start dresses the runner from the store's record.
-        var market = MarketScreenBuilder.Build(app, ui.Store, ui.Panels[0].Transform, wornItems);
-        var league = LeaguePanelBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.Panels[0].Transform);
+        var market = MarketScreenBuilder.Build(app, ui.Store, ui.Panels[Screens.Home].Transform, wornItems);
+        var league = LeaguePanelBuilder.Build(app, ui.Panels[Screens.Home].Transform.Parent!, ui.Panels[Screens.Home].Transform);
         FitnessBuilder.Build(scene, character.Transform.Position);
         var effects = RunEffects.Build(character.Transform);
 

@@ -31,7 +31,7 @@ public static class ScreenAdaptation
 
     public static Parts Apply(EngineContext engine, ScreenBuilder.Screens ui)
     {
-        var home = ui.Panels[0];
+        var home = ui.Panels[Run.Screens.Home];
         var canvasObject = home.Transform.Parent!.SceneObject;
         var canvasRect = canvasObject.GetComponent<UIRect>()!;
 

@@ -18,77 +18,97 @@ public sealed class TriggerControl : Component
     public bool isBoosterWorked;
     public bool isLastObstacle;
 
-    protected override void Start() => TagIndex = Tags.IndexOf(Tag);
+    /// <summary>What a passing runner causes in one kind of volume: on entering, while inside, on leaving.</summary>
+    internal sealed record Handler(
+        Action<TriggerControl, CharacterControl>? Enter = null,
+        Action<TriggerControl, CharacterControl>? Stay = null,
+        Action<TriggerControl, CharacterControl>? Exit = null);
+
+    private Handler? _handler;
+
+    /// <summary>The handler of a track volume's tag; none for a tag that is not a track volume's.</summary>
+    internal static Handler? HandlerFor(string tag) => tag switch
+    {
+        Scene.Tags.Jumper or Scene.Tags.WallRun_L or Scene.Tags.WallRun_R =>
+            new(Enter: (_, c) => c.SetAnimatorTrigger(tag)),
+        Scene.Tags.JumpAreaActivator => new(Enter: EnterJumpArea),
+        Scene.Tags.FinishLineJumper => new(Enter: (_, c) => c.StartFinishJump(), Exit: (_, c) => c.ThrowCharaterForJump()),
+        Scene.Tags.Land => new(Enter: (_, c) =>
+        {
+            GameAudio.Play(GameSound.Landing);
+            c.SetAnimatorTrigger("Land");
+            c.feverParticle?.Stop();
+        }),
+        Scene.Tags.Escapee => new(Enter: (_, c) => c.CatchTheEscapee()),
+        Scene.Tags.CorrectBooster => new(Stay: StayInBoostZone, Exit: LeaveBoostZone),
+        Scene.Tags.TutorialTrigger => new(Enter: (_, c) =>
+        {
+            if (c.isTutoralActive) Tutorial.TutorialControl.Instance?.PauseAndShowTutorial();
+        }),
+        Scene.Tags.SpeedPanel => new(Enter: (t, c) =>
+        {
+            c.BoostSpeed(true);
+            t.isBoosterWorked = true;
+        }),
+        Scene.Tags.BonusFinish => new(Enter: (_, c) => c.FinishBonusLevel()),
+        _ => null,
+    };
+
+    protected override void Start()
+    {
+        TagIndex = Tags.IndexOf(Tag);
+        _handler = TagIndex >= 0 ? HandlerFor(Tags[TagIndex]) : null;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag(Scene.Tags.Number) || CharacterControl.Instance is not { } c) return;
-        switch (TagIndex)
-        {
-            case 0 or 1 or 2:
-                c.SetAnimatorTrigger(Tags[TagIndex]);
-                break;
-            case 3:
-                if (Transform.Parent?.SceneObject.GetComponent<MapsScript>() is not null)
-                {
-                    Maintainer.Instance?.Vibrate(true);
-                    c.isBonusSpeedActive = false;
-                    c.BoostSpeed(false);
-                    isBoosterWorked = true;
-                }
-                else c.ActivateFinishJumpMode();
-                break;
-            case 4:
-                c.StartFinishJump();
-                break;
-            case 5:
-                GameAudio.Play(GameSound.Landing);
-                c.SetAnimatorTrigger("Land");
-                c.feverParticle?.Stop();
-                break;
-            case 6:
-                c.CatchTheEscapee();
-                break;
-            case 8:
-                if (c.isTutoralActive) Tutorial.TutorialControl.Instance?.PauseAndShowTutorial();
-                break;
-            case 9:
-                c.BoostSpeed(true);
-                isBoosterWorked = true;
-                break;
-            case 10:
-                c.FinishBonusLevel();
-                break;
-        }
+        if (_handler?.Enter is not { } enter || !other.CompareTag(Scene.Tags.Number) || CharacterControl.Instance is not { } c) return;
+        enter(this, c);
     }
 
     // No tag test here: any volume staying inside can fire the boost, once a pass.
     protected override void OnTriggerStay(Collider other)
     {
-        if (TagIndex != 7 || isBoosterWorked || CharacterControl.Instance is not { } c || c.isFeverActive) return;
-        var wallName = Transform.Parent?.SceneObject.Name;
-        if (int.TryParse(wallName, NumberStyles.None, CultureInfo.InvariantCulture, out var digit) && digit == c.ActiveNumber)
-        {
-            c.BoostSpeed(false);
-            isBoosterWorked = true;
-        }
+        if (_handler?.Stay is not { } stay || CharacterControl.Instance is not { } c) return;
+        stay(this, c);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag(Scene.Tags.Number) || CharacterControl.Instance is not { } c) return;
-        switch (TagIndex)
+        if (_handler?.Exit is not { } exit || !other.CompareTag(Scene.Tags.Number) || CharacterControl.Instance is not { } c) return;
+        exit(this, c);
+    }
+
+    // The same tag opens a bonus level's boost on its map and the finish jump at the end of a track.
+    private static void EnterJumpArea(TriggerControl volume, CharacterControl c)
+    {
+        if (volume.Transform.Parent?.SceneObject.GetComponent<MapsScript>() is not null)
         {
-            case 4:
-                c.ThrowCharaterForJump();
-                break;
-            case 7:
-                if (!c.isFeverActive && isBoosterWorked)
-                {
-                    c.ResetSpeedRegulator(isLastObstacle);
-                    isBoosterWorked = false;
-                }
-                break;
+            Maintainer.Instance?.Vibrate(true);
+            c.isBonusSpeedActive = false;
+            c.BoostSpeed(false);
+            volume.isBoosterWorked = true;
+        }
+        else c.ActivateFinishJumpMode();
+    }
+
+    private static void StayInBoostZone(TriggerControl volume, CharacterControl c)
+    {
+        if (volume.isBoosterWorked || c.isFeverActive) return;
+        var wallName = volume.Transform.Parent?.SceneObject.Name;
+        if (int.TryParse(wallName, NumberStyles.None, CultureInfo.InvariantCulture, out var digit) && digit == c.ActiveNumber)
+        {
+            c.BoostSpeed(false);
+            volume.isBoosterWorked = true;
+        }
+    }
+
+    private static void LeaveBoostZone(TriggerControl volume, CharacterControl c)
+    {
+        if (!c.isFeverActive && volume.isBoosterWorked)
+        {
+            c.ResetSpeedRegulator(volume.isLastObstacle);
+            volume.isBoosterWorked = false;
         }
     }
 }

@@ -33,7 +33,7 @@ public sealed class CharacterControlTests : IDisposable
         Assert.Equal("Level 1", C.LevelText!.Text);
         Assert.Equal("0", C.HomeCoinText!.Text);
         Assert.Equal(CharacterControl.UIPanel.Home, C.ActiveUIPanel);
-        Assert.True(C.UIPanelList[0].ActiveSelf);
+        Assert.True(C.UIPanelList[Screens.Home].ActiveSelf);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class CharacterControlTests : IDisposable
         C.StartGame();
         Assert.True(C.isDrawingActive);
         Assert.Equal(CharacterControl.UIPanel.InGame, C.ActiveUIPanel);
-        Assert.False(C.UIPanelList[0].ActiveSelf);
+        Assert.False(C.UIPanelList[Screens.Home].ActiveSelf);
         Assert.Equal(10f, C.pathFollower!.speed);
         Assert.All(C.animator, a => Assert.Equal(1f, a.Speed));
         _game.StepGameSeconds(1.05f);
@@ -188,11 +188,11 @@ public sealed class CharacterControlTests : IDisposable
     public void ShowingTheHomeScreenClosesTheStoreOverlay()
     {
         WaitForLevel();
-        C.UIPanelList[3].SetActive(true);
+        C.UIPanelList[Screens.Store].SetActive(true);
         C.ShowUIPanel(CharacterControl.UIPanel.Home);
-        Assert.False(C.UIPanelList[3].ActiveSelf);
-        Assert.False(C.UIPanelList[4].ActiveSelf);
-        Assert.True(C.UIPanelList[0].ActiveSelf);
+        Assert.False(C.UIPanelList[Screens.Store].ActiveSelf);
+        Assert.False(C.UIPanelList[Screens.Leaderboard].ActiveSelf);
+        Assert.True(C.UIPanelList[Screens.Home].ActiveSelf);
     }
 
     [Fact]

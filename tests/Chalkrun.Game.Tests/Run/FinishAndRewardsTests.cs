@@ -191,10 +191,10 @@ public sealed class FinishAndRewardsTests : IDisposable
         C.LoadNextLevel();
         _run.Host.Step(2);
         _run.Host.Tap(_run.Game.Engine.Scene.Find("Canvas/Home/StoreButton")!.GetComponent<UIRect>()!.ScreenRect.Center);
-        Assert.True(C.UIPanelList[3].ActiveSelf);
+        Assert.True(C.UIPanelList[Screens.Store].ActiveSelf);
         Assert.All(C.animator, a => Assert.True(a.GetBool("isStoreActive")));
         _run.Host.Tap(_run.Game.Engine.Scene.Find("Canvas/Store/Card/Close")!.GetComponent<UIRect>()!.ScreenRect.Center);
-        Assert.False(C.UIPanelList[3].ActiveSelf);
+        Assert.False(C.UIPanelList[Screens.Store].ActiveSelf);
         Assert.All(C.animator, a => Assert.False(a.GetBool("isStoreActive")));
     }
 }

@@ -140,7 +140,7 @@ public sealed class SpeedAndFeverTests : IDisposable
         C.CollectCoin(1);
         C.CollectCoin(5);
         _run.Host.Step();
-        var texts = C.UIPanelList[1].GetComponentsInChildren<CoinMessageAnimation>();
+        var texts = C.UIPanelList[Screens.InGame].GetComponentsInChildren<CoinMessageAnimation>();
         Assert.Equal(2, texts.Count);
         Assert.Equal(["+1", "+5"], texts.Select(t => t.CoinText!.Text));
         Seconds(0.45f);
@@ -149,7 +149,7 @@ public sealed class SpeedAndFeverTests : IDisposable
         Assert.Equal(6, C.collectedCoins);
         Assert.Equal("6", C.CollectedCoinText!.Text);
         Seconds(0.3f);
-        Assert.Empty(C.UIPanelList[1].GetComponentsInChildren<CoinMessageAnimation>());
+        Assert.Empty(C.UIPanelList[Screens.InGame].GetComponentsInChildren<CoinMessageAnimation>());
     }
 
     [Theory]

@@ -36,7 +36,7 @@ public sealed class AutoShopperTests
         Assert.Equal(2, Game.Store.StorePrices.UpgradeLevel(SecuredPrefs.GetFloat(Global.Keys.PlayerExperience)));
         host.Step(3);
         Assert.Equal(CharacterControl.UIPanel.InGame, s.C.ActiveUIPanel);
-        Assert.False(s.C.UIPanelList[3].ActiveSelf);
+        Assert.False(s.C.UIPanelList[Screens.Store].ActiveSelf);
 
         // The next level's home screen: a new visit, with what the level paid.
         Assert.True(host.StepUntil(() =>

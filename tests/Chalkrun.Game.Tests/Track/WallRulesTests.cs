@@ -37,6 +37,16 @@ public sealed class WallRulesTests
         }
     }
 
+    [Fact]
+    public void EveryTrackVolumeTagHasAHandlerAndOtherTagsHaveNone()
+    {
+        // A tag added to the track volumes without a handler would make its pieces do nothing.
+        foreach (var tag in Tags.TrackVolumes)
+            Assert.True(TriggerControl.HandlerFor(tag) is { } h && (h.Enter ?? h.Stay ?? h.Exit) is not null, $"no handler for {tag}");
+        Assert.Null(TriggerControl.HandlerFor(Tags.Number));
+        Assert.Null(TriggerControl.HandlerFor(Tags.FollowCamera));
+    }
+
     public static TheoryData<int, int, bool> Rows => new()
     {
         // placeholders, answer-wall budget, tutorial
