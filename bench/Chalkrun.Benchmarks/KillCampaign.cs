@@ -99,7 +99,7 @@ public static class KillCampaign
             else faults.Add($"{label}: stored {after}, before {before}; the log paid {coins} coins, {iq} IQ, {ended} levels ended (gap {gap})");
             maxGap = Math.Max(maxGap, Math.Abs(gap.Coins));
 
-            // A level ended but not yet paid when the kill came: its pay is taken on the end screen only.
+            // A level ended but not yet paid when the kill came: its pay is owed to the next start.
             if (lastEnd is not null && !events.SkipWhile(e => !ReferenceEquals(e, lastEnd)).Any(e => e.Kind == PlayEvent.Kinds.Paid)) lostPays++;
             before = after;
         }
@@ -128,14 +128,18 @@ public static class KillCampaign
         var stored = PlayRecord.Stored(dir);
         var (allCoins, allIQ, allEnded) = PlayRecord.Totals(all);
         var paid = all.Where(e => e.Kind == PlayEvent.Kinds.Paid).Select(e => e.C).ToList();
-        if (paid.Count != paid.Distinct().Count()) faults.Add("a level was paid twice");
+        var (unpaid, paidTwice) = PlayRecord.CheckPays(all, stored);
+        if (paidTwice.Count > 0) faults.Add($"levels paid twice: {string.Join(",", paidTwice)}");
+        if (unpaid.Count > 0) faults.Add($"finished levels never paid: {string.Join(",", unpaid)}");
+        var latePays = all.Count(e => e.Kind == PlayEvent.Kinds.Paid && e.Text.Contains("left unpaid", StringComparison.Ordinal));
 
         Console.WriteLine($"kills: {kills} in {clock.Elapsed.TotalSeconds:0} s; levels played: {allEnded} (stored level now {stored.Level})");
         Console.WriteLine("aimed at:  " + string.Join(", ", Moments.Select(m => $"{m.Name} {aimed.GetValueOrDefault(m.Name)}")));
         Console.WriteLine("fell in:   " + string.Join(", ", landed.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value}")));
         Console.WriteLine($"consistent after the kill: {consistent}; ahead of the log by one cut-off line: {explained}; largest coin gap {maxGap}");
         Console.WriteLine($"restarts that reached their first level: {startsChecked}, on the stored level: {startsOnStoredLevel}");
-        Console.WriteLine($"kills between a level's end and its pay (the level counts, its pay is not taken): {lostPays}");
+        Console.WriteLine($"kills between a level's end and its pay: {lostPays}; pays taken at the next start: {latePays}; " +
+                          $"finished levels never paid: {(unpaid.Count == 0 ? "none" : string.Join(",", unpaid))}");
         Console.WriteLine($"stored at the end: {stored}; the whole log paid {allCoins} coins, {allIQ} IQ, {allEnded} levels ended, {paid.Count} levels paid");
         Console.WriteLine($"league rewards: {string.Join(",", leagueRewards)}; passed over without pay: {(skipped.Count == 0 ? "none" : string.Join(",", skipped))}");
         foreach (var fault in faults) Console.WriteLine($"FAULT: {fault}");

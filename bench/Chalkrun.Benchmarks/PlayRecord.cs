@@ -7,11 +7,12 @@ using Chalkrun.Game.Storage;
 namespace Chalkrun.Benchmarks;
 
 /// <summary>What the store holds of a player's progress.</summary>
-public sealed record Progress(int Level, int Coins, int IQ, int LastRewardedLeague)
+public sealed record Progress(int Level, int Coins, int IQ, int LastRewardedLeague, int? OwedLevel = null)
 {
     public static readonly Progress FirstStart = new(1, 0, 0, -1);
 
-    public override string ToString() => $"level {Level}, {Coins} coins, {IQ} IQ, last league {LastRewardedLeague}";
+    public override string ToString() =>
+        $"level {Level}, {Coins} coins, {IQ} IQ, last league {LastRewardedLeague}" + (OwedLevel is { } l ? $", level {l}'s pay owed" : "");
 }
 
 /// <summary>One line of the game's log that says what was played or paid.</summary>
@@ -32,7 +33,9 @@ public static partial class PlayRecord
         var plain = SqliteKeyValueStore.ReadEntries(path)
             .ToDictionary(e => SecuredPrefs.Decrypt(e.Name, password), e => SecuredPrefs.Decrypt(e.Value, password));
         int Get(string key, int fallback) => plain.TryGetValue(key, out var v) && int.TryParse(v, CultureInfo.InvariantCulture, out var n) ? n : fallback;
-        return new Progress(Get(Global.Keys.Level, 1), Get(Global.Keys.TotalCoin, 0), Get(Global.Keys.IQ, 0), Get(Global.Keys.LastRewardedLeague, -1));
+        var owed = Chalkrun.Game.Run.PendingReward.Parse(plain.GetValueOrDefault(Global.Keys.PendingReward, ""));
+        return new Progress(Get(Global.Keys.Level, 1), Get(Global.Keys.TotalCoin, 0), Get(Global.Keys.IQ, 0), Get(Global.Keys.LastRewardedLeague, -1),
+            owed?.Level);
     }
 
     [GeneratedRegex(@"#CharacterControl: Level (\d+) on (.+)$")]
@@ -95,6 +98,15 @@ public static partial class PlayRecord
             last = league;
         }
         return (twice, skipped);
+    }
+
+    /// <summary>The finished levels (1 to the stored level - 1) the log never paid, leaving out the one the store
+    /// still owes; and the levels it paid more than once.</summary>
+    public static (List<int> Unpaid, List<int> Twice) CheckPays(IReadOnlyList<PlayEvent> events, Progress stored)
+    {
+        var paid = events.Where(e => e.Kind == PlayEvent.Kinds.Paid).GroupBy(e => e.C).ToDictionary(g => g.Key, g => g.Count());
+        var unpaid = Enumerable.Range(1, Math.Max(0, stored.Level - 1)).Where(l => !paid.ContainsKey(l) && l != stored.OwedLevel).ToList();
+        return (unpaid, paid.Where(p => p.Value > 1).Select(p => p.Key).Order().ToList());
     }
 
     public static ProcessStartInfo GameStart(string exe, string dataDir, int seed, long frames)

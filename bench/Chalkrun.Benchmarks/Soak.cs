@@ -129,6 +129,8 @@ public static class Soak
         if (stored.IQ != iq) faults.Add($"stored IQ {stored.IQ}, logged {iq}");
         if (stored.Level != ended + 1) faults.Add($"stored level {stored.Level}, levels ended {ended}");
         if (paidLevels.Count != paidLevels.Distinct().Count()) faults.Add("a level was paid twice");
+        var (unpaid, _) = PlayRecord.CheckPays(events, stored);
+        if (unpaid.Count > 0) faults.Add($"finished levels never paid: {string.Join(",", unpaid)}");
         if (stored.LastRewardedLeague != (leagues.Count == 0 ? -1 : leagues[^1])) faults.Add($"stored last league {stored.LastRewardedLeague}");
         faults.AddRange(twice.Select(t => "league reward out of order: " + t));
         if (skipped.Count > 0) faults.Add($"leagues passed over without pay: {string.Join(",", skipped)}");

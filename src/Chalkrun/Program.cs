@@ -28,6 +28,16 @@ if (line.CheckFolders(dataDir, !string.IsNullOrWhiteSpace(Environment.GetEnviron
     return 2;
 }
 
+// One game per data folder: two would each pay into the same store and lose each other's coins. The
+// recorder and the gesture tools keep no progress, so they are not held back.
+var (instance, refusal) = line.Scene == GameOptions.RecorderSceneName ? (null, null) : DataFolderLock.Take(dataDir);
+if (refusal is not null)
+{
+    Console.Error.WriteLine($"chalkrun: {refusal}");
+    return 2;
+}
+using var folderLock = instance;
+
 // An input script is a few lines a frame; a file far larger is a mistake (or /dev/zero).
 const long MaxInputScriptBytes = 16L * 1024 * 1024;
 InputScript? script = null;

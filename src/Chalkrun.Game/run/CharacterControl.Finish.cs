@@ -101,9 +101,12 @@ public sealed partial class CharacterControl
         EndGameNextButton?.SetActive(false);
         EndGameReward5XButton?.SetActive(true);
         EndGameNoThanksButton?.SetActive(true);
-        SecuredPrefs.SetInt(Global.Keys.Level, SecuredPrefs.GetInt(Global.Keys.Level) + 1);
-        if (EndGameGainedCoinText is not null) EndGameGainedCoinText.Text = Text(earnedCoins);
         earnedIQ = Engine.Random.Range(Rewards.MinIQ, Rewards.MaxIQExclusive);
+        // The level counts as finished and its plain pay is owed, in one write: a game that ends on the end
+        // screen pays it at its next start.
+        var level = SecuredPrefs.GetInt(Global.Keys.Level);
+        SecuredPrefs.SetAll((Global.Keys.Level, Text(level + 1)), PendingReward.Owed(new(level, earnedCoins, earnedIQ)));
+        if (EndGameGainedCoinText is not null) EndGameGainedCoinText.Text = Text(earnedCoins);
         if (EndGameIQText is not null) EndGameIQText.Text = Text(earnedIQ) + " IQ";
         ShowUIPanel(UIPanel.EndGame);
         UtilScript.Log(logTag, "End of level: " + Text(earnedCoins) + " coins, " + Text(earnedIQ) + " IQ");
@@ -117,6 +120,8 @@ public sealed partial class CharacterControl
         _fiveFoldTaken = true;
         EndGameReward5XButton?.SetActive(false);
         EndGameNoThanksButton?.SetActive(false);
+        // The video has played out: from now on five times the coins are owed, even if the game ends mid-count.
+        SecuredPrefs.SetAll(PendingReward.Owed(new(SecuredPrefs.GetInt(Global.Keys.Level) - 1, 5 * earnedCoins, earnedIQ)));
         StartRoutine(CountUpFiveFold());
     }
 
@@ -170,7 +175,9 @@ public sealed partial class CharacterControl
     {
         var total = SecuredPrefs.GetInt(Global.Keys.TotalCoin) + earnedCoins;
         // Coins and IQ of one level together: a kill between two writes would pay one without the other.
-        SecuredPrefs.SetAll((Global.Keys.TotalCoin, Text(total)), (Global.Keys.IQ, Text(SecuredPrefs.GetInt(Global.Keys.IQ) + earnedIQ)));
+        // ... and the owed pay settled with them, so it is paid once.
+        SecuredPrefs.SetAll((Global.Keys.TotalCoin, Text(total)), (Global.Keys.IQ, Text(SecuredPrefs.GetInt(Global.Keys.IQ) + earnedIQ)),
+            PendingReward.Settled);
         if (HomeCoinText is not null) HomeCoinText.Text = Text(total);
         UtilScript.Log(logTag, "Paid " + Text(earnedCoins) + " coins and " + Text(earnedIQ) + " IQ for level " +
                                Text(SecuredPrefs.GetInt(Global.Keys.Level) - 1));

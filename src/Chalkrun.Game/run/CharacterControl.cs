@@ -179,6 +179,8 @@ public sealed partial class CharacterControl : Component
         // one carried over in part) gets only those; the ones it kept are never reset.
         SecuredPrefs.SetMissing((Global.Keys.Level, "1"), (Global.Keys.TotalCoin, "0"),
             (Global.Keys.PlayerExperience, "0"), (Global.Keys.LastRewardedLeague, "-1"));
+        // A level finished in an earlier game that ended on its end screen is paid now.
+        PendingReward.PayLeftover();
 
         // A level left before its finish (a restart) must not leave drawing on, or the game slowed, for the home screen.
         if (isDrawingActive) DrawAreaSetActive(false);

@@ -31,9 +31,12 @@ public static class Global
         public const string Market = "market";
         /// <summary>The sound switch, stored as the vibration switch is: 1 on (the default), 0 off.</summary>
         public const string Sound = "sound";
+        /// <summary>The pay of the last finished level until it is taken: "level coins IQ", empty once paid.
+        /// Stored with the level's end, so a game that ends on the end screen still pays it at the next start.</summary>
+        public const string PendingReward = "pendingReward";
 
         public static readonly string[] All =
-            [Level, TotalCoin, PlayerExperience, LastRewardedLeague, IQ, SampleRes, PlayerLeagueIndex, Vibration, League, Market, Sound];
+            [Level, TotalCoin, PlayerExperience, LastRewardedLeague, IQ, SampleRes, PlayerLeagueIndex, Vibration, League, Market, Sound, PendingReward];
     }
 
     // The defaults of these settings are set in one place, Initialize, which runs on first use.
