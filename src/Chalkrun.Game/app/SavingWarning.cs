@@ -1,23 +1,47 @@
+using System.Numerics;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
+using Chalkrun.Game.Platform;
 
 namespace Chalkrun.Game.App;
 
 /// <summary>Shows why progress is not being saved (a full disk, a read-only folder) for as long as that
-/// lasts; nothing while the store saves.</summary>
+/// lasts; nothing while the store saves. It rises above an ad banner along the bottom, which would hide it.</summary>
 public sealed class SavingWarning : Component
 {
+    /// <summary>Canvas units between the banner's top and the warning's foot.</summary>
+    public const float BannerGap = 6f;
+
     public UIText? text;
     public SceneObject? backdrop;
 
     private string? _shown;
+    [Transient] private Vector2? _restingPosition;
+    [Transient] private HouseAdStage? _ads;
 
     protected override void Update()
     {
         var warning = Engine.StoreWarning;
-        if (warning == _shown) return;
-        _shown = warning;
-        if (text is not null) text.Text = warning ?? "";
-        backdrop?.SetActive(warning is not null);
+        if (warning != _shown)
+        {
+            _shown = warning;
+            if (text is not null) text.Text = warning ?? "";
+            backdrop?.SetActive(warning is not null);
+        }
+        KeepAboveBanner();
+    }
+
+    private void KeepAboveBanner()
+    {
+        if (GetComponent<UIRect>() is not { } rect) return;
+        _restingPosition ??= rect.AnchoredPosition;
+        rect.AnchoredPosition = _restingPosition.Value;
+        if (_shown is null) return;
+        if (_ads is not { IsAlive: true }) _ads = Engine.Scene.FindObjectOfType<HouseAdStage>();
+        if (_ads?.BottomBannerOnScreen is not { } banner) return;
+        var top = banner.ScreenRect.Max.Y;
+        var foot = rect.ScreenRect.Y;
+        var scale = rect.Canvas?.ScaleFactor ?? 1f;
+        if (foot < top + BannerGap * scale) rect.AnchoredPosition += new Vector2(0, (top - foot) / scale + BannerGap);
     }
 }

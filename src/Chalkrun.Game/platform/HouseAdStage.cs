@@ -32,6 +32,10 @@ public sealed class HouseAdStage : Component
 
     public bool BannerShown => _views?.Banner.Root.ActiveSelf == true;
 
+    /// <summary>The banner's strip while it is shown along the bottom of the window.</summary>
+    public UIRect? BottomBannerOnScreen =>
+        BannerShown && _views!.Banner.Root.GetComponent<UIRect>() is { AnchorMin.Y: 0f } rect ? rect : null;
+
     /// <summary>Whether the rewarded clip has played out (its reward is paid).</summary>
     public bool RewardPaid => _paid;
 

@@ -1,3 +1,4 @@
+using Chalkrun.Engine.Storage;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -20,6 +21,13 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     public const int MinimumWidth = 360, MinimumHeight = 360;
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
+    /// <summary>The largest side a window is ever created with, before any screen is known: X11 and the GL
+    /// driver abort the process on a window near 32767 pixels, so such a size never reaches them.</summary>
+    public const int MaximumSide = 8192;
+
+    /// <summary>A window file is a few lines: anything larger (or a device, a FIFO) is refused unread.</summary>
+    public const int MaximumFileBytes = 64 * 1024;
+
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     /// <summary>Reads the remembered placement. A missing file gives none; a damaged one gives none
@@ -27,10 +35,10 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     public static WindowPlacement? Load(string path, out string? problem)
     {
         problem = null;
-        if (!File.Exists(path)) return null;
+        if (RegularFile.KindOf(path) == FileKind.Missing) return null;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), Json);
+            var stored = JsonSerializer.Deserialize<Stored>(RegularFile.ReadAllText(path, MaximumFileBytes), Json);
             if (stored is not { Width: > 0, Height: > 0 }) problem = "it holds no window size";
             else return new WindowPlacement(stored.X, stored.Y, stored.Width, stored.Height, stored.FullScreen);
         }
@@ -70,6 +78,12 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
             note = $"A window of {w} x {h} cannot be opened: opening at {dw} x {dh}.";
             (w, h) = (dw, dh);
         }
+        var (askedW, askedH) = (w, h);
+        if (w > MaximumSide || h > MaximumSide)
+        {
+            var k = MathF.Min(MaximumSide / (float)w, MaximumSide / (float)h);
+            (w, h) = (Math.Max(1, (int)(w * k)), Math.Max(1, (int)(h * k)));
+        }
 
         MonitorArea? home = null;
         if (remembered is { } at)
@@ -87,11 +101,13 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
             var fitH = Math.Max(MinimumHeight, (int)(screen.Height * 0.9f));
             var k = MathF.Min(fitW / (float)w, fitH / (float)h);
             var (nw, nh) = ((int)(w * k), (int)(h * k));
-            note ??= $"A window of {w} x {h} does not fit the screen ({screen.Width} x {screen.Height}): opening at {nw} x {nh}.";
+            note ??= $"A window of {askedW} x {askedH} does not fit the screen ({screen.Width} x {screen.Height}): opening at {nw} x {nh}.";
             (w, h) = (nw, nh);
         }
         w = Math.Max(w, MinimumWidth);
         h = Math.Max(h, MinimumHeight);
+        if (note is null && (askedW, askedH) != (w, h) && (askedW > MaximumSide || askedH > MaximumSide))
+            note = $"A window of {askedW} x {askedH} is larger than any screen: opening at {w} x {h}.";
 
         int x, y;
         if (home is { } && remembered is { } p)
