@@ -214,7 +214,7 @@ public sealed class HandwritingTests : IDisposable
     // ---- a stranger's hand ----
 
     /// <summary>The training writer the shipped set reads worst when that writer's own samples are left out of it.</summary>
-    private const int Stranger = 4;
+    private const int Stranger = 5;
 
     private static readonly Regex StrangerSample = new($@"^\d-w{Stranger}-\d{{4}}$");
 

@@ -12,7 +12,7 @@ public static class GestureCommands
     /// <summary>The command line that builds the shipped set, from the repository's root.</summary>
     public static readonly string ShippedBuildCommand =
         "chalkrun gestures build --source ../shared/training/pendigits-writers-01-07.unipen "
-        + "--out src/Chalkrun.Game/assets/GestureSet --replace " + string.Join(" ", SetRecipe.ShippedArguments);
+        + "--source ../shared/training/unipen-1a-A.unipen --out src/Chalkrun.Game/assets/GestureSet --replace " + string.Join(" ", SetRecipe.ShippedArguments);
 
     public static string Usage => $"""
         Usage: chalkrun gestures <command> [options]
@@ -152,7 +152,7 @@ public static class GestureCommands
 
     private static int Build(Options o, TextWriter output, TextWriter error)
     {
-        var source = o.Require(o.Source, "--source");
+        var source = o.RequireSources();
         var outDir = o.Require(o.Out, "--out");
         o.NoFiles();
         var material = ReadMaterial(source, o.Writers);
@@ -170,7 +170,7 @@ public static class GestureCommands
 
     private static int Export(Options o, TextWriter output, TextWriter error)
     {
-        var source = o.Require(o.Source, "--source");
+        var source = o.RequireSources();
         var outDir = o.Require(o.Out, "--out");
         o.NoFiles();
         var material = ReadMaterial(source, o.Writers);
@@ -234,7 +234,7 @@ public static class GestureCommands
 
     private static int HoldOut(Options o, TextWriter output, TextWriter error)
     {
-        var source = o.Require(o.Source, "--source");
+        var source = o.RequireSources();
         o.NoFiles();
         var material = ReadMaterial(source, o.Writers);
         if (material.Select(s => s.Writer).Distinct().Count() < 2) throw new UsageException("holdout needs material of at least two writers");
@@ -250,9 +250,10 @@ public static class GestureCommands
 
     private static int Select(Options o, TextWriter output, TextWriter error)
     {
-        var source = o.Require(o.Source, "--source");
+        var source = o.RequireSources();
         o.NoFiles();
-        var material = ReadMaterial(source, o.Writers);
+        var sourceOf = new Dictionary<int, string>();
+        var material = ReadMaterial(source, o.Writers, sourceOf);
         if (material.Select(s => s.Writer).Distinct().Count() < 3) throw new UsageException("select needs material of at least three writers");
         var lines = o.Candidates is null ? RecipeSelection.DefaultCandidates : File.ReadAllLines(o.Candidates);
         var candidates = new List<SetRecipe>();
@@ -268,13 +269,19 @@ public static class GestureCommands
             }
         }
         if (candidates.Count == 0) throw new UsageException("select needs at least one candidate recipe");
-        RecipeSelection.Run(material, candidates, o.Resolution, output);
+        if (candidates.Any(c => c.Derive.Count > 0 || c.Distort is not null))
+        {
+            if (o.Institutions is not null || o.OwnGains) throw new UsageException("--institutions and --own need candidates without derived samples");
+            RecipeSelection.Run(material, candidates, o.Resolution, output);
+            return 0;
+        }
+        Study.Run(material, ReadInstitutions(o.Institutions, sourceOf), candidates, new Study.Options(o.Resolution, o.Threads, o.Cache, o.OwnGains), output);
         return 0;
     }
 
     private static int Own(Options o, TextWriter output, TextWriter error)
     {
-        var source = o.Require(o.Source, "--source");
+        var source = o.RequireSources();
         o.NoFiles();
         var material = ReadMaterial(source, o.Writers);
         if (material.Select(s => s.Writer).Distinct().Count() < 2) throw new UsageException("own needs material of at least two writers");
@@ -283,20 +290,52 @@ public static class GestureCommands
         return 0;
     }
 
-    private static List<DigitSample> ReadMaterial(string source, IReadOnlySet<int>? writers)
+    /// <summary>The digits of every source, in the order given; a writer may appear in one source only.</summary>
+    private static List<DigitSample> ReadMaterial(IReadOnlyList<string> sources, IReadOnlySet<int>? writers, Dictionary<int, string>? sourceOf = null)
     {
-        var kind = RegularFile.KindOf(source);
-        if (kind == FileKind.Missing) throw new UsageException($"{source} does not exist");
-        if (kind is not (FileKind.Regular or FileKind.Folder)) throw new UsageException($"{source} is {RegularFile.Describe(kind)}, not a file or a folder");
-        var material = UnipenReader.ReadPath(source);
+        var material = new List<DigitSample>();
+        var from = new Dictionary<int, string>();
+        foreach (var source in sources)
+        {
+            var kind = RegularFile.KindOf(source);
+            if (kind == FileKind.Missing) throw new UsageException($"{source} does not exist");
+            if (kind is not (FileKind.Regular or FileKind.Folder)) throw new UsageException($"{source} is {RegularFile.Describe(kind)}, not a file or a folder");
+            var digits = UnipenReader.ReadPath(source);
+            if (digits.Count == 0) throw new FormatException($"{source}: no digits");
+            foreach (var w in digits.Select(s => s.Writer).Distinct())
+                if (!from.TryAdd(w, source)) throw new FormatException($"writer {w} is in both {from[w]} and {source}");
+            material.AddRange(digits);
+        }
+        var all = string.Join(", ", sources);
         if (writers is not null)
         {
-            var missing = writers.Where(w => material.All(s => s.Writer != w)).ToList();
-            if (missing.Count > 0) throw new UsageException($"no digits of writer {string.Join(",", missing)} in {source}");
+            var missing = writers.Where(w => !from.ContainsKey(w)).ToList();
+            if (missing.Count > 0) throw new UsageException($"no digits of writer {string.Join(",", missing)} in {all}");
             material = material.Where(s => writers.Contains(s.Writer)).ToList();
         }
-        if (material.Count == 0) throw new FormatException($"{source}: no digits");
+        if (material.Count == 0) throw new FormatException($"{all}: no digits");
+        if (sourceOf is not null)
+            foreach (var (w, source) in from) sourceOf[w] = Path.GetFileNameWithoutExtension(source);
         return material;
+    }
+
+    /// <summary>Each writer's institution from a table of "writer, institution, ..." lines (tab-separated,
+    /// a header line first); a writer it does not name belongs to the material file it came from.</summary>
+    private static Dictionary<int, string> ReadInstitutions(string? path, Dictionary<int, string> sourceOf)
+    {
+        var institutionOf = new Dictionary<int, string>(sourceOf);
+        if (path is null) return institutionOf;
+        var lines = RegularFile.ReadAllText(path, MaxMaterialFileBytes).Split('\n');
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            if (line.Length == 0) continue;
+            var fields = line.Split('\t');
+            if (fields.Length < 2 || !int.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var writer) || fields[1].Length == 0)
+                throw new FormatException($"{path}, line {i + 1}: expected \"writer<tab>institution\", not \"{line}\"");
+            institutionOf[writer] = fields[1];
+        }
+        return institutionOf;
     }
 
     private static void PrepareOutput(string dir, bool replace)
@@ -331,7 +370,11 @@ public static class GestureCommands
 
     private sealed class Options
     {
-        public string? Source { get; private set; }
+        public List<string> Sources { get; } = [];
+        public string? Institutions { get; private set; }
+        public string? Cache { get; private set; }
+        public int Threads { get; private set; } = Math.Min(6, Environment.ProcessorCount);
+        public bool OwnGains { get; private set; }
         public string? Out { get; private set; }
         public string? Candidates { get; private set; }
         public int Picks { get; private set; } = 10;
@@ -344,6 +387,8 @@ public static class GestureCommands
         public List<string> Files { get; } = [];
 
         public string Require(string? value, string option) => value ?? throw new UsageException($"{option} is needed");
+
+        public List<string> RequireSources() => Sources.Count > 0 ? Sources : throw new UsageException("--source is needed");
 
         public void NoFiles()
         {
@@ -370,7 +415,18 @@ public static class GestureCommands
                 switch (a)
                 {
                     case "--help" or "-h": o.Help = true; break;
-                    case "--source": o.Source = Value(); break;
+                    case "--source": o.Sources.Add(Value()); break;
+                    case "--institutions": o.Institutions = Value(); break;
+                    case "--cache": o.Cache = Value(); break;
+                    case "--own": o.OwnGains = true; break;
+                    case "--threads":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var threads) || threads is < 1 or > 256)
+                            throw new ArgumentException($"--threads needs a whole number from 1 to 256, not '{v}'");
+                        o.Threads = threads;
+                        break;
+                    }
                     case "--out": o.Out = Value(); break;
                     case "--set": o.SetDir = Value(); break;
                     case "--replace": o.Replace = true; break;

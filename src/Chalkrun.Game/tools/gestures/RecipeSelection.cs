@@ -13,16 +13,16 @@ namespace Chalkrun.Game.Tools.Gestures;
 internal static class RecipeSelection
 {
     /// <summary>
-    /// The candidates compared when none are given: every real sample and the tutorial's tracings,
-    /// alone or with one distorted copy of every sample at three strengths, each with and without a
-    /// gentle bend. (The copies gain a few tenths of a point at twice the cost of a classification;
-    /// the differences among them are smaller than those between two random seeds of one recipe.)
+    /// The candidates compared when none are given: every real sample and the tutorial's tracings, or
+    /// at most K samples of each digit from each writer (the most spread first), so that the writers
+    /// of hundreds of digits weigh less in the set. Derived copies are left out: with many writers they
+    /// would double a set whose size is already what a drawing's reading can afford.
     /// </summary>
     public static readonly string[] DefaultCandidates =
     [
         "--tutorial 12",
-        "--distort 1:6:0.1:1.1 --tutorial 12", "--distort 1:10:0.15:1.15 --tutorial 12", "--distort 1:15:0.25:1.25 --tutorial 12",
-        "--distort 1:6:0.1:1.1:0.05:0 --tutorial 12", "--distort 1:10:0.15:1.15:0.05:0 --tutorial 12", "--distort 1:15:0.25:1.25:0.05:0 --tutorial 12",
+        "--keep 0123456789:40 --tutorial 12", "--keep 0123456789:25 --tutorial 12", "--keep 0123456789:15 --tutorial 12",
+        "--keep 0123456789:10 --tutorial 12", "--keep 0123456789:6 --tutorial 12", "--keep 0123456789:3 --tutorial 12",
     ];
 
     /// <summary>The nearest sample a drawing finds among one writer's share of a set.</summary>

@@ -1,0 +1,314 @@
+using System.Globalization;
+using Chalkrun.Game.Recognition;
+
+namespace Chalkrun.Game.Tools.Gestures;
+
+/// <summary>
+/// Chooses a recipe of real samples and an acceptance rule, and says what the choice gives on
+/// strangers, by nested cross-validation over groups of writers (each writer alone, or each
+/// institution): for each group held out, the recipe and then the rule are chosen on the other groups
+/// alone (each of them held out in turn from a set of the rest), and the choice is judged on the held-out
+/// group. Every writer weighs the same in every figure, however many digits they wrote.
+/// </summary>
+internal static class Study
+{
+    /// <summary>An acceptance rule of <see cref="DigitAcceptance"/>'s shape: a score above the bound, at
+    /// least <paramref name="Floor"/>, and at least <paramref name="Margin"/> above the best other digit's.</summary>
+    internal readonly record struct Rule(float Margin, float Floor)
+    {
+        public bool Accepts(Read r) => r.Digit >= 0 && r.Score > Evaluation.AcceptanceBound && r.Score >= Floor && r.Score - r.RunnerUpScore >= Margin;
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"margin {Margin:0.000}, floor {Floor:0.00}");
+    }
+
+    /// <summary>Margins from 0 to 0.2 by 0.005, floors from the bound to 0.95 by 0.01; the plainest first.</summary>
+    public static readonly Rule[] Rules =
+        (from floor in Enumerable.Range(0, 11) from margin in Enumerable.Range(0, 41)
+         select new Rule(margin * 0.005f, floor == 0 ? 0 : 0.85f + floor * 0.01f)).ToArray();
+
+    /// <summary>Share of non-digits a chosen rule must refuse among those it is chosen on.</summary>
+    public const double RefusalGoal = 0.92;
+
+    /// <summary>What accepted-correct may lose to the rule when no rule reaches the refusal goal.</summary>
+    public const double MaxLoss = 0.5;
+
+    public const int NonDigitsPerSet = 700;
+    public const int ChoiceSeed = 1;
+    public const int ReportSeed = 2;
+
+    public sealed record Options(int Resolution, int Threads, string? Cache, bool Own);
+
+    /// <summary>A way of grouping writers: a name per group, and each writer's group.</summary>
+    public sealed record Grouping(string Name, IReadOnlyList<string> Groups, IReadOnlyDictionary<int, int> GroupOfWriter);
+
+    public static void Run(IReadOnlyList<DigitSample> material, IReadOnlyDictionary<int, string> institutionOf,
+        IReadOnlyList<SetRecipe> candidates, Options options, TextWriter output)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var table = new DistanceTable(material, options.Resolution, options.Threads, options.Cache, output);
+        var writers = table.Writers;
+        var choiceNon = NonDigits.Make(NonDigitsPerSet, ChoiceSeed);
+        var reportNon = NonDigits.Make(NonDigitsPerSet, ReportSeed);
+        var nonGestures = choiceNon.Concat(reportNon).Select(d => new Gesture(d.Points, "", options.Resolution)).ToArray();
+        var nonRows = table.RowsOf(nonGestures);
+        output.WriteLine(string.Create(inv,
+            $"resolution {options.Resolution}; {table.Count} drawings of {writers.Count} writers; {choiceNon.Count} non-digits to choose the rule on (seed {ChoiceSeed}), {reportNon.Count} others to report it on (seed {ReportSeed})"));
+
+        var byWriter = new Grouping("writer", writers.Select(w => w.ToString(inv)).ToList(), writers.Select((w, i) => (w, i)).ToDictionary(x => x.w, x => x.i));
+        var names = writers.Select(w => institutionOf.TryGetValue(w, out var name) ? name : "?").Distinct().Order(StringComparer.Ordinal).ToList();
+        var byInstitution = new Grouping("institution", names, writers.ToDictionary(w => w, w => names.IndexOf(institutionOf.TryGetValue(w, out var name) ? name : "?")));
+
+        // The samples every set holds (the tracings), per candidate: each query's closest per digit.
+        var commons = candidates.Select(c =>
+        {
+            var tracings = SetBuilder.ToGestures(TutorialSamples.Make(c.Tutorial), options.Resolution);
+            var all = table.Drawings.Concat(nonGestures).ToArray();
+            var common = new float[all.Length * 10];
+            Array.Fill(common, float.MaxValue);
+            Parallel.For(0, all.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, q =>
+            {
+                foreach (var t in tracings)
+                {
+                    var cell = q * 10 + int.Parse(t.Name, inv);
+                    common[cell] = MathF.Min(common[cell], PointCloudRecognizer.Distance(all[q].Points, t.Points));
+                }
+            });
+            return (common, tracings.Length);
+        }).ToList();
+        var ranks = SetBuilder.SpreadRanks(table.Samples, options.Resolution);
+        var members = candidates.Select(c => table.Samples.Select(s => c.PerWriterOf(s.Digit) is not { } k || ranks[s] < k).ToArray()).ToList();
+
+        output.WriteLine();
+        output.WriteLine("candidates (set size with all writers):");
+        for (var r = 0; r < candidates.Count; r++)
+            output.WriteLine(string.Create(inv, $"  {r,2}  {members[r].Count(m => m) + commons[r].Item2,6}  {candidates[r]}"));
+
+        Chosen? final = null;
+        foreach (var grouping in new[] { byWriter, byInstitution })
+        {
+            var groupOf = table.WriterOf.Select(w => grouping.GroupOfWriter[w]).ToArray();
+            var folds = candidates.Select((c, r) => new GroupFolds(table, members[r], groupOf, grouping.Groups.Count, nonRows, commons[r].common)).ToList();
+            var context = new Context(table, groupOf, grouping.Groups.Count, choiceNon.Count, reportNon.Count);
+            var result = Nested(folds, context);
+            Write(result, grouping, candidates, context, choiceNon.Concat(reportNon).Select(d => d.Kind).ToArray(), output);
+            if (grouping == byWriter)
+            {
+                final = Choose(folds, context, -1);
+                output.WriteLine();
+                output.WriteLine(string.Create(inv,
+                    $"chosen on all writers: recipe {final.Recipe} ({candidates[final.Recipe]}), rule {Rules[final.Rule]}; leave-one-writer-out (not nested, so flattering): {100 * final.InnerBase:F2} % without the rule, {100 * final.InnerRule:F2} % with it, non-digits refused {100 * final.Refused:F1} % (choice set)"));
+                if (options.Own) OwnGains(table, folds[final.Recipe], Rules[final.Rule], output);
+            }
+        }
+    }
+
+    /// <summary>What one fold's choice was, and how it read the drawings it was chosen on.</summary>
+    internal sealed record Chosen(int Recipe, int Rule, double InnerBase, double InnerRule, double Refused);
+
+    /// <summary>The drawings' groups and weights, shared by every candidate.</summary>
+    internal sealed class Context
+    {
+        public Context(DistanceTable table, int[] groupOf, int groups, int choiceCount, int reportCount)
+        {
+            Table = table;
+            GroupOf = groupOf;
+            Groups = groups;
+            ChoiceNonDigits = Enumerable.Range(table.Count, choiceCount).ToArray();
+            ReportNonDigits = Enumerable.Range(table.Count + choiceCount, reportCount).ToArray();
+            var perWriter = table.WriterOf.GroupBy(w => w).ToDictionary(g => g.Key, g => g.Count());
+            DrawingsOfWriter = perWriter;
+        }
+
+        public DistanceTable Table { get; }
+        public int[] GroupOf { get; }
+        public int Groups { get; }
+        public int[] ChoiceNonDigits { get; }
+        public int[] ReportNonDigits { get; }
+        public Dictionary<int, int> DrawingsOfWriter { get; }
+    }
+
+    /// <summary>
+    /// The recipe, then the rule, chosen with group <paramref name="left"/> out (-1: none): the recipe
+    /// whose sets read the other groups best (accepted-correct, each writer weighing the same), then
+    /// the rule that keeps most of that while refusing <see cref="RefusalGoal"/> of the choice set's
+    /// non-digits; when none does, the one that refuses most within <see cref="MaxLoss"/> points.
+    /// </summary>
+    internal static Chosen Choose(IReadOnlyList<GroupFolds> folds, Context context, int left)
+    {
+        var drawings = Enumerable.Range(0, context.Table.Count).Where(q => context.GroupOf[q] != left).ToArray();
+        var writers = drawings.Select(q => context.Table.WriterOf[q]).Distinct().Count();
+        var weight = drawings.Select(q => 1.0 / context.DrawingsOfWriter[context.Table.WriterOf[q]] / writers).ToArray();
+        var plain = Rules[0];
+        var best = -1;
+        double bestRate = -1;
+        for (var r = 0; r < folds.Count; r++)
+        {
+            double rate = 0;
+            for (var k = 0; k < drawings.Length; k++)
+            {
+                var read = folds[r].ReadOf(drawings[k], left);
+                if (read.Digit == context.Table.DigitOf[drawings[k]] && plain.Accepts(read)) rate += weight[k];
+            }
+            if (rate > bestRate + 1e-12)
+            {
+                best = r;
+                bestRate = rate;
+            }
+        }
+        var reads = drawings.Select(q => folds[best].ReadOf(q, left)).ToArray();
+        var non = context.ChoiceNonDigits.Select(q => folds[best].ReadOf(q, left)).ToArray();
+        var rates = new double[Rules.Length];
+        var refused = new double[Rules.Length];
+        for (var u = 0; u < Rules.Length; u++)
+        {
+            double rate = 0;
+            for (var k = 0; k < reads.Length; k++)
+                if (reads[k].Digit == context.Table.DigitOf[drawings[k]] && Rules[u].Accepts(reads[k])) rate += weight[k];
+            rates[u] = rate;
+            refused[u] = non.Count(r => !Rules[u].Accepts(r)) / (double)non.Length;
+        }
+        var rule = -1;
+        for (var u = 0; u < Rules.Length; u++)
+            if (refused[u] >= RefusalGoal && (rule < 0 || rates[u] > rates[rule] + 1e-12)) rule = u;
+        if (rule < 0)
+            for (var u = 0; u < Rules.Length; u++)
+                if (rates[u] >= rates[0] - MaxLoss / 100 && (rule < 0 || refused[u] > refused[rule])) rule = u;
+        return new Chosen(best, rule, rates[0], rates[rule], refused[rule]);
+    }
+
+    /// <summary>One held-out group's choice and how it read that group's writers and the report set's non-digits.</summary>
+    internal sealed record Outer(int Group, Chosen Choice, Dictionary<int, (int[] Total, int[] Base, int[] Ruled)> Writers, double Refused, int[] RefusedByKind, int[] NonByKind);
+
+    internal static List<Outer> Nested(IReadOnlyList<GroupFolds> folds, Context context)
+    {
+        var outers = new Outer[context.Groups];
+        Parallel.For(0, context.Groups, new ParallelOptions { MaxDegreeOfParallelism = context.Table.Threads }, g =>
+        {
+            var choice = Choose(folds, context, g);
+            var fold = folds[choice.Recipe];
+            var rule = Rules[choice.Rule];
+            var byWriter = new Dictionary<int, (int[] Total, int[] Base, int[] Ruled)>();
+            for (var q = 0; q < context.Table.Count; q++)
+            {
+                if (context.GroupOf[q] != g) continue;
+                var w = context.Table.WriterOf[q];
+                if (!byWriter.TryGetValue(w, out var counts)) byWriter[w] = counts = (new int[10], new int[10], new int[10]);
+                var d = context.Table.DigitOf[q];
+                var read = fold.ReadOf(q);
+                counts.Total[d]++;
+                if (read.Digit == d && Rules[0].Accepts(read)) counts.Base[d]++;
+                if (read.Digit == d && rule.Accepts(read)) counts.Ruled[d]++;
+            }
+            var kinds = Enum.GetValues<NonDigits.Kind>().Length;
+            var (refusedByKind, nonByKind) = (new int[kinds], new int[kinds]);
+            var refused = 0;
+            foreach (var q in context.ReportNonDigits)
+            {
+                var kind = (q - context.Table.Count) % kinds;
+                nonByKind[kind]++;
+                if (rule.Accepts(fold.ReadOf(q, g))) continue;
+                refused++;
+                refusedByKind[kind]++;
+            }
+            outers[g] = new Outer(g, choice, byWriter, refused / (double)context.ReportNonDigits.Length, refusedByKind, nonByKind);
+        });
+        return outers.Where(o => o.Writers.Count > 0).ToList();
+    }
+
+    private static void Write(List<Outer> outers, Grouping grouping, IReadOnlyList<SetRecipe> candidates, Context context, NonDigits.Kind[] kinds, TextWriter output)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine();
+        output.WriteLine($"nested leave-one-{grouping.Name}-out: for each {grouping.Name} held out, recipe and rule chosen on the others, judged on it");
+        output.WriteLine("accepted-correct % (right digit, accepted), mean over writers (each weighing the same); ± s.d. across writers, s.e. of the mean");
+        var all = outers.SelectMany(o => o.Writers.Values).ToList();
+        double Rate(int[] hit, int[] total) => 100.0 * hit.Sum() / Math.Max(1, total.Sum());
+        var baseRates = all.Select(x => Rate(x.Base, x.Total)).ToList();
+        var ruleRates = all.Select(x => Rate(x.Ruled, x.Total)).ToList();
+        var loss = baseRates.Zip(ruleRates, (a, b) => a - b).ToList();
+        string Line(List<double> rates)
+        {
+            var (mean, sd) = RecipeSelection.Spread(rates);
+            return string.Create(inv, $"{mean,6:F2} ± {sd,5:F2} (s.e. {sd / Math.Sqrt(rates.Count):F2})");
+        }
+        output.WriteLine($"  without the rule (score above the bound only): {Line(baseRates)}");
+        output.WriteLine($"  with the chosen rule:                          {Line(ruleRates)}");
+        output.WriteLine($"  lost to the rule:                              {Line(loss)}");
+        var refusals = outers.Select(o => 100 * o.Refused).ToList();
+        output.WriteLine(string.Create(inv, $"  non-digits of the report set refused: {refusals.Average():F1} % (folds from {refusals.Min():F1} to {refusals.Max():F1})"));
+        var kindCount = Enum.GetValues<NonDigits.Kind>().Length;
+        output.WriteLine("    by kind: " + string.Join("  ", Enum.GetValues<NonDigits.Kind>().Select((k, i) =>
+            string.Create(inv, $"{k} {100.0 * outers.Sum(o => o.RefusedByKind[i]) / Math.Max(1, outers.Sum(o => o.NonByKind[i])):F1}"))));
+        output.WriteLine("  by digit (mean over writers who wrote it):  digit  without rule  with rule  writers");
+        for (var d = 0; d < 10; d++)
+        {
+            var having = all.Where(x => x.Total[d] > 0).ToList();
+            var b = having.Select(x => 100.0 * x.Base[d] / x.Total[d]).DefaultIfEmpty(0).Average();
+            var r = having.Select(x => 100.0 * x.Ruled[d] / x.Total[d]).DefaultIfEmpty(0).Average();
+            output.WriteLine(string.Create(inv, $"{d,47}  {b,12:F2}  {r,9:F2}  {having.Count,7}"));
+        }
+        output.WriteLine("  chosen recipes: " + string.Join("  ", outers.GroupBy(o => o.Choice.Recipe).OrderBy(g => g.Key).Select(g => $"#{g.Key} x{g.Count()}")));
+        output.WriteLine("  chosen rules:   " + string.Join("  ", outers.GroupBy(o => o.Choice.Rule).OrderByDescending(g => g.Count()).Take(6).Select(g => $"{Rules[g.Key]} x{g.Count()}")));
+        if (grouping.Name != "writer")
+        {
+            output.WriteLine($"  by {grouping.Name}:  writers  without rule  with rule");
+            foreach (var o in outers)
+                output.WriteLine(string.Create(inv,
+                    $"    {grouping.Groups[o.Group],-12} {o.Writers.Count,5}  {o.Writers.Values.Select(x => Rate(x.Base, x.Total)).Average(),12:F2}  {o.Writers.Values.Select(x => Rate(x.Ruled, x.Total)).Average(),9:F2}"));
+        }
+    }
+
+    /// <summary>
+    /// What k = 1, 3, 5 own samples per digit give: each writer in turn reads against a set of the
+    /// others plus k of their own samples (chosen at random among 5 picked per digit, 10 picks), an own
+    /// sample counting its score plus <see cref="PlayerSamples.OwnSampleBonus"/> on both sides of the
+    /// rule; read on the writer's digits outside the 5, the same for every k.
+    /// </summary>
+    private static void OwnGains(DistanceTable table, GroupFolds fold, Rule rule, TextWriter output)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var counts = new[] { 0, 1, 3, 5 };
+        const int picks = 10;
+        var bonusDistance = 2 * PlayerSamples.OwnSampleBonus;
+        var byWriter = table.Writers.ToDictionary(w => w, _ => new (double Base, double Ruled, int Total)[counts.Length]);
+        Parallel.ForEach(table.Writers, new ParallelOptions { MaxDegreeOfParallelism = table.Threads }, w =>
+        {
+            var mine = Enumerable.Range(0, table.Count).Where(q => table.WriterOf[q] == w).ToArray();
+            var sums = byWriter[w];
+            Span<float> perDigit = stackalloc float[10];
+            for (var pick = 1; pick <= picks; pick++)
+            {
+                var random = new Random(w * 1000 + pick);
+                var pool = mine.GroupBy(q => table.DigitOf[q]).SelectMany(g => g.OrderBy(_ => random.Next()).Take(5).Select((q, rank) => (q, rank))).ToList();
+                var inPool = pool.Select(p => p.q).ToHashSet();
+                var drawings = mine.Where(q => !inPool.Contains(q)).ToArray();
+                for (var c = 0; c < counts.Length; c++)
+                {
+                    var own = pool.Where(p => p.rank < counts[c]).Select(p => p.q).ToArray();
+                    foreach (var q in drawings)
+                    {
+                        fold.PerDigit(q, perDigit);
+                        foreach (var o in own) perDigit[table.DigitOf[o]] = MathF.Min(perDigit[table.DigitOf[o]], table[q, o] - bonusDistance);
+                        var read = Read.Of(perDigit);
+                        var right = read.Digit == table.DigitOf[q];
+                        if (right && Rules[0].Accepts(read)) sums[c].Base++;
+                        if (right && rule.Accepts(read)) sums[c].Ruled++;
+                        sums[c].Total++;
+                    }
+                }
+            }
+        });
+        output.WriteLine();
+        output.WriteLine(string.Create(inv, $"own samples (leave-one-writer-out, {picks} random picks of 5 per digit; writers with digits left over; each writer weighing the same):"));
+        output.WriteLine("  k  writers  without rule %  with rule %");
+        for (var c = 0; c < counts.Length; c++)
+        {
+            var rows = byWriter.Values.Where(v => v[c].Total > 0).ToList();
+            var b = rows.Select(v => 100 * v[c].Base / v[c].Total).ToList();
+            var r = rows.Select(v => 100 * v[c].Ruled / v[c].Total).ToList();
+            var (bm, bsd) = RecipeSelection.Spread(b);
+            var (rm, rsd) = RecipeSelection.Spread(r);
+            output.WriteLine(string.Create(inv, $"  {counts[c]}  {rows.Count,7}  {bm,7:F2} ± {bsd,5:F2}  {rm,7:F2} ± {rsd,5:F2}"));
+        }
+    }
+}
