@@ -68,6 +68,11 @@ public sealed class DrawControl : Component
     /// <summary>The last drawing's reading: its closest sample and the closest of another digit.</summary>
     [Transient] public Reading LastReading;
 
+    /// <summary>The walls of this level that drawings meant for them missed.</summary>
+    [Transient] public Misreadings Misreads = new();
+    // Drawing was allowed in the last frame: a run that starts is a new level for the misreadings.
+    [Transient] private bool _wasDrawingActive;
+
     // The pointer that pressed, the points taken and the lines, as every drawing screen has them.
     [Transient] private StrokeCapture _capture = new();
     // This drawing slowed the game and has not yet started its return to normal speed.
@@ -139,6 +144,8 @@ public sealed class DrawControl : Component
         if (isTouchAlive) virtualKeyPosition = new Vector3(_capture.Position, 0);
         var control = CharacterControl.Instance;
         var drawingActive = control is { isDrawingActive: true };
+        if (drawingActive && !_wasDrawingActive) Misreads.Reset();
+        _wasDrawingActive = drawingActive;
         switch (Stage)
         {
             case DrawingStages.FirstPartStart:
@@ -258,6 +265,7 @@ public sealed class DrawControl : Component
         LastReading = reading;
         var result = reading.Best;
         ActiveShapeNumber = DigitOf(reading);
+        Misreads.Drawn(ActiveShapeNumber);
         UtilScript.Log(logTag, "Drawing: " + ActiveShapeNumber.ToString(CultureInfo.InvariantCulture) + ", %" +
                                (result.Score * 100).ToString(CultureInfo.InvariantCulture) + ", File Name: " + result.GestureFileName);
         Maintainer.Instance?.Vibrate(false);
@@ -297,6 +305,9 @@ public sealed class DrawControl : Component
         UtilScript.Log(logTag, "Chalk shows: " + shown);
         Engine.CaptureMoment(ActiveShapeNumber >= 0 ? "chalk-" + shown : "chalk-refused");
     }
+
+    /// <summary>The runner met a wall (outside fever): <paramref name="wallDigit"/> is its digit or its answer.</summary>
+    public void WallMet(int wallDigit, int carried) => Misreads.WallMet(wallDigit, carried);
 
     public void ChangeNumber()
     {

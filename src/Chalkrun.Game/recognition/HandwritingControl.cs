@@ -82,14 +82,17 @@ public sealed class HandwritingControl : BandDrawing
     protected override void Start() => Refresh();
 
     /// <summary>Shows the screen on the first digit that still wants drawings.</summary>
-    public void Open()
+    public void Open() => OpenOn(null);
+
+    /// <summary>Shows the screen on <paramref name="digit"/>, or without one on the first digit that still wants drawings.</summary>
+    public void OpenOn(int? digit)
     {
         if (IsOpen) return;
         _hidden = hiddenWhileOpen.Where(o => o.ActiveSelf).ToList();
         foreach (var o in _hidden) o.SetActive(false);
         screen?.SetActive(true);
         board?.SetActive(true);
-        currentDigit = NextDigitToDraw(0) ?? 0;
+        currentDigit = digit ?? NextDigitToDraw(0) ?? 0;
         ShowReading("", Color.White);
         Refresh();
         Engine.CaptureMoment("handwriting");
