@@ -11,5 +11,7 @@ if (args.Length > 0 && args[0] == "store-level") return LevelRun.StoreLevel(args
 if (args.Length > 0 && args[0] == "level-frames") return LevelRun.Frames(args[1..]);
 if (args is ["soak", .. var soak]) return Soak.Run(soak);
 if (args is ["kill-campaign", .. var kills]) return KillCampaign.Run(kills);
+// Which first strokes may end a drawing at the lift: ... -- first-stroke (see FirstStrokeStudy).
+if (args is ["first-stroke", .. var firstStroke]) return FirstStrokeStudy.Run(firstStroke);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -25,6 +25,8 @@ public enum GameSound
     LevelUp,
     /// <summary>Loop: the light music of the home screen.</summary>
     HomeMusic,
+    /// <summary>A drawing read as no digit: two soft falling notes.</summary>
+    Refused,
 }
 
 /// <summary>
@@ -64,6 +66,7 @@ public sealed class SoundBank
         Add(GameSound.CoinFlight, CoinFlight());
         Add(GameSound.LevelUp, LevelUp());
         Add(GameSound.HomeMusic, HomeMusic());
+        Add(GameSound.Refused, Refused());
         return bank;
     }
 
@@ -193,6 +196,15 @@ public sealed class SoundBank
         for (var i = 0; i < arpeggio.Length; i++) s.Bell(i * 0.12f, 0.5f, arpeggio[i], 0.6f, decay: 0.15f);
         foreach (var f in new[] { 523.25f, 659.25f, 783.99f, 1046.5f }) s.Bell(0.5f, 0.8f, f, 0.35f, decay: 0.35f);
         return s.Normalize(0.7f);
+    }
+
+    private static Synth Refused()
+    {
+        // A questioning "hm-hm", low and short: the drawing is not taken, nothing is lost.
+        var s = new Synth(0.32f, seed: 15);
+        s.Tone(0, 0.12f, 392f, 0.5f, attack: 0.005f, decay: 0.05f, harmonics: 2);
+        s.Tone(0.13f, 0.19f, 329.63f, 0.5f, attack: 0.005f, decay: 0.06f, harmonics: 2);
+        return s.Normalize(0.5f);
     }
 
     private static Synth HomeMusic()

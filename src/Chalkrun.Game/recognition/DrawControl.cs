@@ -60,14 +60,30 @@ public sealed class DrawControl : Component
     /// <summary>Where the samples come from; the level scene sets the game's text assets, tests may set their own.</summary>
     [Transient] public Func<Gesture[]>? loadTrainingSet;
 
-    /// <summary>How a drawing is read against <see cref="trainingSet"/>; without one, as its closest sample.
-    /// The player's own samples in the set are preferred through it (<see cref="PlayerSamples"/>).</summary>
-    [Transient] public Func<Gesture, Gesture[], Result>? classifyDrawing;
+    /// <summary>How a drawing is read against <see cref="trainingSet"/>; without one, as its closest sample
+    /// and the closest of another digit. The player's own samples in the set are preferred through it
+    /// (<see cref="PlayerSamples"/>).</summary>
+    [Transient] public Func<Gesture, Gesture[], Reading>? classifyDrawing;
+
+    /// <summary>The last drawing's reading: its closest sample and the closest of another digit.</summary>
+    [Transient] public Reading LastReading;
+
+    /// <summary>The walls of this level that drawings meant for them missed.</summary>
+    [Transient] public Misreadings Misreads = new();
+    // Drawing was allowed in the last frame: a run that starts is a new level for the misreadings.
+    [Transient] private bool _wasDrawingActive;
 
     // The pointer that pressed, the points taken and the lines, as every drawing screen has them.
     [Transient] private StrokeCapture _capture = new();
     // This drawing slowed the game and has not yet started its return to normal speed.
     [Transient] private bool _slowedTime;
+    // The first stroke's reading, taken at its lift: the drawing's own unless a second stroke follows.
+    [Transient] private Reading? _firstStroke;
+    [Transient] private ChalkReading? _chalk;
+
+    /// <summary>The reading written on the chalk at the lift of the pen.</summary>
+    public ChalkReading Chalk => _chalk ??= SceneObject.GetComponent<ChalkReading>() ??
+                                           SceneObject.AddComponent(new ChalkReading { lineTemplate = gestureOnScreenTemplate });
 
     protected override void Awake()
     {
@@ -92,7 +108,13 @@ public sealed class DrawControl : Component
         if (!_capture.Press(e)) return;
         Maintainer.Instance?.VibrateContinuous(true);
         if (CharacterControl.Instance is { isDrawingActive: true }) GameAudio.Instance?.StartLoop(GameSound.ChalkLoop);
-        if (Stage == DrawingStages.FirstPartEnd) Stage = DrawingStages.SecondPartStart;
+        if (Stage == DrawingStages.FirstPartEnd)
+        {
+            Stage = DrawingStages.SecondPartStart;
+            // The drawing goes on: the first stroke's reading is no longer its reading.
+            _firstStroke = null;
+            Chalk.Hide();
+        }
         else if (Stage == DrawingStages.NotStarted && CharacterControl.Instance is { isDrawingActive: true })
         {
             Stage = DrawingStages.FirstPartStart;
@@ -122,6 +144,8 @@ public sealed class DrawControl : Component
         if (isTouchAlive) virtualKeyPosition = new Vector3(_capture.Position, 0);
         var control = CharacterControl.Instance;
         var drawingActive = control is { isDrawingActive: true };
+        if (drawingActive && !_wasDrawingActive) Misreads.Reset();
+        _wasDrawingActive = drawingActive;
         switch (Stage)
         {
             case DrawingStages.FirstPartStart:
@@ -145,6 +169,7 @@ public sealed class DrawControl : Component
                 {
                     isDrawable = false;
                     StartRoutine(WaitForSecondPart());
+                    ShowFirstStroke();
                 }
                 break;
             case DrawingStages.SecondPartStart:
@@ -197,7 +222,9 @@ public sealed class DrawControl : Component
         if (points.Count > 3)
         {
             Recognize();
+            var drawn = points.ToArray();
             ChangeNumber();
+            ShowReading(drawn);
             if (control is { isTutoralActive: true }) tutorialControl?.OnRecognized();
         }
         else
@@ -233,16 +260,54 @@ public sealed class DrawControl : Component
 
     public void Recognize()
     {
-        var candidate = new Gesture(points.ToArray(), "", Global.SampleResolutionInForce());
-        var result = classifyDrawing?.Invoke(candidate, trainingSet) ?? PointCloudRecognizer.Classify(candidate, trainingSet);
-        ActiveShapeNumber = result.Score > lowBound &&
-                            int.TryParse(result.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var digit)
-            ? digit
-            : -1;
+        var reading = _firstStroke ?? Read();
+        _firstStroke = null;
+        LastReading = reading;
+        var result = reading.Best;
+        ActiveShapeNumber = DigitOf(reading);
+        Misreads.Drawn(ActiveShapeNumber);
         UtilScript.Log(logTag, "Drawing: " + ActiveShapeNumber.ToString(CultureInfo.InvariantCulture) + ", %" +
                                (result.Score * 100).ToString(CultureInfo.InvariantCulture) + ", File Name: " + result.GestureFileName);
         Maintainer.Instance?.Vibrate(false);
     }
+
+    /// <summary>The drawing's points read as the game reads them now.</summary>
+    private Reading Read()
+    {
+        var candidate = new Gesture(points.ToArray(), "", Global.SampleResolutionInForce());
+        return classifyDrawing?.Invoke(candidate, trainingSet) ?? PointCloudRecognizer.ClassifyRanked(candidate, trainingSet);
+    }
+
+    /// <summary>The digit a reading is taken as, or −1 when it is refused.</summary>
+    private int DigitOf(Reading reading) =>
+        DigitAcceptance.Accepts(reading, lowBound) &&
+        int.TryParse(reading.Best.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var digit)
+            ? digit
+            : -1;
+
+    /// <summary>At the lift of a first stroke the stroke is read at once and its reading shown faintly over
+    /// it, so the player sees what the game makes of it before the wait for a second stroke ends.</summary>
+    private void ShowFirstStroke()
+    {
+        if (points.Count <= 3) return;
+        _firstStroke = Read();
+        var digit = DigitOf(_firstStroke.Value);
+        Chalk.Show(digit, points, faint: true);
+        UtilScript.Log(logTag, "First stroke reads: " + (digit >= 0 ? digit.ToString(CultureInfo.InvariantCulture) : "?"));
+    }
+
+    /// <summary>The drawing's strokes have gone: its reading takes their place, a "?" with a sound for a refused one.</summary>
+    private void ShowReading(Point[] drawn)
+    {
+        Chalk.Show(ActiveShapeNumber, drawn, faint: false);
+        var shown = ActiveShapeNumber >= 0 ? ActiveShapeNumber.ToString(CultureInfo.InvariantCulture) : "?";
+        if (ActiveShapeNumber < 0) GameAudio.Play(GameSound.Refused);
+        UtilScript.Log(logTag, "Chalk shows: " + shown);
+        Engine.CaptureMoment(ActiveShapeNumber >= 0 ? "chalk-" + shown : "chalk-refused");
+    }
+
+    /// <summary>The runner met a wall (outside fever): <paramref name="wallDigit"/> is its digit or its answer.</summary>
+    public void WallMet(int wallDigit, int carried) => Misreads.WallMet(wallDigit, carried);
 
     public void ChangeNumber()
     {
@@ -256,6 +321,8 @@ public sealed class DrawControl : Component
     {
         if (_slowedTime) ReturnToNormalSpeed();
         GameAudio.Instance?.StopLoop(GameSound.ChalkLoop);
+        _firstStroke = null;
+        _chalk?.Hide();
         _capture.Clear(points, gestureLinesRenderer, secondLinesRenderer);
         Stage = DrawingStages.NotStarted;
     }

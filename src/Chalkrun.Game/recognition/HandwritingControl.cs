@@ -13,11 +13,16 @@ namespace Chalkrun.Game.Recognition;
 /// <summary>
 /// The "My handwriting" screen: the player draws each digit a few times in the drawing band, sees how
 /// the game reads each drawing, and every drawing is kept as an own sample the game reads the next
-/// drawings with. A digit can be drawn again from scratch, or every own sample cleared.
+/// drawings with. A drawing that reads clearly as another digit is kept only when the player says so:
+/// kept silently, it would teach the game to read that other digit as this one. A digit can be drawn
+/// again from scratch, or every own sample cleared.
 /// </summary>
 public sealed class HandwritingControl : BandDrawing
 {
     public const string logTag = "HandwritingControl";
+
+    /// <summary>The screen's name, on its title and on the home screen's control that opens it.</summary>
+    public const string ScreenName = "My handwriting";
 
     /// <summary>Drawings asked for of each digit.</summary>
     public int samplesPerDigit = 3;
@@ -42,6 +47,9 @@ public sealed class HandwritingControl : BandDrawing
     public UIText? clearLabel;
     public UIButton? redoButton;
     public UIButton? clearButton;
+    /// <summary>Shown in place of redo and clear all while a drawing that reads as another digit waits for an answer.</summary>
+    public UIButton? keepButton;
+    public UIButton? againButton;
     [Transient] public List<UIImage> dots = [];
     [Transient] public List<UIImage> digitChips = [];
 
@@ -53,24 +61,38 @@ public sealed class HandwritingControl : BandDrawing
     public const string ConfirmClearText = "Sure? Tap again";
 
     [Transient] private bool _showingDrawing;
+    // A drawing that reads as another digit, waiting for the player to keep it or not.
+    [Transient] private (int Digit, int ReadAs, Point[] Points)? _asking;
     [Transient] private List<SceneObject> _hidden = [];
     [Transient] private RoutineHandle? _confirm;
 
     public bool IsOpen => screen is { ActiveSelf: true };
 
-    protected override bool TakesDrawings => IsOpen && !_showingDrawing;
+    protected override bool TakesDrawings => IsOpen && !Busy;
+
+    /// <summary>A drawing is on the board, being shown or waiting for an answer: the other controls wait.</summary>
+    private bool Busy => _showingDrawing || _asking is not null;
+
+    /// <summary>Whether the screen is asking to keep a drawing that reads as another digit.</summary>
+    public bool IsAsking => _asking is not null;
+
+    /// <summary>The question asked of a drawing of <paramref name="digit"/> that reads as <paramref name="readAs"/>.</summary>
+    public static string KeepQuestion(int readAs, int digit) => $"That looks like a {readAs}: keep it as your {digit}?";
 
     protected override void Start() => Refresh();
 
     /// <summary>Shows the screen on the first digit that still wants drawings.</summary>
-    public void Open()
+    public void Open() => OpenOn(null);
+
+    /// <summary>Shows the screen on <paramref name="digit"/>, or without one on the first digit that still wants drawings.</summary>
+    public void OpenOn(int? digit)
     {
         if (IsOpen) return;
         _hidden = hiddenWhileOpen.Where(o => o.ActiveSelf).ToList();
         foreach (var o in _hidden) o.SetActive(false);
         screen?.SetActive(true);
         board?.SetActive(true);
-        currentDigit = NextDigitToDraw(0) ?? 0;
+        currentDigit = digit ?? NextDigitToDraw(0) ?? 0;
         ShowReading("", Color.White);
         Refresh();
         Engine.CaptureMoment("handwriting");
@@ -78,6 +100,9 @@ public sealed class HandwritingControl : BandDrawing
 
     public void Close()
     {
+        if (_asking is { } asked) UtilScript.Log(logTag, "Own " + asked.Digit + ": not kept (the screen was closed)");
+        _asking = null;
+        ShowAnswerButtons(false);
         ClearStrokes();
         Stage = DrawStages.NotStarted;
         _showingDrawing = false;
@@ -90,7 +115,7 @@ public sealed class HandwritingControl : BandDrawing
 
     public void SelectDigit(int digit)
     {
-        if (_showingDrawing) return;
+        if (Busy) return;
         currentDigit = digit;
         ShowReading("", Color.White);
         Refresh();
@@ -99,7 +124,7 @@ public sealed class HandwritingControl : BandDrawing
     /// <summary>The current digit's own samples go, and the digit is drawn again from the first.</summary>
     public void RedoDigit()
     {
-        if (_showingDrawing || samples is null) return;
+        if (Busy || samples is null) return;
         samples.Remove(currentDigit);
         UtilScript.Log(logTag, "Own samples of " + currentDigit + " removed");
         TrainingSetChanged();
@@ -110,7 +135,7 @@ public sealed class HandwritingControl : BandDrawing
     /// <summary>The first press asks to be sure; a second one within a few seconds removes every own sample.</summary>
     public void ClearAll()
     {
-        if (_showingDrawing || samples is null) return;
+        if (Busy || samples is null) return;
         if (_confirm is not { IsRunning: true })
         {
             if (clearLabel is not null) clearLabel.Text = ConfirmClearText;
@@ -150,21 +175,69 @@ public sealed class HandwritingControl : BandDrawing
             return;
         }
         // Read as the game would read it now, before this drawing counts.
-        var result = samples.Classify(new Gesture(points.ToArray(), "", Global.SampleResolutionInForce()));
-        var bound = drawControl?.lowBound ?? 0.85f;
-        var read = result.Score > bound && int.TryParse(result.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : -1;
+        var reading = samples.ClassifyRanked(new Gesture(points.ToArray(), "", Global.SampleResolutionInForce()));
+        var read = DigitAcceptance.Accepts(reading, drawControl?.lowBound ?? 0.85f) &&
+                   int.TryParse(reading.Best.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : -1;
+        var line = "Own " + digit + ": read as " + read.ToString(CultureInfo.InvariantCulture) + ", %" +
+                   (reading.Best.Score * 100).ToString(CultureInfo.InvariantCulture) + ", File Name: " + reading.Best.GestureFileName;
+        if (read >= 0 && read != digit)
+        {
+            // The strokes stay on the board beside the question.
+            _asking = (digit, read, points.ToArray());
+            UtilScript.Log(logTag, line + "; asked before keeping it");
+            ShowReading(KeepQuestion(read, digit), CurrentColor);
+            ShowAnswerButtons(true);
+            Refresh();
+            Engine.CaptureMoment("handwriting-ask");
+            return;
+        }
         var file = samples.Add(digit, points);
-        UtilScript.Log(logTag, "Own " + digit + ": read as " + read.ToString(CultureInfo.InvariantCulture) + ", %" +
-                               (result.Score * 100).ToString(CultureInfo.InvariantCulture) + ", File Name: " + result.GestureFileName +
-                               "; kept as " + (file ?? "nothing"));
+        UtilScript.Log(logTag, line + "; kept as " + (file ?? "nothing"));
         if (file is null) ShowReading("This drawing could not be kept", Palette.Wrong);
         else if (read == digit) ShowReading("Read as " + digit + " \u2713", DoneColor);
-        else if (read < 0) ShowReading("Not read yet: kept as your " + digit, CurrentColor);
-        else ShowReading("Read as " + read + ": kept as your " + digit, CurrentColor);
-        if (file is not null) TrainingSetChanged();
+        else ShowReading("Not read yet: kept as your " + digit, CurrentColor);
+        GoOn(file is not null);
+    }
+
+    /// <summary>The answer to the question: the drawing that reads as another digit is kept as the digit drawn.</summary>
+    public void KeepAsked()
+    {
+        if (_asking is not { } asked || samples is null) return;
+        _asking = null;
+        ShowAnswerButtons(false);
+        var file = samples.Add(asked.Digit, asked.Points);
+        UtilScript.Log(logTag, "Own " + asked.Digit + ": kept as " + (file ?? "nothing") + " (it reads as " + asked.ReadAs + ")");
+        ShowReading(file is null ? "This drawing could not be kept" : "Kept as your " + asked.Digit, file is null ? Palette.Wrong : CurrentColor);
+        GoOn(file is not null);
+    }
+
+    /// <summary>The other answer: the drawing goes, and the same digit is drawn again.</summary>
+    public void DrawAskedAgain()
+    {
+        if (_asking is not { } asked) return;
+        _asking = null;
+        ShowAnswerButtons(false);
+        UtilScript.Log(logTag, "Own " + asked.Digit + ": not kept");
+        ClearStrokes();
+        ShowReading("Draw your " + asked.Digit + " again", Color.White);
+        Refresh();
+    }
+
+    /// <summary>The drawing stays a moment beside its reading, then the screen goes on.</summary>
+    private void GoOn(bool kept)
+    {
+        if (kept) TrainingSetChanged();
         _showingDrawing = true;
         Refresh();
         StartRoutine(ShowThenGoOn());
+    }
+
+    private void ShowAnswerButtons(bool asking)
+    {
+        keepButton?.SceneObject.SetActive(asking);
+        againButton?.SceneObject.SetActive(asking);
+        redoButton?.SceneObject.SetActive(!asking);
+        clearButton?.SceneObject.SetActive(!asking);
     }
 
     private IEnumerator ShowThenGoOn()
@@ -175,7 +248,12 @@ public sealed class HandwritingControl : BandDrawing
         _showingDrawing = false;
         if (samples!.CountOf(currentDigit) >= samplesPerDigit)
         {
-            if (NextDigitToDraw(currentDigit) is { } next) currentDigit = next;
+            if (NextDigitToDraw(currentDigit) is { } next)
+            {
+                // The last digit's reading does not belong on the next digit's card.
+                currentDigit = next;
+                ShowReading("", Color.White);
+            }
             else ShowReading("Every digit done! Redo any, or close", DoneColor);
         }
         Refresh();
@@ -198,7 +276,7 @@ public sealed class HandwritingControl : BandDrawing
     {
         if (drawControl is null || samples is null) return;
         drawControl.trainingSet = samples.TrainingSet();
-        drawControl.classifyDrawing = samples.Classify;
+        drawControl.classifyDrawing = samples.ClassifyRanked;
     }
 
     private void ShowReading(string text, Color color)

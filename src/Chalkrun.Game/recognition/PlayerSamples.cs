@@ -124,10 +124,55 @@ public sealed class PlayerSamples
         return fromOwn.Score + OwnSampleBonus > fromSet.Score ? fromOwn : fromSet;
     }
 
+    /// <summary>
+    /// The drawing read against the shipped samples and the player's own, with the closest sample of another
+    /// digit: the best is chosen as <see cref="Classify(Gesture, IReadOnlyList{Gesture}, IReadOnlyList{Gesture})"/>
+    /// chooses it, and every sample is weighed as it was for that choice, so the runner-up's score is shifted
+    /// by the own samples' preference: lowered by <see cref="OwnSampleBonus"/> when an own sample answered
+    /// and the runner-up is shipped, raised by it when a shipped sample answered and the runner-up is own.
+    /// The gap between the two is then the gap the choice saw.
+    /// </summary>
+    public static Reading ClassifyRanked(Gesture candidate, IReadOnlyList<Gesture> shipped, IReadOnlyList<Gesture> own)
+    {
+        var fromSet = PointCloudRecognizer.ClassifyRanked(candidate, shipped as Gesture[] ?? shipped.ToArray());
+        if (own.Count == 0) return fromSet;
+        var fromOwn = PointCloudRecognizer.ClassifyRanked(candidate, own as Gesture[] ?? own.ToArray());
+        if (fromOwn.Best.GestureClass == PointCloudRecognizer.NoMatch) return fromSet;
+        var ownAnswers = fromOwn.Best.Score + OwnSampleBonus > fromSet.Best.Score;
+        var best = ownAnswers ? fromOwn.Best : fromSet.Best;
+        // The closest of another digit on each side, on the answer's footing.
+        Result OtherOf(Reading r) => r.Best.GestureClass != best.GestureClass ? r.Best : r.RunnerUp;
+        var shippedOther = OtherOf(fromSet);
+        var ownOther = OtherOf(fromOwn);
+        var shippedScore = shippedOther.Score - (ownAnswers ? OwnSampleBonus : 0);
+        var ownScore = ownOther.Score + (ownAnswers ? 0 : OwnSampleBonus);
+        if (ownOther.GestureClass == PointCloudRecognizer.NoMatch) ownScore = 0;
+        if (shippedOther.GestureClass == PointCloudRecognizer.NoMatch) shippedScore = 0;
+        var runnerUp = ownScore > shippedScore ? ownOther with { Score = ownScore } : shippedOther with { Score = MathF.Max(0, shippedScore) };
+        return new Reading(best, runnerUp);
+    }
+
+    /// <summary>The drawing read against a training set as the game reads it, with the closest sample of another
+    /// digit (<see cref="ClassifyRanked(Gesture, IReadOnlyList{Gesture}, IReadOnlyList{Gesture})"/>).</summary>
+    public Reading ClassifyRanked(Gesture candidate, Gesture[] trainingSet)
+    {
+        var (shipped, own) = Split(trainingSet);
+        return ClassifyRanked(candidate, shipped, own);
+    }
+
+    /// <summary>The drawing read as the game reads it now, with the closest sample of another digit.</summary>
+    public Reading ClassifyRanked(Gesture candidate) => ClassifyRanked(candidate, Shipped, _own);
+
     /// <summary>The drawing read against a training set as the game reads it: those of its samples that are
     /// the player's own are preferred as <see cref="Classify(Gesture, IReadOnlyList{Gesture}, IReadOnlyList{Gesture})"/>
     /// says; a set without them is read as it stands.</summary>
     public Result Classify(Gesture candidate, Gesture[] trainingSet)
+    {
+        var (shipped, own) = Split(trainingSet);
+        return Classify(candidate, shipped, own);
+    }
+
+    private (Gesture[] Shipped, Gesture[] Own) Split(Gesture[] trainingSet)
     {
         if (!ReferenceEquals(trainingSet, _splitOf))
         {
@@ -135,7 +180,7 @@ public sealed class PlayerSamples
             _split = (trainingSet.Where(g => !own.Contains(g)).ToArray(), trainingSet.Where(own.Contains).ToArray());
             _splitOf = trainingSet;
         }
-        return Classify(candidate, _split.Shipped, _split.Own);
+        return _split;
     }
 
     // The last training set split into shipped and own samples: the same array comes with every drawing.

@@ -15,6 +15,8 @@ public static class EndScreenBuilder
         public required SceneObject Panel;
         public required UIText MoneyText, GainedCoinText, IQText, LeagueRewardText, LeagueTitleText, LevelUpTitleText;
         public required UIButton Next, Reward5X, NoThanks;
+        /// <summary>The offer to learn a digit misread in the level ("Teach me your 7"), shown only then.</summary>
+        public required Recognition.TeachOffer Teach;
         public required UIImage Background, LevelUp;
         public required SceneObject Excerpt;
     }
@@ -54,6 +56,13 @@ public static class EndScreenBuilder
         var noThanks = Button("NoThanks", t, new Vector2(0.5f, 0.18f), new Vector2(230, 60), "No thanks", new Color(0, 0, 0, 0.32f), () => { },
             fontSize: 28);
 
+        var teach = Button("Teach", t, new Vector2(0.5f, 0.095f), new Vector2(300, 56), Recognition.TeachOffer.Text(0), Color.FromHex("#6C63FF"), () => { }, fontSize: 26);
+        teach.SceneObject.SetActive(false);
+        var offer = panel.AddComponent(new Recognition.TeachOffer
+        {
+            button = teach, label = teach.Transform.GetChild(0).SceneObject.GetComponent<UIText>(),
+        });
+
         // Over everything else of the end screen while a league's top is reached.
         var levelUp = Image("LevelUp", t, new Vector2(0.5f, 0.52f), new Vector2(480, 230), Color.FromHex("#6C63FF"));
         levelUp.Roundness = 0.15f;
@@ -66,7 +75,7 @@ public static class EndScreenBuilder
         {
             Panel = panel, MoneyText = money, GainedCoinText = gained, IQText = iq, LeagueRewardText = reward, LeagueTitleText = title,
             LevelUpTitleText = levelUpTitle, Next = next, Reward5X = reward5X, NoThanks = noThanks, Background = card, LevelUp = levelUp,
-            Excerpt = excerpt,
+            Excerpt = excerpt, Teach = offer,
         };
     }
 }

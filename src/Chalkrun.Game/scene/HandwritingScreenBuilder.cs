@@ -25,7 +25,7 @@ public static class HandwritingScreenBuilder
     {
         public required HandwritingControl Control;
         public required PlayerSamples Samples;
-        public required UIButton Open, Close, Redo, ClearAll;
+        public required UIButton Open, Close, Redo, ClearAll, Keep, Again;
         public required List<UIButton> Digits;
         public required UIPointerArea DrawingSurface;
     }
@@ -35,7 +35,7 @@ public static class HandwritingScreenBuilder
         var samples = new PlayerSamples(engine.Data.Path, draw.trainingSet);
         samples.Load();
         draw.trainingSet = samples.TrainingSet();
-        draw.classifyDrawing = samples.Classify;
+        draw.classifyDrawing = samples.ClassifyRanked;
 
         var canvas = Canvas(engine.Scene, "HandwritingCanvas", SortOrder);
         var root = Group("Handwriting", canvas.Transform);
@@ -44,7 +44,7 @@ public static class HandwritingScreenBuilder
         var surface = Group("DrawingSurface", t).AddComponent<UIPointerArea>();
         Around(t, BandDrawing.Band);
 
-        Text("Title", t, new Vector2(0.5f, 0.955f), new Vector2(400, 50), "My handwriting", 38);
+        Text("Title", t, new Vector2(0.5f, 0.955f), new Vector2(400, 50), HandwritingControl.ScreenName, 38);
         var close = IconButton("Close", t, new Vector2(1, 1), 64, "close", new Color(0, 0, 0, 0.3f), () => { }, new Vector2(-50, -46));
 
         var digits = new List<UIButton>();
@@ -69,6 +69,11 @@ public static class HandwritingScreenBuilder
         var redo = Button("Redo", t, new Vector2(0.3f, 0.5f), new Vector2(190, 52), "Redo 0", Accent, () => { }, fontSize: 26);
         var clear = Button("ClearAll", t, new Vector2(0.7f, 0.5f), new Vector2(190, 52), HandwritingControl.ClearAllText, new Color(0, 0, 0, 0.3f),
             () => { }, fontSize: 26);
+        // The answers to "keep it as your 8?", where redo and clear all stand while the question is asked.
+        var keep = Button("Keep", t, new Vector2(0.3f, 0.5f), new Vector2(190, 52), "Keep it", Good, () => { }, fontSize: 26);
+        var again = Button("Again", t, new Vector2(0.7f, 0.5f), new Vector2(190, 52), "Draw again", Accent, () => { }, fontSize: 26);
+        keep.SceneObject.SetActive(false);
+        again.SceneObject.SetActive(false);
         RecorderScene.BandFrame(t);
         Text("Hint", t, new Vector2(0.5f, 0.055f), new Vector2(500, 36), "Draw each digit three times: the game learns your hand", 21,
             new Color(1, 1, 1, 0.7f));
@@ -90,6 +95,8 @@ public static class HandwritingScreenBuilder
             redoLabel = redo.Transform.GetChild(0).SceneObject.GetComponent<UIText>(),
             clearButton = clear,
             clearLabel = clear.Transform.GetChild(0).SceneObject.GetComponent<UIText>(),
+            keepButton = keep,
+            againButton = again,
             dots = dots,
             digitChips = chips,
             // The game's screens are UI, drawn over the world: over the board too, unless hidden.
@@ -101,6 +108,8 @@ public static class HandwritingScreenBuilder
         close.Clicked += control.Close;
         redo.Clicked += control.RedoDigit;
         clear.Clicked += control.ClearAll;
+        keep.Clicked += control.KeepAsked;
+        again.Clicked += control.DrawAskedAgain;
         for (var d = 0; d < 10; d++)
         {
             var chosen = d;
@@ -110,7 +119,10 @@ public static class HandwritingScreenBuilder
 
         var open = OpenButton(ui.Panels[Run.Screens.Home].Transform);
         open.Clicked += control.Open;
-        return new Parts { Control = control, Samples = samples, Open = open, Close = close, Redo = redo, ClearAll = clear, Digits = digits, DrawingSurface = surface };
+        ui.End.Teach.handwriting = control;
+        ui.End.Teach.button!.Clicked += ui.End.Teach.Accept;
+        return new Parts { Control = control, Samples = samples, Open = open, Close = close, Redo = redo, ClearAll = clear, Keep = keep, Again = again, Digits = digits,
+            DrawingSurface = surface };
     }
 
     private static Color TodoColor() => HandwritingControl.TodoColor;
@@ -134,11 +146,11 @@ public static class HandwritingScreenBuilder
         Piece("Right", new Vector2(x1, y0), new Vector2(1, y1));
     }
 
-    /// <summary>The home screen's small "My handwriting" control: a round hand under the vibration switch, with its name below.</summary>
+    /// <summary>The home screen's small control that opens the screen: a round hand under the vibration switch, with the screen's name below.</summary>
     private static UIButton OpenButton(Transform home)
     {
         var button = IconButton("MyHandwriting", home, new Vector2(0, 1), 64, "hand", new Color(0, 0, 0, 0.35f), () => { }, new Vector2(56, -128));
-        var label = Text("Label", button.Transform, new Vector2(0.5f, 0f), new Vector2(120, 40), "My\nwriting", 17, offset: new Vector2(0, -24));
+        var label = Text("Label", button.Transform, new Vector2(0.5f, 0f), new Vector2(120, 40), HandwritingControl.ScreenName.Replace(' ', '\n'), 17, offset: new Vector2(0, -24));
         label.Outline = new Color(0, 0, 0, 0.35f);
         return button;
     }

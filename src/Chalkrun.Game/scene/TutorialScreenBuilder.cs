@@ -53,6 +53,13 @@ public static class TutorialScreenBuilder
             cards.Add(card);
         }
 
+        // After the last lesson, over the finish flight: where the game learns the player's own hand.
+        var closing = Image("ClosingCard", canvas.Transform, new Vector2(0.5f, 0.57f), new Vector2(480, 150), Panel).SceneObject;
+        closing.GetComponent<UIImage>()!.Roundness = 0.22f;
+        Text("Title", closing.Transform, new Vector2(0.5f, 0.7f), new Vector2(450, 56), TutorialControl.ClosingCard.Title, 40, Ink).Outline = null;
+        Text("Line", closing.Transform, new Vector2(0.5f, 0.3f), new Vector2(450, 70), TutorialControl.ClosingCard.Line, 23, Ink).Outline = null;
+        closing.SetActive(false);
+
         var hand = Image("Hand", panel.Transform, Vector2.Zero, new Vector2(HandSize, HandSize), Color.White, icon: "hand");
         var handRect = hand.GetComponent<UIRect>()!;
         handRect.Pivot = FingerTip;
@@ -67,6 +74,7 @@ public static class TutorialScreenBuilder
             TutorialPanel = panel,
             Hand = hand.SceneObject,
             TutorialTextPanels = cards,
+            closingCard = closing,
             gestureOnScreenTemplate = strokeTemplate,
         });
     }

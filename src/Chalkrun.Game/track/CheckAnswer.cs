@@ -73,6 +73,7 @@ public sealed class CheckAnswer : Component
             UtilScript.Log(logTag, "Answer wall burst in fever");
             return;
         }
+        Recognition.DrawControl.Instance?.WallMet(answer, c.ActiveNumber);
         if (c.ActiveNumber == answer)
         {
             if (isBoosterWorked)

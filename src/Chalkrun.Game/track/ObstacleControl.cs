@@ -71,6 +71,7 @@ public sealed class ObstacleControl : Component
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(Tags.Number) || CharacterControl.Instance is not { } c || c.isFeverActive) return;
+        DrawControl.Instance?.WallMet(Name, c.ActiveNumber);
         if (c.ActiveNumber == Name)
         {
             if (material is not null) material.Color = Palette.Passed;

@@ -52,6 +52,14 @@ public sealed class TutorialControl : Component
     [Transient] public List<LineRenderer> gestureLinesRenderer = [];
     public SceneObject? gestureOnScreenTemplate;
     public int vertexCount;
+    /// <summary>The card after the last lesson that points to the handwriting screen.</summary>
+    public SceneObject? closingCard;
+    /// <summary>Game seconds the closing card stays.</summary>
+    public float closingCardSeconds = 3.5f;
+
+    /// <summary>What the closing card says.</summary>
+    public static readonly (string Title, string Line) ClosingCard =
+        ("Read the way you write", "If the game misreads a digit, teach it your hand:\n" + HandwritingControl.ScreenName + ", on the home screen.");
 
     /// <summary>Seconds the hand takes to draw its digit, and to go back to the start.</summary>
     public const float DrawSeconds = 1.5f, ReturnSeconds = 0.2f;
@@ -65,6 +73,7 @@ public sealed class TutorialControl : Component
     [Transient] private StrokeCapture _line = new();
     // The level the lessons were given on: a level loaded anew (a restart) starts them over.
     [Transient] private SceneObject? _level;
+    [Transient] private Engine.Timing.RoutineHandle? _closing;
 
     protected override void Awake()
     {
@@ -157,6 +166,7 @@ public sealed class TutorialControl : Component
         {
             c.isTutoralActive = false;
             UtilScript.Log(logTag, "Tutorial over");
+            ShowClosingCard();
         }
         if (isThereActiveBooster)
         {
@@ -165,6 +175,22 @@ public sealed class TutorialControl : Component
         }
         IsTutorialOnScreen = false;
         tutorialID += 1;
+    }
+
+    private void ShowClosingCard()
+    {
+        if (closingCard is null) return;
+        closingCard.SetActive(true);
+        UtilScript.Log(logTag, "Closing card shown");
+        Engine.CaptureMoment("tutorial-closing", 0.5f);
+        _closing = StartRoutine(HideClosingCard());
+    }
+
+    private System.Collections.IEnumerator HideClosingCard()
+    {
+        yield return new Engine.Timing.WaitSeconds(closingCardSeconds);
+        closingCard?.SetActive(false);
+        _closing = null;
     }
 
     public void CloseTutorial()
@@ -194,6 +220,8 @@ public sealed class TutorialControl : Component
         ClearDrawing();
         TutorialPanel?.SetActive(false);
         foreach (var panel in TutorialTextPanels) panel.SetActive(false);
+        StopRoutine(_closing);
+        closingCard?.SetActive(false);
         IsTutorialOnScreen = false;
         isThereActiveBooster = false;
         tutorialID = 0;

@@ -30,6 +30,7 @@ public sealed class SoundBankTests
         { GameSound.CoinFlight, 0.7f },
         { GameSound.LevelUp, 1.3f },
         { GameSound.HomeMusic, 16 * 60f / 96f },
+        { GameSound.Refused, 0.32f },
     };
 
     [Fact]

@@ -75,13 +75,18 @@ public sealed class HandwritingTests : IDisposable
     /// <summary>Where a drawing in the run goes: the middle of the screen, clear of the home screen's controls.</summary>
     private static Vector2[][] InTheMiddle(Vector2[][] strokes) => Placed(strokes, new Vector2(270, 520), 300);
 
-    /// <summary>Draws on the handwriting screen and runs until the drawing has been read and cleared.</summary>
-    private static void DrawOwn(RunningGame g, Vector2[][] strokes)
+    /// <summary>Draws on the handwriting screen and runs until the drawing has been read and cleared; a drawing
+    /// that reads as another digit is kept when the screen asks, if <paramref name="keepIfAsked"/>.</summary>
+    private static void DrawOwn(RunningGame g, Vector2[][] strokes, bool keepIfAsked = false)
     {
         var h = H(g);
         g.Host.Draw(strokes);
-        Assert.True(g.Host.StepUntil(() => h.Stage == Stage.NotStarted && h.points.Count == 0 && h.gestureLinesRenderer.Count == 0, 240),
-            "the drawing was never read");
+        bool Cleared() => h.Stage == Stage.NotStarted && h.points.Count == 0 && h.gestureLinesRenderer.Count == 0;
+        Assert.True(g.Host.StepUntil(() => Cleared() || h.IsAsking, 240), "the drawing was never read");
+        if (!h.IsAsking) return;
+        Assert.True(keepIfAsked, "the screen asked: " + h.readBackText!.Text);
+        Tap(g, h.keepButton!);
+        Assert.True(g.Host.StepUntil(Cleared, 240), "the kept drawing was never cleared");
     }
 
     private static void DrawOwn(RunningGame g, int digit) => DrawOwn(g, InBand(g.Strokes(digit)));
@@ -284,7 +289,7 @@ public sealed class HandwritingTests : IDisposable
         foreach (var (digit, strokes) in drawings)
         {
             Tap(g, g.Game.Engine.Scene.Find($"HandwritingCanvas/Handwriting/Digit{digit}")!.GetComponent<UIButton>()!);
-            foreach (var s in strokes.Take(own)) DrawOwn(g, s);
+            foreach (var s in strokes.Take(own)) DrawOwn(g, s, keepIfAsked: true);
         }
         Tap(g, g.Game.Engine.Scene.Find("HandwritingCanvas/Handwriting/Close")!.GetComponent<UIButton>()!);
         Assert.Equal(10 * own, OwnFiles(g).Length);
