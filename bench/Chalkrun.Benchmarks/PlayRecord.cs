@@ -33,7 +33,7 @@ public static partial class PlayRecord
         var plain = SqliteKeyValueStore.ReadEntries(path)
             .ToDictionary(e => SecuredPrefs.Decrypt(e.Name, password), e => SecuredPrefs.Decrypt(e.Value, password));
         int Get(string key, int fallback) => plain.TryGetValue(key, out var v) && int.TryParse(v, CultureInfo.InvariantCulture, out var n) ? n : fallback;
-        var owed = Chalkrun.Game.Run.PendingReward.Parse(plain.GetValueOrDefault(Global.Keys.PendingReward, ""));
+        var owed = OwedReward.Parse(plain.GetValueOrDefault(Global.Keys.PendingReward, ""));
         return new Progress(Get(Global.Keys.Level, 1), Get(Global.Keys.TotalCoin, 0), Get(Global.Keys.IQ, 0), Get(Global.Keys.LastRewardedLeague, -1),
             owed?.Level);
     }

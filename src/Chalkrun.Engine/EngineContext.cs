@@ -131,7 +131,7 @@ public sealed class EngineContext : IDisposable
         if (_storeFactory is not null) return _storeFactory(this);
         try
         {
-            return SqliteKeyValueStore.Open(Data.PrefsPath, Log);
+            return SqliteKeyValueStore.Open(Data.PrefsPath, Log, Options.StoreEntryCheck);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {

@@ -61,6 +61,7 @@ var options = new EngineOptions
     Seed = line.Seed,
     ScreenshotDirectory = line.ScreenshotDir,
     LogInformationToConsole = line.Verbose,
+    StoreEntryCheck = Chalkrun.Game.Storage.SecuredPrefs.IsStoredEntrySound,
 };
 
 using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),

@@ -201,7 +201,9 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void ANameWrittenTwiceThroughABrokenIndexKeepsItsValueFromBeforeTheDamage()
     {
-        MakeStore(PrefsPath, [("Level", "37"), ("TotalCoin", "500")]);
+        // A store from before the check values, whose last page is the entries' index.
+        Execute(PrefsPath, "CREATE TABLE entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            "INSERT INTO entries VALUES ('Level', '37')", "INSERT INTO entries VALUES ('TotalCoin', '500')");
         Damage(PrefsPath, "cut by its last 35 bytes", []);
         // What a writer that did not notice the broken index leaves: a second row under the same name.
         Execute(PrefsPath, "INSERT INTO entries(name, value) VALUES ('Level', '1') ON CONFLICT(name) DO UPDATE SET value = excluded.value");
@@ -227,7 +229,6 @@ public sealed class StoreTests : IDisposable
         { "our table with names that ignore case", ["CREATE TABLE entries(name TEXT PRIMARY KEY COLLATE NOCASE, value TEXT NOT NULL)"] },
         { "our table and a trigger", ["CREATE TABLE entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)",
             "CREATE TABLE log(x)", "CREATE TRIGGER t AFTER INSERT ON entries BEGIN INSERT INTO log VALUES (1); END"] },
-        { "our table under another program's version", ["CREATE TABLE entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)", "PRAGMA user_version = 3"] },
         { "an empty database with an application id", ["PRAGMA application_id = 1234"] },
     };
 
@@ -272,6 +273,119 @@ public sealed class StoreTests : IDisposable
         t.Host.Engine.Store.SetString("a", "b");
         Assert.Empty(Directory.GetFiles(_dir, "prefs.db.damaged-*"));
         Assert.DoesNotContain(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error);
+    }
+
+    private static readonly List<(string Name, string Value)> Progress =
+        [("Level", "c2FsdDM3bGV2ZWw="), ("TotalCoin", "c2FsdDUwMGNvaW5z"), ("IQ", "c2FsdDEyaXE=")];
+
+    /// <summary>Damage the store once let by unseen, or took for something else: each case is done to a healthy
+    /// store of three entries, and names the entries that must come through it.</summary>
+    public static TheoryData<string, string[]> QuietDamage => new()
+    {
+        { "one character changed inside a value", ["Level", "IQ"] },
+        { "one character changed inside a name", ["Level", "IQ"] },
+        { "a bit flipped in the header's user version", ["Level", "TotalCoin", "IQ"] },
+        { "a write-ahead log from another database", ["Level", "TotalCoin", "IQ"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietDamage))]
+    public void DamageThatOnceWentUnseenIsFoundKeptAsideAndTheRestCarriedOver(string kind, string[] kept)
+    {
+        MakeStore(PrefsPath, Progress);
+        switch (kind)
+        {
+            case "one character changed inside a value":
+                Execute(PrefsPath, "UPDATE entries SET value = 'c2FsdDUwMGNvaW5Z' WHERE name = 'TotalCoin'");
+                break;
+            case "one character changed inside a name":
+                Execute(PrefsPath, "UPDATE entries SET name = 'TotalCoiN' WHERE name = 'TotalCoin'");
+                break;
+            case "a bit flipped in the header's user version":
+            {
+                using var f = new FileStream(PrefsPath, FileMode.Open);
+                f.Position = 63;
+                f.WriteByte(0x04);
+                break;
+            }
+            case "a write-ahead log from another database":
+            {
+                // Another store's log with its last pages still in it, left beside this one.
+                var other = Path.Combine(_dir, "other.db");
+                using var c = new SqliteConnection($"Data Source={other};Pooling=False");
+                c.Open();
+                using (var cmd = c.CreateCommand())
+                {
+                    cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE scores(id INTEGER PRIMARY KEY, points TEXT); " +
+                                      "INSERT INTO scores(points) VALUES (hex(randomblob(3000))), (hex(randomblob(3000)));";
+                    cmd.ExecuteNonQuery();
+                }
+                File.Copy(other + "-wal", PrefsPath + "-wal");
+                break;
+            }
+        }
+        var damaged = File.ReadAllBytes(PrefsPath);
+
+        using var t = new TestHostIn(_dir);
+        var store = (SqliteKeyValueStore)t.Host.Engine.Store;
+
+        Assert.Equal(Progress.Where(e => kept.Contains(e.Name)).OrderBy(e => e.Name, StringComparer.Ordinal), store.ReadAll());
+        var aside = Assert.Single(KeptAside());
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var error = Assert.Single(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error).Line;
+        Assert.Contains($"{PrefsPath} is damaged", error);
+        Assert.Contains($"the {kept.Length} entries that could still be read", error);
+        Assert.Null(t.Host.Engine.StoreWarning);
+    }
+
+    [Fact]
+    public void AnEntryTheCallerJudgesUnsoundIsDamageEvenInAStoreFromBeforeTheCheckValues()
+    {
+        Execute(PrefsPath, "CREATE TABLE entries(name TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            "INSERT INTO entries VALUES ('Level', '37')", "INSERT INTO entries VALUES ('TotalCoin', 'not a number')");
+
+        using (var store = SqliteKeyValueStore.Open(PrefsPath, isSound: (name, value) => int.TryParse(value, out _)))
+            Assert.Equal([("Level", "37")], store.ReadAll());
+        Assert.Single(KeptAside());
+
+        // The store it was carried into has its check values now, and opens as it is.
+        Execute(PrefsPath, "UPDATE entries SET value = '38' WHERE name = 'Level'");
+        using (var again = SqliteKeyValueStore.Open(PrefsPath))
+            Assert.Empty(again.ReadAll());
+        Assert.Equal(2, KeptAside().Length);
+    }
+
+    [Fact]
+    public void ALeftoverJournalIsSetAsideAndTheStoreSavesAsBefore()
+    {
+        MakeStore(PrefsPath, Progress);
+        var garbage = new byte[3000];
+        new Random(3).NextBytes(garbage);
+        File.WriteAllBytes(PrefsPath + "-journal", garbage);
+
+        using var t = new TestHostIn(_dir);
+        var store = (SqliteKeyValueStore)t.Host.Engine.Store;
+        store.SetString("Level", "38");
+
+        Assert.Null(t.Host.Engine.StoreWarning);
+        Assert.Equal("38", store.GetString("Level"));
+        Assert.Equal(3, store.ReadAll().Count);
+        Assert.Empty(KeptAside());
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.db-journal.damaged-*"));
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        var warning = Assert.Single(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Warning).Line;
+        Assert.Contains("leftover journal", warning);
+        Assert.DoesNotContain(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Error);
+    }
+
+    [Fact]
+    public void AZeroLengthStoreStartsAfreshAndSaysSo()
+    {
+        File.WriteAllBytes(PrefsPath, []);
+        using var t = new TestHostIn(_dir);
+        t.Host.Engine.Store.SetString("a", "b");
+        var warning = Assert.Single(t.Host.Engine.Log.Lines, l => l.Level == Hosting.LogLevel.Warning).Line;
+        Assert.Contains($"{PrefsPath} was an empty file (0 bytes)", warning);
     }
 
     // ---- a store that cannot be used now: left as it is, the run plays on memory and says so ----

@@ -25,6 +25,7 @@ public sealed class GameTestHost : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
             ResourceRoot = resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"),
+            StoreEntryCheck = SecuredPrefs.IsStoredEntrySound,
         });
         if (memoryMegabytes is { } mb) Host.Engine.App.SystemMemorySize = mb;
         if (startGame)

@@ -24,6 +24,9 @@ public sealed record EngineOptions
     /// <summary>Folder for screenshots taken at the moments the game names; null takes none.</summary>
     public string? ScreenshotDirectory { get; init; }
 
+    /// <summary>Whether a stored entry (name, value) reads as its kind; the store takes one it rejects for damage. Null judges none.</summary>
+    public Func<string, string, bool>? StoreEntryCheck { get; init; }
+
     /// <summary>The data folder the command line and environment choose:
     /// <c>CHALKRUN_DATA_DIR</c>, else <c>$XDG_DATA_HOME/chalkrun</c>, else <c>~/.local/share/chalkrun</c>.</summary>
     public static string DefaultDataDirectory()

@@ -8,7 +8,10 @@ namespace Chalkrun.Engine.Storage;
 /// folder: a file cut short is padded back to its pages (SQLite refuses a file shorter than its header
 /// says, even when the table's own pages are all there), and a file whose first page (the schema) is
 /// unreadable gets a fresh one, since the entries table always sits at page 2. The table is read
-/// without its index, and past any row that cannot be read.
+/// without its index, and past any row that cannot be read. With a write-ahead log beside the file, the
+/// file is also read alone (a log left from another database would hide it), and the reading that keeps
+/// more sound entries wins. An entry whose check value is there and does not match, or that the caller
+/// judges unsound, is not carried over.
 /// </summary>
 internal static class StoreSalvage
 {
@@ -28,7 +31,29 @@ internal static class StoreSalvage
         public static Result Nothing => new([], 0);
     }
 
-    public static Result Read(string path)
+    /// <summary>What can be read of the store at <paramref name="path"/>. <paramref name="isSound"/> is the caller's
+    /// judgement of an entry (null takes every entry); <paramref name="withoutLog"/> reads the file alone, its
+    /// write-ahead log being known not to be its own.</summary>
+    public static Result Read(string path, Func<string, string, bool>? isSound, bool withoutLog = false)
+    {
+        var hasLog = RegularFile.KindOf(path + "-wal") == FileKind.Regular;
+        var best = withoutLog && hasLog ? null : Sound(ReadCopy(path, withLog: hasLog), isSound);
+        if (hasLog && Sound(ReadCopy(path, withLog: false), isSound) is { } alone && (best is null || alone.Entries.Count > best.Entries.Count))
+            best = alone;
+        return best ?? Result.Nothing;
+    }
+
+    /// <summary>The entries that pass their check value (where one was read) and the caller's judgement.</summary>
+    private static Result? Sound((Result Entries, Dictionary<string, string> Checks)? read, Func<string, string, bool>? isSound)
+    {
+        if (read is not { } r) return null;
+        var kept = r.Entries.Entries.Where(e =>
+            (!r.Checks.TryGetValue(e.Name, out var sum) || sum == SqliteKeyValueStore.CheckOf(e.Name, e.Value)) &&
+            (isSound is null || isSound(e.Name, e.Value))).ToList();
+        return new Result(kept, r.Entries.Unreadable + r.Entries.Entries.Count - kept.Count);
+    }
+
+    private static (Result, Dictionary<string, string>)? ReadCopy(string path, bool withLog)
     {
         DirectoryInfo? work = null;
         try
@@ -36,16 +61,17 @@ internal static class StoreSalvage
             work = Directory.CreateTempSubdirectory("chalkrun-salvage-");
             var copy = Path.Combine(work.FullName, "store.db");
             CopyFile(path, copy);
-            if (RegularFile.KindOf(path + "-wal") == FileKind.Regular) CopyFile(path + "-wal", copy + "-wal");
+            if (withLog) CopyFile(path + "-wal", copy + "-wal");
             var pageSize = PadToPages(copy);
-            if (Scan(copy, SqliteOpenMode.ReadWrite) is { } read) return read;
-            if (!ReplaceSchemaPage(copy, pageSize, work.FullName)) return Result.Nothing;
-            return Scan(copy, SqliteOpenMode.ReadWrite) ?? Result.Nothing;
+            if (Scan(copy, SqliteOpenMode.ReadWrite) is { } read) return (read, Checks(copy));
+            if (!ReplaceSchemaPage(copy, pageSize, work.FullName)) return null;
+            return Scan(copy, SqliteOpenMode.ReadWrite) is { } again ? (again, []) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {
             // No room for a copy (a full disk, say): read the file where it is, which can only see an intact table.
-            return Scan(path, SqliteOpenMode.ReadOnly) ?? ScanImmutable(path) ?? Result.Nothing;
+            if (!withLog) return null;
+            return (Scan(path, SqliteOpenMode.ReadOnly) ?? ScanImmutable(path) ?? Result.Nothing, []);
         }
         finally
         {
@@ -109,9 +135,13 @@ internal static class StoreSalvage
         return true;
     }
 
-    /// <summary>Reads the entries table without its index, stepping past rows that cannot be read;
-    /// null when the table cannot be reached at all.</summary>
-    private static Result? Scan(string dataSource, SqliteOpenMode mode)
+    /// <summary>The check values that can still be read from a copy; none when the table cannot be read.</summary>
+    private static Dictionary<string, string> Checks(string copy) =>
+        (Scan(copy, SqliteOpenMode.ReadWrite, "checks", "sum") ?? Result.Nothing).Entries.ToDictionary(e => e.Name, e => e.Value, StringComparer.Ordinal);
+
+    /// <summary>Reads a table of names and texts (the entries, or their checks) without its index, stepping
+    /// past rows that cannot be read; null when the table cannot be reached at all.</summary>
+    private static Result? Scan(string dataSource, SqliteOpenMode mode, string table = "entries", string column = "value")
     {
         SqliteConnection connection;
         try
@@ -132,7 +162,7 @@ internal static class StoreSalvage
         {
             using var cmd = connection.CreateCommand();
             // First the table in its own order; after a place that could not be read, on from a later rowid.
-            cmd.CommandText = "SELECT rowid, name, value, typeof(name), typeof(value) FROM entries NOT INDEXED";
+            cmd.CommandText = $"SELECT rowid, name, {column}, typeof(name), typeof({column}) FROM {table} NOT INDEXED";
             if (tries > 0)
             {
                 // ">=" and not ">": a seek past a rowid goes down to that rowid's own page first.

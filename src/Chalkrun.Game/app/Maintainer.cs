@@ -28,6 +28,12 @@ public sealed class Maintainer : Component
     [Transient] private WaitSeconds _vibrateContinuousDelay = new(0.25f);
     [Transient] private bool _lowMemorySubscribed;
 
+    /// <summary>Seconds of real time between two looks at the runtime's memory load.</summary>
+    public float memoryCheckInterval = 1f;
+
+    [Transient] private float _sinceMemoryCheck;
+    [Transient] private bool _memoryHigh;
+
     public WaitSeconds vibrateContinuousDelay => _vibrateContinuousDelay;
 
     protected override void Awake()
@@ -94,6 +100,34 @@ public sealed class Maintainer : Component
         isVibrationON = Global.vibration == 1;
         if (vibrationImage is not null) vibrationImage.Color = isVibrationON ? Color.White : Global.halfOpacityColor;
     }
+
+    protected override void Update()
+    {
+        _sinceMemoryCheck += Engine.Time.UnscaledDeltaTime;
+        if (_sinceMemoryCheck < memoryCheckInterval) return;
+        _sinceMemoryCheck = 0;
+        CheckMemoryLoad();
+    }
+
+    /// <summary>
+    /// The engine's low-memory signal from the runtime's own measure: the memory load its last collection
+    /// saw against the load at which it starts to collect hard. Raised once each time the load rises to
+    /// that mark; it must fall back below before it is raised again.
+    /// </summary>
+    private void CheckMemoryLoad()
+    {
+        var info = GC.GetGCMemoryInfo();
+        if (info.Index == 0 || info.HighMemoryLoadThresholdBytes <= 0) return; // no collection yet: nothing measured
+        var high = info.MemoryLoadBytes >= info.HighMemoryLoadThresholdBytes;
+        if (high == _memoryHigh) return;
+        _memoryHigh = high;
+        if (!high) return;
+        UtilScript.Log(logTag, $"Memory load {Megabytes(info.MemoryLoadBytes)} MB has reached the runtime's high mark of " +
+                               $"{Megabytes(info.HighMemoryLoadThresholdBytes)} MB (of {Megabytes(info.TotalAvailableMemoryBytes)} MB)");
+        Engine.App.RaiseLowMemory();
+    }
+
+    private static long Megabytes(long bytes) => bytes / (1024 * 1024);
 
     private void OnLowMemory()
     {

@@ -28,7 +28,7 @@ public sealed record AnalyticsSettings
 
 /// <summary>
 /// The local analytics log. Every event is one JSON line appended to <c>analytics.jsonl</c> in the data
-/// folder. With a collector, events also wait in <c>analytics-unsent.jsonl</c> until the collector has
+/// folder, with an id of its own (32 hex digits) that stays with it through every resend. With a collector, events also wait in <c>analytics-unsent.jsonl</c> until the collector has
 /// taken them in a batch; a collector that refuses, stalls or is gone keeps them there for a later try
 /// (also after a restart), at most <see cref="AnalyticsSettings.MaxUnsent"/> of them, the oldest dropped
 /// and counted beyond that. The main thread only queues lines: files and the network are worked off it.
@@ -123,6 +123,8 @@ public sealed class AnalyticsJournal : IDisposable
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
+            // A batch is sent again when its answer is lost: the id lets a collector drop what it already has.
+            w.WriteString("id", Guid.NewGuid().ToString("N"));
             w.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             w.WriteString("session", _session);
             w.WriteNumber("seq", Interlocked.Increment(ref _sequence));

@@ -118,4 +118,48 @@ public static class SecuredPrefs
     public static void SetFloat(string key, float value) => SetString(key, FloatText(value));
 
     internal static string FloatText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Whether an entry as the store holds it reads as its kind: under one of the game's keys, a value that
+    /// does not decipher to a number (or a record's text) is damage, not a value to read as the default.
+    /// Names that are not the game's keys are not judged; a plain value (one put there by hand) is judged as it reads.
+    /// </summary>
+    public static bool IsStoredEntrySound(string storedName, string storedValue)
+    {
+        var key = Decrypt(storedName, StorePassword);
+        if (!Kinds.TryGetValue(key, out var isKind)) return true;
+        var plain = Decrypt(storedValue, StorePassword);
+        return plain.Length == 0 || isKind(plain);
+    }
+
+    private static readonly Func<string, bool> IsInt = t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+
+    private static readonly Dictionary<string, Func<string, bool>> Kinds = new(StringComparer.Ordinal)
+    {
+        [Global.Keys.Level] = IsInt,
+        [Global.Keys.TotalCoin] = IsInt,
+        [Global.Keys.LastRewardedLeague] = IsInt,
+        [Global.Keys.IQ] = IsInt,
+        [Global.Keys.SampleRes] = IsInt,
+        [Global.Keys.PlayerLeagueIndex] = IsInt,
+        [Global.Keys.Vibration] = IsInt,
+        [Global.Keys.Sound] = IsInt,
+        [Global.Keys.PlayerExperience] = t => float.TryParse(t, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out _),
+        [Global.Keys.League] = IsJsonObject,
+        [Global.Keys.Market] = IsJsonObject,
+        [Global.Keys.PendingReward] = OwedReward.IsValid,
+    };
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
 }

@@ -195,6 +195,22 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_sent_again_after_a_dropped_answer_carries_the_same_event_ids_so_the_collector_can_drop_the_repeats()
+    {
+        _server.Collector = LoopbackServer.CollectorMode.TakeThenHangUpOnce;
+        var journal = Journal(_server.CollectorUrl);
+        for (var i = 1; i <= 5; i++) journal.Record("test", "event" + i);
+        Assert.True(WaitFor(() => journal.UnsentCount == 0 && _server.Batches.Count >= 2));
+
+        var recorded = ReadLines(journal.JournalPath).Select(e => e.GetProperty("id").GetString()!).ToList();
+        Assert.Equal(5, recorded.Distinct().Count());
+        Assert.All(recorded, id => Assert.Matches("^[0-9a-f]{32}$", id));
+        var received = _server.Events.Select(e => e.GetProperty("id").GetString()!).ToList();
+        Assert.True(received.Count > 5, "the first batch was not sent again");
+        Assert.Equal(recorded, received.Distinct());
+    }
+
+    [Fact]
     public void A_send_held_by_the_collector_holds_no_frame()
     {
         _server.Collector = LoopbackServer.CollectorMode.Hold;

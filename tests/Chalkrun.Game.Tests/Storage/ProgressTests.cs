@@ -100,6 +100,42 @@ public sealed class ProgressTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACharacterChangedInsideAnEncipheredValueIsDamageNotAResetToTheDefault(bool withCheckValues)
+    {
+        var dir = StoreWith((Level, "37"), (Coins, "500"), (Global.Keys.IQ, "12"));
+        var path = Path.Combine(dir, "prefs.db");
+        var password = BuildSettingAttribute.Get("StorePassword");
+        var coinsName = SecuredPrefs.Encrypt(Coins, password);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            // A store written before the check values came has only its entries.
+            cmd.CommandText = (withCheckValues ? "" : "DROP TABLE checks; ") + "SELECT value FROM entries WHERE name = $n";
+            cmd.Parameters.AddWithValue("$n", coinsName);
+            var value = (string)cmd.ExecuteScalar()!;
+            var i = value.Length - 6;
+            var changed = value[..i] + (value[i] == 'A' ? 'B' : 'A') + value[(i + 1)..];
+            cmd.CommandText = "UPDATE entries SET value = $v WHERE name = $n";
+            cmd.Parameters.AddWithValue("$v", changed);
+            cmd.ExecuteNonQuery();
+        }
+        var damaged = File.ReadAllBytes(path);
+
+        using var game = Start(dir);
+
+        Assert.Equal(37, SecuredPrefs.GetInt(Level));
+        Assert.Equal(12, SecuredPrefs.GetInt(Global.Keys.IQ));
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var error = Assert.Single(game.Engine.Log.Lines, l => l.Level == Engine.Hosting.LogLevel.Error).Line;
+        Assert.Contains("is damaged", error);
+        Assert.Contains(withCheckValues ? "do not match their check values" : "do not read as their kind", error);
+    }
+
     // ---- a store with progress cut short at many lengths ----
 
     /// <summary>A store as a player of some levels leaves it: every entry written many times over.</summary>

@@ -19,7 +19,9 @@ namespace Chalkrun.Game.Tests.Support;
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public enum CollectorMode { Accept, Refuse, Hold, HangUp }
+    /// <summary><see cref="CollectorMode.TakeThenHangUpOnce"/>: the first batch is taken and the connection then
+    /// dropped before the answer (the sender cannot know it arrived); later ones are accepted.</summary>
+    public enum CollectorMode { Accept, Refuse, Hold, HangUp, TakeThenHangUpOnce }
 
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _release = new();
@@ -116,6 +118,11 @@ public sealed class LoopbackServer : IDisposable
                     await Task.Delay(Timeout.Infinite, both.Token);
                 break;
             case CollectorMode.HangUp:
+                context.Abort();
+                break;
+            case CollectorMode.TakeThenHangUpOnce:
+                using (var doc = JsonDocument.Parse(text)) Batches.Enqueue(doc.RootElement.Clone());
+                Collector = CollectorMode.Accept;
                 context.Abort();
                 break;
         }
