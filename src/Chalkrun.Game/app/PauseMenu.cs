@@ -75,7 +75,8 @@ public sealed class PauseMenu : Component
         UtilScript.Log(logTag, "Resumed");
     }
 
-    /// <summary>The level starts over from its home screen; what it paid so far is not kept.</summary>
+    /// <summary>The level starts over from its home screen, the old run ended (see <see cref="CharacterControl.EndRun"/>);
+    /// what it paid so far is not kept.</summary>
     public void RestartLevel()
     {
         Resume();
@@ -91,6 +92,7 @@ public sealed class PauseMenu : Component
     public void Quit()
     {
         UtilScript.Log(logTag, "Quitting");
+        CharacterControl.Instance?.EndRun();
         Engine.App.Quit();
     }
 }

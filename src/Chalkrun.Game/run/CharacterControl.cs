@@ -182,11 +182,7 @@ public sealed partial class CharacterControl : Component
         // A level finished in an earlier game that ended on its end screen is paid now.
         PendingReward.PayLeftover();
 
-        // A level left before its finish (a restart) must not leave drawing on, or the game slowed, for the home screen.
-        if (isDrawingActive) DrawAreaSetActive(false);
-        Engine.Tweens.Kill(Engine.Time);
-        Engine.Time.Scale = 1f;
-        GameAudio.Instance?.StopRunLoops();
+        EndRun();
 
         if (ActiveMap is not null) SceneObject.Destroy(ActiveMap);
         if (escapeeObject is not null) SceneObject.Destroy(escapeeObject);
@@ -233,6 +229,49 @@ public sealed partial class CharacterControl : Component
         // What the engine holds once the old map is gone: over a long session these must stay level.
         var level = SecuredPrefs.GetInt(Global.Keys.Level);
         Invoke("Census", 0.1f, () => UtilScript.Log("Census", "Level " + Text(level) + ": " + EngineCensus.Take(Engine)));
+    }
+
+    /// <summary>
+    /// The one end of a run, whatever phase it is in: restart, next and quit all come through here. The
+    /// hub's scheduled calls (the end of the level among them), routines and tweens stop, as do the finish
+    /// flight, the gauge, fever, the drawing, the slowed time and the run's sounds; the runner stands still.
+    /// </summary>
+    public void EndRun()
+    {
+        CancelInvoke();
+        StopAllRoutines();
+        Engine.CancelPendingMoments();
+        Engine.Tweens.Kill(this);
+        Engine.Tweens.Kill(Transform);
+        if (feverGreenImage is not null) Engine.Tweens.Kill(feverGreenImage);
+        if (bonusGreenImage is not null) Engine.Tweens.Kill(bonusGreenImage);
+        // The drawing first: one cut short starts the time scale's way back, which goes with the rest below.
+        if (isDrawingActive) DrawAreaSetActive(false);
+        else Recognition.DrawControl.Instance?.ClearAllDrawings();
+        Engine.Tweens.Kill(Engine.Time);
+        Engine.Time.Scale = 1f;
+
+        JumpSliderAnimation?.Stop();
+        JumpSlider?.SceneObject.SetActive(false);
+        // Not through the end of fever, which would send the camera and the runner back to the run.
+        if (isFeverActive) SetAnimatorBool("FeverRun", false);
+        isFeverActive = false;
+        feverParticle?.Stop();
+        feverSpark?.Stop();
+        GameAudio.Instance?.StopRunLoops();
+        Maintainer.Instance?.VibrateContinuous(false);
+        Progression.LeaderBoard.Instance?.EndGame_UI_LevelUp_BG?.SceneObject.SetActive(false);
+
+        isFinishJumpActivated = false;
+        isJumpTapSucces = false;
+        isRisingStarted = false;
+        speedRegulator = SpeedTable.AtRest;
+        if (pathFollower is not null)
+        {
+            pathFollower.speed = 0;
+            pathFollower.Enabled = true;
+        }
+        foreach (var a in animator) a.Speed = 1f;
     }
 
     public int SelectLevelMap()
