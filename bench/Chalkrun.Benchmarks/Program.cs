@@ -6,6 +6,8 @@ using Chalkrun.Benchmarks;
 if (args is ["truncation-scan", .. var rest]) return TruncationScan.Run(rest);
 // The busiest moment played in the real game, headless or in the window: ... -- busiest [--window] (see BusiestMomentRun).
 if (args.Length > 0 && args[0] == "busiest") return BusiestMomentRun.Run(args[1..]);
+// The parts of bench/perf-report.sh, in the real window: ... -- window-run --scene home|level|busiest|bare (see WindowScenario).
+if (args is ["window-run", .. var run]) return WindowScenario.Run(run);
 // Helpers of bench/level-bench.sh.
 if (args.Length > 0 && args[0] == "store-level") return LevelRun.StoreLevel(args[1..]);
 if (args.Length > 0 && args[0] == "level-frames") return LevelRun.Frames(args[1..]);

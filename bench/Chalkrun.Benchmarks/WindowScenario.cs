@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Globalization;
+using Chalkrun.Engine;
+using Chalkrun.Engine.Hosting;
+using Chalkrun.Game.App;
+using Chalkrun.Game.Platform;
+using Chalkrun.Raylib.Window;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Chalkrun.Benchmarks;
+
+/// <summary>
+/// <c>window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N]</c>: the
+/// real game in the real window (on the caller's DISPLAY), one line per part of it, for
+/// <c>bench/perf-report.sh</c>. Per part: frame intervals (start of a frame to the start of the next;
+/// unpaced that is the frame's whole work), the main thread's allocation per frame and gen0 collections.
+/// <list type="bullet">
+/// <item><c>home</c>: the home screen, from its second second on.</item>
+/// <item><c>level</c>: the built-in player on a regular level: its home moment, the level (run start to
+/// end screen), and the five-fold count-up with its coin flight (the ad closing to the pay).</item>
+/// <item><c>busiest</c>: <see cref="DrawingScenario"/>'s busiest moments (fever, a wall bursting as a drawing is read).</item>
+/// <item><c>bare</c>: a bare Raylib-cs window that clears and draws a line of text, the yardstick.</item>
+/// </list>
+/// </summary>
+public static class WindowScenario
+{
+    private const int Before = 5;
+    private const int Moments = 8;
+
+    private sealed class Frames
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        public readonly List<double> Starts = [];
+        public readonly List<long> Allocated = [];
+        public readonly List<int> Gen0 = [];
+
+        public int Count => Starts.Count;
+
+        public void Mark()
+        {
+            Starts.Add(_clock.Elapsed.TotalMilliseconds);
+            Allocated.Add(GC.GetAllocatedBytesForCurrentThread());
+            Gen0.Add(GC.CollectionCount(0));
+        }
+
+        /// <summary>One line for frames [from, to) (each frame's interval to the next).</summary>
+        public string Line(string name, IEnumerable<(int From, int To)> ranges)
+        {
+            var intervals = new List<double>();
+            long bytes = 0;
+            var gen0 = 0;
+            foreach (var (from, to) in ranges)
+            {
+                var a = Math.Max(from, 1);
+                var b = Math.Min(to, Count - 1);
+                for (var f = a; f < b; f++)
+                {
+                    intervals.Add(Starts[f + 1] - Starts[f]);
+                    bytes += Allocated[f + 1] - Allocated[f];
+                    gen0 += Gen0[f + 1] - Gen0[f];
+                }
+            }
+            if (intervals.Count == 0) return $"part {name}: no frames";
+            var seconds = intervals.Sum() / 1000;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"part {name}: frames {intervals.Count}; interval median {FrameStats.Percentile(intervals, 50):0.00} p95 {FrameStats.Percentile(intervals, 95):0.00} " +
+                $"p99 {FrameStats.Percentile(intervals, 99):0.00} max {intervals.Max():0.00}; fps {intervals.Count / seconds:0.0}; " +
+                $"alloc {bytes / (double)intervals.Count:0} B/frame; gen0 {gen0}, gen0/min {gen0 / (seconds / 60):0.0}");
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        var scene = "home";
+        (int W, int H) size = (540, 960);
+        var unpaced = false;
+        var seed = 1;
+        long? frames = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scene": scene = args[++i]; break;
+                case "--window":
+                    var parts = args[++i].Split('x');
+                    size = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+                    break;
+                case "--unpaced": unpaced = true; break;
+                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames": frames = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"window-run: unknown argument '{args[i]}'");
+                    Console.Error.WriteLine("usage: window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N]");
+                    return 2;
+            }
+        }
+        var code = scene switch
+        {
+            "bare" => Bare(size, unpaced, frames ?? 600),
+            "home" or "level" or "busiest" => Game(scene, size, unpaced, seed, frames),
+            _ => -1,
+        };
+        if (code == -1)
+        {
+            Console.Error.WriteLine($"window-run: unknown scene '{scene}'");
+            return 2;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak memory {PeakMegabytes():0} MB"));
+        return code;
+    }
+
+    private static double PeakMegabytes()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / 1048576.0;
+    }
+
+    private static int Bare((int W, int H) size, bool unpaced, long count)
+    {
+        var frames = new Frames();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(size.W, size.H, "bare");
+        SetTargetFPS(unpaced ? 0 : 60);
+        for (var f = 0; f < count && !WindowShouldClose(); f++)
+        {
+            frames.Mark();
+            BeginDrawing();
+            ClearBackground(Color.SkyBlue);
+            DrawText("bare", 20, 20, 40, Color.White);
+            EndDrawing();
+            if (f == 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame {SinceStart():0} ms"));
+        }
+        frames.Mark();
+        CloseWindow();
+        Console.WriteLine(frames.Line("bare", [(60, frames.Count)]));
+        return 0;
+    }
+
+    private static double SinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    private static int Game(string scene, (int W, int H) size, bool unpaced, int seed, long? count)
+    {
+        var dir = Directory.CreateTempSubdirectory("chalkrun-window-run-").FullName;
+        try
+        {
+            if (scene != "home") DrawingScenario.StoreLevel(dir, level: AutoplayLevel.Level);
+            var options = new EngineOptions { DataDirectory = dir, LogToConsole = false, Seed = seed };
+            using var services = GameServices.Local(dir, ServiceAddresses.Resolve(null, null), HouseAdSettings.FromBuild(seed));
+            var frames = new Frames();
+            var marks = new Dictionary<string, int>();
+            DrawingScenario? busiest = null;
+            var done = false;
+            void Attach(FrameLoop loop, EngineContext engine)
+            {
+                if (scene == "busiest") busiest = new DrawingScenario(engine, loop, seed);
+                loop.FrameStarting += _ =>
+                {
+                    frames.Mark();
+                    if (unpaced) engine.App.TargetFrameRate = 0;
+                    if (busiest is { Moments: >= Moments } b && frames.Count > b.LastMomentFrame + DrawingScenario.FramesAfter + 2) done = true;
+                    if (done) engine.App.Quit();
+                };
+                engine.Log.LineWritten += (_, line) =>
+                {
+                    foreach (var (name, text) in LevelMarks)
+                        if (!marks.ContainsKey(name) && line.Contains(text, StringComparison.Ordinal)) marks[name] = frames.Count;
+                    if (scene == "level" && marks.ContainsKey("paid")) done = true;
+                };
+            }
+            // Unpaced, the game's time runs in more, shorter frames.
+            var budget = count ?? scene switch
+            {
+                "home" => 600,
+                "busiest" => 600 + Moments * 400,
+                _ => 60 * 120,
+            } * (unpaced ? 4L : 1L);
+            var code = WindowHost.Run(options, engine => ChalkrunGame.Start(engine, new GameOptions { Autoplay = scene == "level" }, services), budget,
+                Attach, new WindowOptions { Size = size });
+            if (code != 0) return code;
+            switch (scene)
+            {
+                case "home":
+                    Console.WriteLine(frames.Line("home", [(60, frames.Count)]));
+                    break;
+                case "busiest":
+                    Console.WriteLine(frames.Line("busiest", busiest!.MomentFrames.Select(m => ((int)m - Before, (int)m + DrawingScenario.FramesAfter))));
+                    break;
+                default:
+                    int At(string name) => marks.TryGetValue(name, out var f) ? f : -1;
+                    Console.WriteLine(frames.Line("level", [(At("run"), At("end"))]));
+                    Console.WriteLine(frames.Line("coin-flight", [(At("ad-closed"), At("paid"))]));
+                    break;
+            }
+            var log = Path.Combine(dir, "chalkrun.log");
+            foreach (var line in File.Exists(log) ? File.ReadLines(log) : [])
+                if (line.Contains("Frame times over", StringComparison.Ordinal) || line.Contains("First frame drawn", StringComparison.Ordinal))
+                    Console.WriteLine("log: " + line[(line.IndexOf("INFO", StringComparison.Ordinal) + 8)..]);
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Log lines that open and close the parts of a level.</summary>
+    private static readonly (string Name, string Text)[] LevelMarks =
+    [
+        ("run", "#CharacterControl: Run started on level"),
+        ("end", "#CharacterControl: End of level: "),
+        ("ad-closed", "#ManagerAds: OnRewardedVideoClosedEvent received"),
+        ("paid", "#CharacterControl: Paid "),
+    ];
+}
