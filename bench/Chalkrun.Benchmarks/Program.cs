@@ -9,6 +9,9 @@ if (args.Length > 0 && args[0] == "busiest") return BusiestMomentRun.Run(args[1.
 // Helpers of bench/level-bench.sh.
 if (args.Length > 0 && args[0] == "store-level") return LevelRun.StoreLevel(args[1..]);
 if (args.Length > 0 && args[0] == "level-frames") return LevelRun.Frames(args[1..]);
+// The contact sheet of every screen at four window sizes: ... -- tour (see ScreenshotTour).
+if (args is ["tour", .. var tour]) return ScreenshotTour.Run(tour);
+if (args is ["tour-store", .. var stored]) return ScreenshotTour.Store(stored);
 if (args is ["soak", .. var soak]) return Soak.Run(soak);
 if (args is ["kill-campaign", .. var kills]) return KillCampaign.Run(kills);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
