@@ -11,6 +11,9 @@ if (args is ["window-run", .. var run]) return WindowScenario.Run(run);
 // Helpers of bench/level-bench.sh.
 if (args.Length > 0 && args[0] == "store-level") return LevelRun.StoreLevel(args[1..]);
 if (args.Length > 0 && args[0] == "level-frames") return LevelRun.Frames(args[1..]);
+// The contact sheet of every screen at four window sizes: ... -- tour (see ScreenshotTour).
+if (args is ["tour", .. var tour]) return ScreenshotTour.Run(tour);
+if (args is ["tour-store", .. var stored]) return ScreenshotTour.Store(stored);
 if (args is ["soak", .. var soak]) return Soak.Run(soak);
 if (args is ["kill-campaign", .. var kills]) return KillCampaign.Run(kills);
 // Which first strokes may end a drawing at the lift: ... -- first-stroke (see FirstStrokeStudy).

@@ -33,6 +33,8 @@ public sealed class ManagerAds : Singleton<ManagerAds>
     public IInterstitialAd? interstitial;
     public IRewardBasedVideoAd? rewardBasedVideo;
     public bool hasRewardedShowWanted;
+    /// <summary>A rewarded clip is on the screen: what it pays is shown once it closes.</summary>
+    public bool RewardedOnScreen { get; private set; }
 
     /// <summary>The ad network, handed in by the scene builder; without one the house ads serve.</summary>
     public IAdNetwork? adNetwork;
@@ -186,6 +188,7 @@ public sealed class ManagerAds : Singleton<ManagerAds>
             rewardBasedVideo.Show();
             // A network that could not put the video up keeps it loaded: the popup must not wait for it.
             if (rewardBasedVideo.IsLoaded()) StartNoVideoTimeOut();
+            else RewardedOnScreen = true;
             return;
         }
         Maintainer.Instance?.Loading(true);
@@ -215,10 +218,36 @@ public sealed class ManagerAds : Singleton<ManagerAds>
                 break;
             case SourceFree:
                 SecuredPrefs.SetInt(Global.Keys.TotalCoin, SecuredPrefs.GetInt(Global.Keys.TotalCoin) + FreeCoins);
-                CharacterControl.Instance?.UpdateCoinText();
-                Store.MarketSystem.Instance?.UpdateCoinText();
+                // The counters count up once the clip is closed, when the player sees them.
+                if (!RewardedOnScreen) ShowFreeCoins();
                 break;
         }
+    }
+
+    /// <summary>The free coins fly to the counter; it is told the coins before and the amount.</summary>
+    [field: Engine.Scene.Transient] public event Action<int, int>? FreeCoinsShown;
+
+    private void RewardShownAfterClose()
+    {
+        switch (rewardVideoSource)
+        {
+            case SourceGain: CharacterControl.Instance?.RewardClipClosed(); break;
+            case SourceFree: ShowFreeCoins(); break;
+        }
+    }
+
+    private void ShowFreeCoins()
+    {
+        var total = SecuredPrefs.GetInt(Global.Keys.TotalCoin);
+        if (FreeCoinsShown is { } show) show(total - FreeCoins, FreeCoins);
+        else FreeCoinsArrived();
+    }
+
+    /// <summary>The counters show the stored coins again.</summary>
+    public static void FreeCoinsArrived()
+    {
+        CharacterControl.Instance?.UpdateCoinText();
+        Store.MarketSystem.Instance?.UpdateCoinText();
     }
 
     private void HandleOnBannerLoaded()
@@ -242,7 +271,9 @@ public sealed class ManagerAds : Singleton<ManagerAds>
     private void HandleRewardBasedVideoClosed()
     {
         UtilScript.Log(logTag, "OnRewardedVideoClosedEvent received");
+        RewardedOnScreen = false;
         LoadRewardBasedVideo();
+        if (_rewardedSinceShow) RewardShownAfterClose();
         // Closed before the end: no reward closed the popup, so the time-out does.
         if (!_rewardedSinceShow) StartNoVideoTimeOut();
     }

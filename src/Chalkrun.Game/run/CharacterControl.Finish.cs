@@ -122,23 +122,9 @@ public sealed partial class CharacterControl
         EndGameNoThanksButton?.SetActive(false);
         // The video has played out: from now on five times the coins are owed, even if the game ends mid-count.
         SecuredPrefs.SetAll(PendingReward.Owed(new(SecuredPrefs.GetInt(Global.Keys.Level) - 1, 5 * earnedCoins, earnedIQ)));
-        StartRoutine(CountUpFiveFold());
-    }
-
-    private IEnumerator CountUpFiveFold()
-    {
-        var before = earnedCoins;
-        earnedCoins = 5 * before;
-        var wait = Rewards.FiveFoldStepWait(earnedCoins);
-        for (var i = 0; i < 4 * before; i++)
-        {
-            if (EndGameGainedCoinText is { } text) text.Text = Text(ParseCoins(text) + 1);
-            if (i == 2 * before) Engine.CaptureMoment("counting");
-            if (wait > 0f) yield return new WaitSeconds(wait);
-            else yield return null;
-        }
-        Engine.CaptureMoment("five-fold");
-        GetGainsWithAnimation();
+        earnedCoins *= 5;
+        // The count-up is seen: it waits until the clip is closed.
+        StartFiveFoldCountUp();
     }
 
     /// <summary>No thanks: the offer goes and the gains are paid as they stand.</summary>
@@ -240,27 +226,36 @@ public sealed partial class CharacterControl
         }
         GameAudio.Play(GameSound.CoinFlight);
         GameAudio.Instance?.StartLoop(GameSound.CountUpLoop);
-        var step = Rewards.CoinFlightStep(s);
+        // Many coins fly as a few icons, each carrying its share, and all leave within a short moment.
+        var count = Math.Min(s, MaxFlyingCoins);
+        var step = Math.Min(Rewards.CoinFlightStep(s), FlightLeaving / count);
         var holder = template.Transform.Parent!;
         var parent = isCalledForLeaderboard ? holder.Parent ?? holder : holder;
         var random = Engine.Random;
-        var count = s;
+        var flight = BeginFlight(sourceText, targetText, end, isCalledForLeaderboard);
+        var total = s;
         for (var i = 0; i < count; i++)
         {
             var copy = SceneObject.Instantiate(template.SceneObject, parent);
+            flight.Copies.Add(copy);
             var rect = copy.GetComponent<UIRect>()!;
             rect.LocalPosition += origin.PivotPosition - rect.PivotPosition;
             var hop = rect.PivotPosition + new Vector2(random.Range(-5, 10), random.Range(0, 25));
-            rect.TweenPivotPosition(hop, 0.2f).SetDelay(step * (count - i)).OnComplete(() =>
+            // Icon i carries the coins from its share's start to its end.
+            var carriedBefore = total * i / count;
+            var carried = total * (i + 1) / count - carriedBefore;
+            rect.TweenPivotPosition(hop, 0.15f).SetDelay(step * (count - i)).OnComplete(() =>
             {
-                s -= 1;
+                if (flight.Over) return;
+                s -= carried;
                 sourceText.Text = Text(s);
-                rect.TweenPivotPosition(destination.PivotPosition, 0.5f).OnComplete(() =>
+                rect.TweenPivotPosition(destination.PivotPosition, 0.4f).OnComplete(() =>
                 {
-                    t += 1;
+                    if (flight.Over) return;
+                    t += carried;
                     targetText.Text = Text(t);
                     SceneObject.Destroy(copy);
-                    if (t == end) FinishCoinFlight(isCalledForLeaderboard);
+                    if (t == end) EndFlight(flight);
                 });
             });
         }

@@ -145,7 +145,10 @@ public static class LevelScene
         ui.PressArea.Move += draw.OnPointerMove;
         ui.PressArea.Up += draw.OnPointerUp;
 
-        AppServicesBuilder.Build(scene, app, maintainer, ui, services);
+        var appServices = AppServicesBuilder.Build(scene, app, maintainer, ui, services);
+        FreeCoinsFlight(appServices, ui, market);
+        // A click on the end screen takes its count-up or coin flight to the end.
+        ui.PressArea.Down += _ => control.SkipPayShow();
         PauseScreenBuilder.Build(scene, app, maintainer);
         HandwritingScreenBuilder.Build(engine, ui, draw, cameraObject.Transform);
 
@@ -155,6 +158,24 @@ public static class LevelScene
                 missProbability = options.AutoplayMiss, playButton = ui.Play,
                 shopper = options.AutoplayShop ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, market) : null,
             });
+    }
+
+    /// <summary>The free coins of a video fly from the +100 that was pressed to the coins beside it.</summary>
+    private static void FreeCoinsFlight(AppServicesBuilder.Parts services, ScreenBuilder.Screens ui, MarketScreenBuilder.Parts market)
+    {
+        services.Ads.FreeCoinsShown += (before, amount) =>
+        {
+            var inStore = ui.Store.Panel.ActiveInHierarchy && market.Market.StoreCoinText is not null;
+            var counter = inStore ? market.Market.StoreCoinText! : ui.HomeCoinText;
+            var from = (inStore ? market.Free : services.FreeCoins).SceneObject.GetComponent<UIRect>();
+            var icon = counter.Transform.Parent is { ChildCount: > 1 } holder ? holder.GetChild(1).SceneObject.GetComponent<UIRect>() : null;
+            if (from is null || icon is null)
+            {
+                ManagerAds.FreeCoinsArrived();
+                return;
+            }
+            CoinShower.Fly(icon, from, icon, counter, before, amount, ManagerAds.FreeCoinsArrived);
+        };
     }
 
     /// <summary>The finish flight's pace: a quick start off the run-up that eases into the landing.</summary>

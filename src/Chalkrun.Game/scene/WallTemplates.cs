@@ -2,6 +2,7 @@ using System.Numerics;
 using Chalkrun.Engine.Physics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
+using Chalkrun.Game.Run;
 using Chalkrun.Game.Track;
 
 namespace Chalkrun.Game.Scene;
@@ -65,6 +66,7 @@ public sealed class WallTemplates
         body.AddComponent(new MeshRenderer { Mesh = QuestionMesh.Value, SharedMaterial = new Material("Wall", wallColor), FadeNearCamera = NearFade });
         body.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(Width, Height, Thickness + 0.3f), Center = new Vector3(0, Height / 2, 0) });
         body.AddComponent(new ObstacleControl { BrokenWallTemplate = pieces });
+        body.AddComponent<SeeThroughWhenPassed>();
         var booster = SceneObject.Create("Booster", named.Transform);
         booster.Tag = Tags.CorrectBooster;
         booster.AddComponent(new BoxCollider
@@ -87,10 +89,12 @@ public sealed class WallTemplates
             Mesh = TurnedQuestionMesh.Value, SharedMaterial = new Material("Answer wall", QuestionColor), FadeNearCamera = NearFade,
         });
         wall.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(Width, Height, Thickness + 0.3f), Center = new Vector3(0, Height / 2, 0) });
+        wall.AddComponent<SeeThroughWhenPassed>();
         var question = SceneObject.Create("Question", wall.Transform);
         question.Transform.LocalPosition = new Vector3(0, Height * 0.8f, Thickness / 2 + 0.04f);
         question.Transform.LocalRotation = Rotations.Euler(0, 180, 0);
         var text = question.AddComponent(new Text3D { Text = "?", CharacterSize = 0.55f, Color = Palette.Ink, FadeNearCamera = NearFade });
+        question.AddComponent<SeeThroughWhenPassed>();
         var gate = SceneObject.Create("Gate", wall.Transform);
         gate.Transform.LocalPosition = new Vector3(0, 1.25f, GateDistance);
         gate.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(Width, 2.5f, 1f) });
@@ -134,6 +138,7 @@ public sealed class WallTemplates
             block.AddComponent(new MeshRenderer { Mesh = Block.Value, SharedMaterial = material, Enabled = false, FadeNearCamera = 1f });
             block.AddComponent(new BoxCollider { Size = size });
             block.AddComponent(new Body { IsKinematic = true, UseGravity = false, Mass = 1f });
+            block.AddComponent<SeeThroughWhenPassed>();
         }
         return root;
     }

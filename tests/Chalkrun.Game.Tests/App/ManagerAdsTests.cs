@@ -208,17 +208,20 @@ public sealed class ManagerAdsTests : IDisposable
         Assert.Equal(1, Count("RewardBasedVideoRewarded, Source: " + source));
         Assert.False(Popup.ActiveSelf);
         Assert.Equal(coins, Coins);
-        if (coins > 0) Assert.Equal("100", C.HomeCoinText!.Text);
         Assert.Equal(fiveFold ? 60 : 12, C.earnedCoins);
         Assert.Equal(!fiveFold, C.EndGameReward5XButton!.ActiveSelf);
         Assert.Equal(!fiveFold, C.EndGameNoThanksButton!.ActiveSelf);
-        // The gained text counts up to five times, one coin a frame.
+        // What the clip paid is shown once it is closed, when the player sees it: nothing counts behind it.
         Game.Step(50);
-        Assert.Equal(fiveFold ? "60" : "12", C.EndGameGainedCoinText!.Text);
+        Assert.Equal("12", C.EndGameGainedCoinText!.Text);
+        if (coins > 0) Assert.Equal("0", C.HomeCoinText!.Text);
 
         Tap(RewardedClose);
         Assert.Null(Network.OnScreen);
         Assert.Equal(1, Count("OnRewardedVideoClosedEvent received"));
+        // Then the gained text counts up to five times, and free coins fly to the counter, each within a moment.
+        if (fiveFold) Assert.True(Game.Host.StepUntil(() => C.EndGameGainedCoinText!.Text == "60", 60), C.EndGameGainedCoinText!.Text);
+        if (coins > 0) Assert.True(Game.Host.StepUntil(() => C.HomeCoinText!.Text == "100", 90), C.HomeCoinText!.Text);
     }
 
     private void ShowFiveFoldOffer()

@@ -68,20 +68,23 @@ public sealed class FinishAndRewardsTests : IDisposable
     }
 
     [Fact]
-    public void AFiveFoldTwelveCountsUpToSixtyAStepAFrameAndIsPaidOnce()
+    public void AFiveFoldTwelveCountsUpToSixtyWithinAMomentAndIsPaidOnce()
     {
         EndScreen(12);
         var before = Stored(Global.Keys.TotalCoin);
         C.GainRewarded();
         Assert.False(C.EndGameReward5XButton!.ActiveSelf);
         Assert.False(C.EndGameNoThanksButton!.ActiveSelf);
-        var shown = new List<int>();
-        for (var i = 0; i < 50; i++)
+        var start = _run.Game.Engine.Time.ScaledTime;
+        var shown = new List<int> { 12 };
+        Assert.True(_run.Host.StepUntil(() =>
         {
-            _run.Host.Step();
             shown.Add(int.Parse(C.EndGameGainedCoinText!.Text));
-        }
-        Assert.Equal(Enumerable.Range(13, 48), shown.Take(48));
+            return shown[^1] == 60;
+        }, 120));
+        // Up, never down, and in no more than the count-up's moment.
+        Assert.Equal(shown.Order(), shown);
+        Assert.InRange(_run.Game.Engine.Time.ScaledTime - start, 0f, CharacterControl.CountUpSeconds + 0.05f);
         C.GainRewarded();
         C.NoThanks();
         Assert.True(_run.Host.StepUntil(() => C.EndGameNextButton!.ActiveSelf, 60 * 20));
@@ -89,11 +92,32 @@ public sealed class FinishAndRewardsTests : IDisposable
         Assert.Equal(before + 60, int.Parse(C.EndGameMoneyText!.Text));
     }
 
+    [Fact]
+    public void AClickOnTheEndScreenTakesTheCountUpAndTheFlightToTheirEnd()
+    {
+        EndScreen(30);
+        var before = int.Parse(C.EndGameMoneyText!.Text);
+        C.GainRewarded();
+        _run.Host.Step(3);
+        Assert.NotEqual("150", C.EndGameGainedCoinText!.Text);
+        C.SkipPayShow();
+        _run.Host.Step();
+        Assert.Equal("150", C.EndGameGainedCoinText!.Text);
+        Assert.True(C.IsShowingPay, "the flight after the count-up");
+        C.SkipPayShow();
+        _run.Host.Step();
+        Assert.False(C.IsShowingPay);
+        Assert.True(C.EndGameNextButton!.ActiveSelf);
+        Assert.Equal("0", C.EndGameGainedCoinText!.Text);
+        Assert.Equal(before + 150, int.Parse(C.EndGameMoneyText!.Text));
+    }
+
     public static TheoryData<int, float, float> Flights => new()
     {
-        // coins, least and most seconds until next shows
-        { 20, 2.6f, 3.1f },   // 0.1 s apart
-        { 40, 1.4f, 1.8f },   // 0.02 s apart
+        // coins, least and most seconds until next shows: whatever the amount, about a second
+        { 20, 0.7f, 1.5f },
+        { 40, 0.7f, 1.5f },
+        { 400, 0.7f, 1.5f },
         { 0, 0f, 0.05f },     // nothing to fly: the screen leads on at once
     };
 

@@ -236,7 +236,7 @@ public sealed class MarketTests
     }
 
     [Fact]
-    public void FreeCoinsWatchedInTheStoreOpenTheUnlockAtOnce()
+    public void FreeCoinsWatchedInTheStoreOpenTheUnlockOnceTheyHaveFlown()
     {
         // House videos that load in half a second and pay after a two-second clip.
         using var s = new StoreScene(coins: 160, ads: new Platform.HouseAdSettings
@@ -249,7 +249,10 @@ public sealed class MarketTests
         s.Tap(StoreScene.Shelf + "Free");
         s.Game.StepGameSeconds(2.05f);
         Assert.Equal(260, s.Coins);
-        Assert.Equal("260", s.Market.StoreCoinText!.Text);
+        // Behind the clip the counter waits; once it closes, the coins fly in and the unlock opens.
+        Assert.Equal("160", s.Market.StoreCoinText!.Text);
+        s.Tap("HouseAds/RewardedVideo/Close");
+        Assert.True(s.Game.Host.StepUntil(() => s.Market.StoreCoinText!.Text == "260", 90), s.Market.StoreCoinText!.Text);
         Assert.True(s.UnlockButton.Interactable);
     }
 

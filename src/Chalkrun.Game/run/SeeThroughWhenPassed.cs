@@ -1,0 +1,54 @@
+using System.Numerics;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
+
+namespace Chalkrun.Game.Run;
+
+/// <summary>
+/// On a wall, or a piece of one: while it stands between the camera and the runner (the runner has gone
+/// through, the camera behind it has not yet), it is drawn faint, so the view never fills with the wall
+/// and the runner stays in sight.
+/// </summary>
+public sealed class SeeThroughWhenPassed : Component
+{
+    /// <summary>How much of the wall shows while it is between the camera and the runner.</summary>
+    public const float PassedOpacity = 0.16f;
+    /// <summary>Metres past the wall's middle over which the runner's going through fades it.</summary>
+    private const float FadeSpan = 0.9f;
+    /// <summary>Farther than this from the runner a wall is on another stretch of the track and left alone.</summary>
+    private const float Reach = 14f;
+
+    [Transient] private MeshRenderer? _renderer;
+    [Transient] private Text3D? _text;
+    [Transient] private float _opacity = 1f;
+
+    /// <summary>How much of this wall shows now (1: all of it).</summary>
+    public float Opacity => _opacity;
+
+    protected override void LateUpdate()
+    {
+        _renderer ??= GetComponent<MeshRenderer>();
+        _text ??= GetComponent<Text3D>();
+        var shown = _renderer is { Enabled: true } || _text is not null;
+        var opacity = shown ? Between(Transform.Position) : 1f;
+        // A colour set by the wall's own rules (white inside, green after) comes back opaque: put the fade on every frame.
+        if (_renderer is { Enabled: true, Material: { } material } && (opacity < 1f || _opacity < 1f))
+            material.Color = material.Color.WithAlpha(opacity);
+        if (_text is not null && (opacity < 1f || _opacity < 1f)) _text.Color = _text.Color.WithAlpha(opacity);
+        _opacity = opacity;
+    }
+
+    /// <summary>How much a thing at <paramref name="position"/> shows, given where the runner and the camera are.</summary>
+    public static float Between(Vector3 position)
+    {
+        if (CharacterControl.Instance is not { } runner || Camera.Main is not { } camera) return 1f;
+        var runnerAt = runner.Transform.Position;
+        if (Vector3.DistanceSquared(runnerAt, position) > Reach * Reach) return 1f;
+        var forward = runner.Transform.Forward;
+        var runnerPast = Vector3.Dot(runnerAt - position, forward);
+        var cameraShort = Vector3.Dot(position - camera.Transform.Position, forward);
+        if (runnerPast <= -FadeSpan * 0.5f || cameraShort <= -0.5f) return 1f;
+        var through = Math.Clamp((runnerPast + FadeSpan * 0.5f) / FadeSpan, 0f, 1f);
+        return 1f - (1f - PassedOpacity) * through;
+    }
+}
