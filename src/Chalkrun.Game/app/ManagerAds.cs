@@ -252,7 +252,7 @@ public sealed class ManagerAds : Singleton<ManagerAds>
     private void StartNoVideoTimeOut()
     {
         CancelNoVideoTimeOut();
-        Invoke(nameof(NoVideoTimeOut), noVideoTimeOut);
+        Invoke(nameof(NoVideoTimeOut), noVideoTimeOut, NoVideoTimeOut);
     }
 
     private void CancelNoVideoTimeOut()
@@ -267,7 +267,7 @@ public sealed class ManagerAds : Singleton<ManagerAds>
         if (popup is null || !popup.ActiveSelf) return;
         UtilScript.Log(logTag, NoVideoText);
         popup.GetComponent<LoadingPopup>()?.ShowMessage(NoVideoText);
-        Invoke(nameof(CloseNoVideoMessage), noVideoMessageSeconds);
+        Invoke(nameof(CloseNoVideoMessage), noVideoMessageSeconds, CloseNoVideoMessage);
     }
 
     private void CloseNoVideoMessage() => Maintainer.Instance?.Loading(false);
