@@ -50,6 +50,12 @@ public sealed class ManagerAds : Singleton<ManagerAds>
 
     private bool _rewardedSinceShow;
 
+    /// <summary>Games counted since the last interstitial under the game-count rule.</summary>
+    public int gameCount;
+
+    /// <summary>When the last interstitial was asked for under the time rule.</summary>
+    public DateTime lastInterstitialShownDate = DateTime.Now;
+
     protected override void Awake()
     {
         base.Awake();
@@ -149,18 +155,18 @@ public sealed class ManagerAds : Singleton<ManagerAds>
                 RequestInterstitial();
                 break;
             case CheckType.GameCount:
-                Global.gameCount++;
-                if (Global.gameCount < Global.adPerGame) return;
-                Global.gameCount = 0;
+                gameCount++;
+                if (gameCount < Global.adPerGame) return;
+                gameCount = 0;
                 RequestInterstitial();
                 break;
             case CheckType.Date:
             {
                 var now = DateTime.Now;
-                var seconds = (now - Global.lastInterstitialShownDate).TotalSeconds;
+                var seconds = (now - lastInterstitialShownDate).TotalSeconds;
                 UtilScript.Log(logTag, "Passed Seconds Between Two Ad: " + seconds.ToString(CultureInfo.InvariantCulture));
                 if (seconds < Global.minInterstitialAdSeconds) return;
-                Global.lastInterstitialShownDate = now;
+                lastInterstitialShownDate = now;
                 RequestInterstitial();
                 break;
             }
