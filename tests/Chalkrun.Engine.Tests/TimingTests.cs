@@ -71,7 +71,7 @@ public sealed class TimingTests : IDisposable
     {
         var runner = SceneObject.Create("R").AddComponent<Runner>();
         _t.Engine.Time.Scale = 0.5f;
-        runner.Invoke(nameof(Runner.Ping), 1f);
+        runner.Invoke(nameof(Runner.Ping), 1f, runner.Ping);
         Assert.True(runner.IsInvoking(nameof(Runner.Ping)));
 
         _t.Step(119); // 0.99 s of scaled time

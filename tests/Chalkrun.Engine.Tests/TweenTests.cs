@@ -224,4 +224,39 @@ public sealed class TweenTests : IDisposable
         _t.Step(60);
         Assert.True(tween.IsComplete);
     }
+
+    [Fact]
+    public void ASequenceStartsEachStepWhenTheOneBeforeCompletesAndAKilledStepEndsIt()
+    {
+        var x = 0f;
+        var log = new List<string>();
+        var frame = () => _t.Engine.Time.FrameCount;
+        long firstDone = -1, secondBegun = -1;
+        var sequence = Tweens.To(() => x, v => x = v, 1f, 0.25f).SetEase(Ease.Linear).OnComplete(() => firstDone = frame())
+            .Then(() => log.Add("call"))
+            .Then(() => null)
+            .Then(() => Tweens.To(() => x, v => x = v, 3f, 0.25f).SetEase(Ease.Linear).OnStart(() =>
+            {
+                secondBegun = frame();
+                log.Add("second from " + x);
+            }))
+            .Then(() => log.Add("end"));
+        Assert.True(_t.Host.StepUntil(() => log.Contains("end"), 120));
+        // The second tween took its start value where the first ended, on the frame after it did.
+        Assert.Equal(["call", "second from 1", "end"], log);
+        Assert.Equal(firstDone + 1, secondBegun);
+        Assert.Equal(3f, x);
+        Assert.True(sequence.Current.IsComplete);
+
+        log.Clear();
+        var stopped = Tweens.To(() => x, v => x = v, 0f, 0.25f).Then(() => log.Add("after a kill"));
+        var alongside = Tweens.To(() => 0f, _ => { }, 1f, 0.25f);
+        stopped.Current.Kill();
+        Assert.True(_t.Host.StepUntil(() => alongside.IsComplete, 120));
+        Assert.Empty(log);
+
+        // A kill that completes the tween goes on, as a completion does.
+        Tweens.To(() => x, v => x = v, 0f, 0.25f).Then(() => log.Add("after a completing kill")).Current.Kill(complete: true);
+        Assert.Equal(["after a completing kill"], log);
+    }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Chalkrun.Engine.Physics;
 using Chalkrun.Engine.Timing;
 
@@ -100,35 +99,12 @@ public abstract class Component : ILifetime
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 
-    /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after
-    /// <paramref name="seconds"/> of scaled time.</summary>
-    public void Invoke(string methodName, float seconds)
-    {
-        var method = FindInvokable(GetType(), methodName);
-        Engine.Scheduler.Schedule(this, methodName, seconds, () => method.Invoke(this, null));
-    }
-
     /// <summary>Runs <paramref name="action"/> under <paramref name="name"/> after <paramref name="seconds"/> of scaled time.</summary>
     public void Invoke(string name, float seconds, Action action) => Engine.Scheduler.Schedule(this, name, seconds, action);
 
     public bool IsInvoking(string name) => Engine.Scheduler.IsScheduled(this, name);
 
     public void CancelInvoke(string? name = null) => Engine.Scheduler.Cancel(this, name);
-
-    private static readonly Dictionary<(Type, string), MethodInfo> InvokableCache = [];
-
-    private static MethodInfo FindInvokable(Type type, string name)
-    {
-        lock (InvokableCache)
-        {
-            if (InvokableCache.TryGetValue((type, name), out var m)) return m;
-            m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                    Type.EmptyTypes)
-                ?? throw new MissingMethodException(type.Name, name);
-            InvokableCache[(type, name)] = m;
-            return m;
-        }
-    }
 
     internal Component CloneRaw() => (Component)MemberwiseClone();
 

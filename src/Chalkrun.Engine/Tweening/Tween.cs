@@ -131,6 +131,12 @@ public sealed class Tween
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
     public Tween OnKill(Action action) { _onKill += action; return this; }
 
+    /// <summary>Starts a sequence: when this tween completes, <paramref name="next"/> makes the tween that follows.</summary>
+    public TweenSequence Then(Func<Tween?> next) => new TweenSequence(this).Then(next);
+
+    /// <summary>Starts a sequence: when this tween completes, <paramref name="call"/> runs.</summary>
+    public TweenSequence Then(Action call) => new TweenSequence(this).Then(call);
+
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs its completion.</summary>
     public void Kill(bool complete = false)
     {

@@ -52,6 +52,12 @@ public sealed class ManagerAds : Singleton<ManagerAds>
 
     private bool _rewardedSinceShow;
 
+    /// <summary>Games counted since the last interstitial under the game-count rule.</summary>
+    public int gameCount;
+
+    /// <summary>When the last interstitial was asked for under the time rule.</summary>
+    public DateTime lastInterstitialShownDate = DateTime.Now;
+
     protected override void Awake()
     {
         base.Awake();
@@ -151,18 +157,18 @@ public sealed class ManagerAds : Singleton<ManagerAds>
                 RequestInterstitial();
                 break;
             case CheckType.GameCount:
-                Global.gameCount++;
-                if (Global.gameCount < Global.adPerGame) return;
-                Global.gameCount = 0;
+                gameCount++;
+                if (gameCount < Global.adPerGame) return;
+                gameCount = 0;
                 RequestInterstitial();
                 break;
             case CheckType.Date:
             {
                 var now = DateTime.Now;
-                var seconds = (now - Global.lastInterstitialShownDate).TotalSeconds;
+                var seconds = (now - lastInterstitialShownDate).TotalSeconds;
                 UtilScript.Log(logTag, "Passed Seconds Between Two Ad: " + seconds.ToString(CultureInfo.InvariantCulture));
                 if (seconds < Global.minInterstitialAdSeconds) return;
-                Global.lastInterstitialShownDate = now;
+                lastInterstitialShownDate = now;
                 RequestInterstitial();
                 break;
             }
@@ -283,7 +289,7 @@ public sealed class ManagerAds : Singleton<ManagerAds>
     private void StartNoVideoTimeOut()
     {
         CancelNoVideoTimeOut();
-        Invoke(nameof(NoVideoTimeOut), noVideoTimeOut);
+        Invoke(nameof(NoVideoTimeOut), noVideoTimeOut, NoVideoTimeOut);
     }
 
     private void CancelNoVideoTimeOut()
@@ -298,7 +304,7 @@ public sealed class ManagerAds : Singleton<ManagerAds>
         if (popup is null || !popup.ActiveSelf) return;
         UtilScript.Log(logTag, NoVideoText);
         popup.GetComponent<LoadingPopup>()?.ShowMessage(NoVideoText);
-        Invoke(nameof(CloseNoVideoMessage), noVideoMessageSeconds);
+        Invoke(nameof(CloseNoVideoMessage), noVideoMessageSeconds, CloseNoVideoMessage);
     }
 
     private void CloseNoVideoMessage() => Maintainer.Instance?.Loading(false);

@@ -67,12 +67,11 @@ public sealed partial class CharacterControl
         UtilScript.Log(logTag, "Thrown to landing point " + Text(k));
         var flight = Transform.TweenPath([apex, target], flySpeed, resolution: 3, speedBased: true);
         if (jumpCurve is not null) flight.SetEase(jumpCurve);
-        flight.OnComplete(() =>
+        flight.Then(() =>
         {
             earnedCoins = collectedCoins + Rewards.LandingCoins(k);
             UpdateCameraPosition(CameraPosition.EndGame);
-            Invoke(nameof(EndGameJobs), 4f);
-        });
+        }).Then(() => Invoke(nameof(EndGameJobs), 4f, EndGameJobs));
         Engine.CaptureMoment("flight", 0.5f);
     }
 
@@ -83,15 +82,15 @@ public sealed partial class CharacterControl
         isBonusSpeedActive = false;
         Engine.Tweens.To(() => speedRegulator, v => speedRegulator = v, 0.25f, 2f, this)
             .OnUpdate(() => SetAnimatorSpeed(AnimatorSpeed.Normal))
-            .OnComplete(() =>
+            .Then(() =>
             {
                 if (pathFollower is not null) pathFollower.Enabled = false;
                 speedRegulator = 1f;
                 SetAnimatorSpeed(AnimatorSpeed.Normal);
                 earnedCoins = collectedCoins;
                 SetAnimatorTrigger("Land");
-                Invoke(nameof(EndGameJobs), 2.5f);
-            });
+            })
+            .Then(() => Invoke(nameof(EndGameJobs), 2.5f, EndGameJobs));
         UtilScript.Log(logTag, "Bonus level finished");
     }
 
@@ -148,7 +147,7 @@ public sealed partial class CharacterControl
             SecuredPrefs.GetInt(Global.Keys.IQ) >= Leagues.PointsPerLeague * board.UILeagueIndex + Leagues.PointsPerLeague)
         {
             earnedLeaderboardReward = board.UILeagueReward;
-            Invoke(nameof(ShowLevelUpPanel), 2f);
+            Invoke(nameof(ShowLevelUpPanel), 2f, ShowLevelUpPanel);
         }
         else
         {
@@ -177,7 +176,7 @@ public sealed partial class CharacterControl
     {
         LeaderBoard.Instance?.EndGame_UI_LevelUp_BG?.SceneObject.SetActive(true);
         GameAudio.Play(GameSound.LevelUp);
-        Invoke(nameof(HideLevelUpPanel), 4f);
+        Invoke(nameof(HideLevelUpPanel), 4f, HideLevelUpPanel);
         Engine.CaptureMoment("level-up", 0.6f);
     }
 

@@ -151,7 +151,7 @@ public sealed partial class CharacterControl : Component
             if (market.dmMarket.ownedHats.Count > 0) market.SetHatActiveOnCharacter(market.dmMarket.usedHat);
             if (market.dmMarket.ownedNecklaces.Count > 0) market.SetNecklaceActiveOnCharacter(market.dmMarket.usedNecklace);
         }
-        Invoke(nameof(LoadNextLevel), 0.3f);
+        Invoke(nameof(LoadNextLevel), 0.3f, LoadNextLevel);
     }
 
     protected override void OnDestroy()

@@ -64,7 +64,7 @@ public sealed class FitnessScript : Component
         // Even levels add none.
         if (item.ActiveSelf || _revealing.Contains(item)) return;
         _revealing.Add(item);
-        Invoke(nameof(ShowObject), 0.2f);
+        Invoke(nameof(ShowObject), 0.2f, ShowObject);
         if (revealParticle is not null)
         {
             var at = item.Transform.Position;

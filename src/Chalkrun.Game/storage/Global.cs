@@ -39,39 +39,61 @@ public static class Global
             [Level, TotalCoin, PlayerExperience, LastRewardedLeague, IQ, SampleRes, PlayerLeagueIndex, Vibration, League, Market, Sound, PendingReward];
     }
 
-    // The defaults of these settings are set in one place, Initialize, which runs on first use.
+    // Tuning: fixed for the life of the game.
+    public const int leagueMinIQIncreaseForEachUser = 0;
+    public const int leagueMaxIQIncreaseForEachUser = 3;
+    public const int leagueMinIQAdditionOfNewLeague = 0;
+    public const int leagueMaxIQAdditionOfNewLeague = 10;
+    public const float overYResolutionIncreaseRatio = 0.47f;
+    public const float minInterstitialAdSeconds = 40f;
+    public static readonly Color halfOpacityColor = new(1, 1, 1, 0.5f);
+    public static readonly Vector3 popScaleDown = new(0.85f, 0.85f, 0.85f);
+
+    /// <summary>Display names of the league panel's bots.</summary>
+    public static readonly List<string> spBotNames = [.. BotNames.All];
+
+    /// <summary>Targeting keywords of every ad request (build-time setting <c>AdKeywords</c>).</summary>
+    public static readonly List<string> adKeywords = BuildList("AdKeywords");
+
+    /// <summary>Devices the ad network serves test ads to (build-time setting <c>AdTestDevices</c>).</summary>
+    public static readonly List<string> adTestDevices = BuildList("AdTestDevices");
+
+    // The settings below are set in one place, Initialize, which runs on first use.
 
     /// <summary>Number of points every gesture is resampled to.</summary>
     public static int rcSampleResolution;
 
-    public static int leagueMinIQIncreaseForEachUser;
-    public static int leagueMaxIQIncreaseForEachUser;
-    public static int leagueMinIQAdditionOfNewLeague;
-    public static int leagueMaxIQAdditionOfNewLeague;
-
-    /// <summary>Display names of the league panel's bots.</summary>
-    public static List<string> spBotNames = [];
-
     public static bool isOverYPhone;
-    public static float overYResolutionIncreaseRatio;
     public static bool isLowMemoryDevice;
     public static bool lowerResolutionOnLowMemoryDevice;
     public static bool lowerQualityOnLowMemory;
-    public static int screenWidth = 540;
-    public static int screenHeight = 960;
-
-    /// <summary>Targeting keywords of every ad request (build-time setting <c>AdKeywords</c>).</summary>
-    public static List<string> adKeywords = [];
-
-    /// <summary>Devices the ad network serves test ads to (build-time setting <c>AdTestDevices</c>).</summary>
-    public static List<string> adTestDevices = [];
-
-    public static float minInterstitialAdSeconds;
-    public static DateTime lastInterstitialShownDate;
-    public static Color halfOpacityColor;
-    public static Vector3 popScaleDown;
-    public static int gameCount;
     public static int adPerGame;
+
+    /// <summary>The running engine's screen (a phone's size without one, for the command-line tools).</summary>
+    public static int screenWidth => EngineContext.HasCurrent ? EngineContext.Current.Screen.Width : 540;
+
+    /// <inheritdoc cref="screenWidth"/>
+    public static int screenHeight => EngineContext.HasCurrent ? EngineContext.Current.Screen.Height : 960;
+
+    /// <summary>The interstitials' cadence lives with the ads; without them there is nothing to count.</summary>
+    public static int gameCount
+    {
+        get => ManagerAds.Instance?.gameCount ?? 0;
+        set
+        {
+            if (ManagerAds.Instance is { } ads) ads.gameCount = value;
+        }
+    }
+
+    /// <inheritdoc cref="gameCount"/>
+    public static DateTime lastInterstitialShownDate
+    {
+        get => ManagerAds.Instance?.lastInterstitialShownDate ?? DateTime.Now;
+        set
+        {
+            if (ManagerAds.Instance is { } ads) ads.lastInterstitialShownDate = value;
+        }
+    }
 
     static Global() => Initialize();
 
@@ -90,30 +112,15 @@ public static class Global
     internal static void Initialize()
     {
         rcSampleResolution = 20;
-        leagueMinIQIncreaseForEachUser = 0;
-        leagueMaxIQIncreaseForEachUser = 3;
-        leagueMinIQAdditionOfNewLeague = 0;
-        leagueMaxIQAdditionOfNewLeague = 10;
-        spBotNames = [.. BotNames.All];
-        overYResolutionIncreaseRatio = 0.47f;
         lowerResolutionOnLowMemoryDevice = false;
         lowerQualityOnLowMemory = false;
-        minInterstitialAdSeconds = 40f;
-        lastInterstitialShownDate = DateTime.Now;
-        halfOpacityColor = new Color(1, 1, 1, 0.5f);
-        popScaleDown = new Vector3(0.85f, 0.85f, 0.85f);
-        gameCount = 0;
         adPerGame = int.TryParse(BuildSettingAttribute.Get("AdPerGame"), NumberStyles.None, CultureInfo.InvariantCulture, out var games) ? games : 3;
-        adKeywords = BuildList("AdKeywords");
-        adTestDevices = BuildList("AdTestDevices");
 
         // Without a running engine (a command-line tool) there is no screen, device or store to ask.
         if (!EngineContext.HasCurrent) return;
         var engine = EngineContext.Current;
         _initializedFor = engine;
 
-        screenWidth = engine.Screen.Width;
-        screenHeight = engine.Screen.Height;
         isLowMemoryDevice = UtilScript.IsLowMemoryDevice();
         ApplyLowMemorySettings(engine);
         isOverYPhone = UtilScript.IsOverYPhone();
@@ -137,8 +144,6 @@ public static class Global
     internal static void FollowScreen(EngineContext engine)
     {
         if (!ReferenceEquals(_initializedFor, engine)) return;
-        screenWidth = engine.Screen.Width;
-        screenHeight = engine.Screen.Height;
         var wasTall = isOverYPhone;
         isOverYPhone = UtilScript.IsOverYPhone();
         if (wasTall != isOverYPhone)
@@ -155,8 +160,6 @@ public static class Global
             var width = (int)(screenWidth / 1.4);
             var height = (int)(screenHeight / 1.4);
             engine.Screen.SetResolution(width, height, fullScreen: true);
-            screenWidth = width;
-            screenHeight = height;
             UtilScript.Log(logTag, "Low Memory Device Detected. New Resolution Setting. Width: " + width + ", Height: " + height);
             UtilScript.SetQualityLevel(0);
         }

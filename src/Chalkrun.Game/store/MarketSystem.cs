@@ -248,7 +248,7 @@ public sealed class MarketSystem : Component
         UtilScript.Log(logTag, "Jump upgrade " + Text(StorePrices.UpgradeLevel(Experience)) + " for " + Text(price) + " coins");
         FitnessScript.Instance?.EnableNextObject();
         if (UpgradeButton is not null) UpgradeButton.Interactable = false;
-        Invoke(nameof(AdjustUpgradeButton), 0.1f);
+        Invoke(nameof(AdjustUpgradeButton), 0.1f, AdjustUpgradeButton);
     }
 
     private static void Dim(UIImage?[] images, bool open)

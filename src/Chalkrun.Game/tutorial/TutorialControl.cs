@@ -233,14 +233,18 @@ public sealed class TutorialControl : Component
         if (Hand is null || path.Length == 0) return;
         SetHandPosition(path[0]);
         var curve = CatmullRom.Sample(path, 10);
+        // Draw once, lift the pencil, go back to the start, and draw again, for as long as the lesson shows.
         Engine.Tweens.To(() => 0f, v => SetHandPosition(curve.PointAt(v * curve.Length)), 1f, DrawSeconds, Hand.Transform)
             .OnStart(() =>
             {
                 if (drawStage == AutoDrawStage.NotStarted) drawStage = AutoDrawStage.Start;
             })
-            .OnComplete(() =>
+            .Then(() =>
             {
                 if (drawStage == AutoDrawStage.Cont) drawStage = AutoDrawStage.End;
+            })
+            .Then(() =>
+            {
                 if (IsTutorialOnScreen) ResetHandPos();
             });
     }
@@ -249,32 +253,31 @@ public sealed class TutorialControl : Component
     public void ResetHandPos()
     {
         if (Hand is null || tutorialID < 0 || tutorialID >= TutorialPaths.Count) return;
-        var path = TutorialPaths[tutorialID];
-        Engine.Tweens.To(HandPosition, SetHandPosition, path[0], ReturnSeconds, Hand.Transform)
-            .OnComplete(() =>
-            {
-                if (IsTutorialOnScreen) StartToDraw(TutorialPaths[tutorialID]);
-            });
+        Engine.Tweens.To(HandPosition, SetHandPosition, TutorialPaths[tutorialID][0], ReturnSeconds, Hand.Transform).Then(DrawAgain);
     }
 
+    private void DrawAgain()
+    {
+        if (IsTutorialOnScreen) StartToDraw(TutorialPaths[tutorialID]);
+    }
+
+    /// <summary>Press, release, and press again while the lesson shows.</summary>
     public void PlayClickAnimation()
     {
         if (Hand is null) return;
         var hand = Hand.Transform;
-        hand.TweenLocalScale(new Vector3(PressedScale), PulseSeconds).OnComplete(() =>
+        hand.TweenLocalScale(new Vector3(PressedScale), PulseSeconds).Then(() =>
         {
             if (IsTutorialOnScreen) ResetHandClick();
             else hand.LocalScale = Vector3.One;
         });
     }
 
-    public void ResetHandClick()
+    public void ResetHandClick() => Hand?.Transform.TweenLocalScale(Vector3.One, PulseSeconds).Then(PressAgain);
+
+    private void PressAgain()
     {
-        if (Hand is null) return;
-        Hand.Transform.TweenLocalScale(Vector3.One, PulseSeconds).OnComplete(() =>
-        {
-            if (IsTutorialOnScreen) PlayClickAnimation();
-        });
+        if (IsTutorialOnScreen) PlayClickAnimation();
     }
 
     protected override void Update()
