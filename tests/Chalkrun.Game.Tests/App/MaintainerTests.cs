@@ -74,6 +74,8 @@ public sealed class MaintainerTests : IDisposable
     public void ContinuousVibrationRunsInScaledTime()
     {
         M.SwitchVibrate();
+        // Past the first level's load, which ends any run and its vibration.
+        _game.StepGameSeconds(1f);
         _game.Engine.Time.Scale = 0.5f;
         M.VibrateContinuous(true);
         _game.Host.StepSeconds(1.01f);
