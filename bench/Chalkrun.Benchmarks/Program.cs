@@ -9,6 +9,9 @@ if (args.Length > 0 && args[0] == "busiest") return BusiestMomentRun.Run(args[1.
 // Helpers of bench/level-bench.sh.
 if (args.Length > 0 && args[0] == "store-level") return LevelRun.StoreLevel(args[1..]);
 if (args.Length > 0 && args[0] == "level-frames") return LevelRun.Frames(args[1..]);
+// A set of many writers' size for measuring: ... -- stand-in-set FOLDER; a quick look at its cost: ... -- recognition-cost.
+if (args is ["stand-in-set", .. var folder]) return StandInSet.WriteCommand(folder);
+if (args is ["recognition-cost", .. var cost]) return RecognitionCostBenchmarks.Quick(cost);
 if (args is ["soak", .. var soak]) return Soak.Run(soak);
 if (args is ["kill-campaign", .. var kills]) return KillCampaign.Run(kills);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
