@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.IO.Enumeration;
 using System.Security.Cryptography;
 using System.Text;
 using Chalkrun.Engine.Storage;
@@ -82,25 +83,18 @@ public static class GestureSetCache
         hash.AppendData(Encoding.UTF8.GetBytes(resolution.ToString(CultureInfo.InvariantCulture) + "\n"));
         if (Directory.Exists(folder))
         {
-            var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
-                .Select(f => (Full: f, Relative: Path.GetRelativePath(folder, f).Replace('\\', '/')))
-                .Where(f => !Path.GetFileName(f.Relative).StartsWith('.'))
-                .OrderBy(f => f.Relative, StringComparer.Ordinal);
-            foreach (var (full, relative) in files)
+            // One walk of the folder, each entry's size and time taken as it is listed.
+            var files = new FileSystemEnumerable<(string Relative, long Length, long Ticks)>(folder,
+                (ref FileSystemEntry entry) => (Relative(folder, ref entry), entry.Length, entry.LastWriteTimeUtc.UtcTicks),
+                new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true })
             {
-                var info = new FileInfo(full);
-                long length = -1, ticks = -1;
-                try
-                {
-                    length = info.Length;
-                    ticks = info.LastWriteTimeUtc.Ticks;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Unreadable now: it is skipped with a line, and counts as changed once it can be read.
-                }
+                ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory && !entry.FileName.StartsWith('.'),
+            }.ToList();
+            files.Sort((a, b) => string.CompareOrdinal(a.Relative, b.Relative));
+            Span<byte> numbers = stackalloc byte[17];
+            foreach (var (relative, length, ticks) in files)
+            {
                 hash.AppendData(Encoding.UTF8.GetBytes(relative));
-                Span<byte> numbers = stackalloc byte[17];
                 numbers[0] = 0;
                 BinaryPrimitives.WriteInt64LittleEndian(numbers[1..], length);
                 BinaryPrimitives.WriteInt64LittleEndian(numbers[9..], ticks);
@@ -108,6 +102,12 @@ public static class GestureSetCache
             }
         }
         return hash.GetHashAndReset();
+    }
+
+    private static string Relative(string folder, ref FileSystemEntry entry)
+    {
+        var directory = entry.Directory.Length > folder.Length ? entry.Directory[(folder.Length + 1)..].ToString().Replace('\\', '/') + "/" : "";
+        return directory + entry.FileName.ToString();
     }
 
     // The file: magic, the folder's fingerprint, the payload's length and its SHA-256, then the payload:
