@@ -21,10 +21,13 @@ public sealed class ShippedSetLoad
     /// <summary>Starts reading the set under <paramref name="resources"/> at <paramref name="resolution"/>,
     /// through the cache at <paramref name="cachePath"/> (see <see cref="GestureSetCache"/>).</summary>
     public static ShippedSetLoad Start(TextAssets resources, string cachePath, int resolution) =>
+        Start(() => GestureSetCache.Load(resources, cachePath, resolution));
+
+    internal static ShippedSetLoad Start(Func<LoadedGestureSet> load) =>
         new(Task.Run(() =>
         {
             var clock = Stopwatch.StartNew();
-            var loaded = GestureSetCache.Load(resources, cachePath, resolution);
+            var loaded = load();
             // The matcher's first call compiles it: here, not in the frame of the first drawing.
             var warm = loaded.Samples[..Math.Min(loaded.Samples.Length, 4096)];
             if (warm.Length > 0) PointCloudRecognizer.ClassifyRanked(warm[0], warm);
