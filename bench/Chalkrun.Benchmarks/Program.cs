@@ -14,6 +14,9 @@ if (args.Length > 0 && args[0] == "level-frames") return LevelRun.Frames(args[1.
 // The contact sheet of every screen at four window sizes: ... -- tour (see ScreenshotTour).
 if (args is ["tour", .. var tour]) return ScreenshotTour.Run(tour);
 if (args is ["tour-store", .. var stored]) return ScreenshotTour.Store(stored);
+// A set of many writers' size for measuring: ... -- stand-in-set FOLDER; a quick look at its cost: ... -- recognition-cost.
+if (args is ["stand-in-set", .. var folder]) return StandInSet.WriteCommand(folder);
+if (args is ["recognition-cost", .. var cost]) return RecognitionCostBenchmarks.Quick(cost);
 if (args is ["soak", .. var soak]) return Soak.Run(soak);
 if (args is ["kill-campaign", .. var kills]) return KillCampaign.Run(kills);
 // Which first strokes may end a drawing at the lift: ... -- first-stroke (see FirstStrokeStudy).

@@ -39,7 +39,24 @@ public sealed class DrawControl : Component
     public static DrawControl? Instance;
 
     public SceneObject? gestureOnScreenTemplate;
-    [Transient] public Gesture[] trainingSet = [];
+    /// <summary>The samples a drawing is read against: the shipped set (loading on a worker from
+    /// <see cref="Awake"/>), made into the training set by <see cref="composeTrainingSet"/> when one is
+    /// given. Read before the shipped set is ready, it waits for it.</summary>
+    public Gesture[] trainingSet
+    {
+        get => _trainingSet ??= composeTrainingSet?.Invoke() ?? ShippedSet;
+        set => _trainingSet = value;
+    }
+
+    [Transient] private Gesture[]? _trainingSet;
+    [Transient] private ShippedSetLoad? _shipped;
+
+    /// <summary>The shipped samples, waiting for them if they are still loading.</summary>
+    public Gesture[] ShippedSet => _shipped?.Take(logTag) ?? [];
+
+    /// <summary>Makes the training set from <see cref="ShippedSet"/> when it is first needed (the handwriting
+    /// screen adds the player's own samples).</summary>
+    [Transient] public Func<Gesture[]>? composeTrainingSet;
     [Transient] public List<Point> points = [];
     [Transient] public List<LineRenderer> gestureLinesRenderer = [];
     [Transient] public List<LineRenderer> secondLinesRenderer = [];
@@ -90,10 +107,17 @@ public sealed class DrawControl : Component
         Instance = this;
         thresholdForSecondPartDelay = new WaitSeconds(tresholdForSecondPart);
         drawArea = new Rect(0, 0, Global.screenWidth, Global.screenHeight);
-        trainingSet = loadTrainingSet?.Invoke() ?? GestureSet.LoadResources(Engine.Resources, logTag);
-        // The matcher's first call compiles it, some milliseconds: on a worker now, not in the frame of the first drawing.
-        var set = trainingSet;
-        if (set.Length > 0) _ = Task.Run(() => PointCloudRecognizer.Classify(set[0], set));
+        // The game starts without waiting for the samples; what their load has to say is logged once they are in.
+        _shipped = loadTrainingSet is { } load
+            ? ShippedSetLoad.Of(load())
+            : ShippedSetLoad.Start(Engine.Resources, Path.Combine(Engine.Data.Path, GestureSetCache.FileName), Global.SampleResolutionInForce());
+        StartRoutine(TakeShippedSet(_shipped));
+    }
+
+    private IEnumerator TakeShippedSet(ShippedSetLoad shipped)
+    {
+        yield return new WaitUntil(() => shipped.IsReady);
+        shipped.Take(logTag);
     }
 
     protected override void OnDestroy()

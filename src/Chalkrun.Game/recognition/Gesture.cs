@@ -33,6 +33,15 @@ public sealed class Gesture
         Points = Normalise(xs, ys, sampleResolution);
     }
 
+    private Gesture(string gestureName, Point[] cloud)
+    {
+        Name = gestureName;
+        Points = cloud;
+    }
+
+    /// <summary>A gesture whose cloud was normalised before (a sample kept in the set's cache).</summary>
+    internal static Gesture FromCloud(Point[] cloud, string gestureName, string fileName) => new(gestureName, cloud) { FileName = fileName };
+
     /// <summary>The normalised cloud; empty when the points given had no extent (see
     /// <see cref="DegenerateReason"/>).</summary>
     public Point[] Points { get; } = [];

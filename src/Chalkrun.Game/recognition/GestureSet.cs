@@ -27,12 +27,21 @@ public static class GestureSet
     /// <summary>Every usable sample among <paramref name="assets"/>, in their order.</summary>
     public static Gesture[] Load(IEnumerable<TextAsset> assets, string logTag = "DrawControl")
     {
-        var resolution = Global.SampleResolutionInForce();
+        var errors = new List<string>();
+        var set = Load(assets, Global.SampleResolutionInForce(), errors);
+        foreach (var error in errors) UtilScript.LogError(logTag, error);
+        return set;
+    }
+
+    /// <summary>Every usable sample among <paramref name="assets"/> at <paramref name="resolution"/>; a line
+    /// naming each one left out goes to <paramref name="errors"/> (to log on the engine's thread).</summary>
+    internal static Gesture[] Load(IEnumerable<TextAsset> assets, int resolution, List<string> errors)
+    {
         var set = new List<Gesture>();
         foreach (var asset in assets)
         {
             if (TryRead(asset, resolution, out var gesture, out var error)) set.Add(gesture);
-            else UtilScript.LogError(logTag, $"Gesture sample skipped: {asset.Path}: {error}");
+            else errors.Add($"Gesture sample skipped: {asset.Path}: {error}");
         }
         return set.ToArray();
     }

@@ -27,16 +27,23 @@ public sealed class PlayerSamples
     private readonly string _folder;
     private readonly List<Gesture> _own = [];
 
-    public PlayerSamples(string dataFolder, Gesture[] shipped)
+    public PlayerSamples(string dataFolder, Gesture[] shipped) : this(dataFolder, () => shipped)
+    {
+    }
+
+    /// <summary>With the shipped samples taken from <paramref name="shipped"/> when first needed (they may still be loading).</summary>
+    public PlayerSamples(string dataFolder, Func<Gesture[]> shipped)
     {
         _folder = Path.Combine(dataFolder, FolderName);
-        Shipped = shipped;
+        _shipped = new Lazy<Gesture[]>(shipped, LazyThreadSafetyMode.None);
     }
+
+    private readonly Lazy<Gesture[]> _shipped;
 
     public string Folder => _folder;
 
     /// <summary>The game's shipped samples.</summary>
-    public Gesture[] Shipped { get; }
+    public Gesture[] Shipped => _shipped.Value;
 
     /// <summary>The player's samples, oldest first.</summary>
     public IReadOnlyList<Gesture> Own => _own;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -25,90 +26,264 @@ public static class PointCloudRecognizer
     /// Gives exactly what calling <see cref="GreedyCloudMatch"/> on every sample in array order would,
     /// only sooner. Every pass of a match costs at least what pairing each point with its nearest
     /// neighbour (taken or not) costs, which bounds each sample's distance from below in one cheap
-    /// sweep. The sample with the lowest bound is matched first; then only samples whose bound does
-    /// not exceed the best distance so far are matched, lowest bound first, each pass stopping once
-    /// its partial sum can no longer win.
+    /// sweep (over several cores for a big set). The sample with the lowest bound is matched first; then
+    /// only samples whose bound does not exceed the best distance so far are matched, lowest bound first,
+    /// each pass stopping once its partial sum can no longer win. A set's samples are laid out for this
+    /// once (<see cref="PackedSet"/>); the clouds of a set's samples are not to be changed in place after
+    /// the set has been classified against.
     /// </remarks>
     public static Result Classify(Gesture candidate, Gesture[] trainingSet)
     {
-        var (index, distance) = Nearest(candidate, trainingSet);
-        return ResultOf(index < 0 ? null : trainingSet[index], distance);
+        var standings = Search(candidate, trainingSet, ranked: false);
+        return ResultOf(trainingSet, standings.Best);
     }
 
     /// <summary>
-    /// The closest sample, as <see cref="Classify"/> gives it, and the closest sample of any other class.
+    /// The closest sample, as <see cref="Classify"/> gives it, and the closest sample of any other class,
+    /// as <see cref="Classify"/> over the samples of the other classes would give it. One search: a sample
+    /// of the best class so far matters only if it beats the best, any other only if it beats the runner-up.
     /// </summary>
     public static Reading ClassifyRanked(Gesture candidate, Gesture[] trainingSet)
     {
-        var best = Classify(candidate, trainingSet);
+        var standings = Search(candidate, trainingSet, ranked: true);
+        var best = ResultOf(trainingSet, standings.Best);
         if (best.GestureClass == NoMatch) return new Reading(best, new Result(NoMatch, "", 0));
-        var others = Array.FindAll(trainingSet, g => g.Name != best.GestureClass);
-        return new Reading(best, Classify(candidate, others));
+        return new Reading(best, ResultOf(trainingSet, standings.RunnerUp));
     }
 
     /// <summary>The index of the sample <see cref="Classify"/> picks (-1 for none) and its distance.</summary>
+    internal static (int Index, float Distance) Nearest(Gesture candidate, Gesture[] trainingSet)
+    {
+        var best = Search(candidate, trainingSet, ranked: false).Best;
+        return (best.Index, best.Distance);
+    }
+
+    /// <summary>A sample's distance and its place in the set; the smaller distance wins, then the earlier place.</summary>
+    internal readonly record struct Standing(float Distance, int Index)
+    {
+        public static readonly Standing None = new(float.MaxValue, -1);
+
+        /// <summary>True when a sample at <paramref name="index"/> and <paramref name="distance"/> would
+        /// win over this standing: strictly nearer, or as near and earlier (a distance that is not a
+        /// number never wins).</summary>
+        public bool LosesTo(float distance, int index) => distance < Distance || (distance == Distance && index < Index);
+    }
+
+    /// <summary>The best sample and the best sample of another class found so far, shared by the workers
+    /// of one search.</summary>
+    private sealed class Standings(bool ranked)
+    {
+        public bool Ranked => ranked;
+        public Standing Best = Standing.None;
+        public Standing RunnerUp = Standing.None;
+        public int BestClass = -1;
+
+        /// <summary>What a sample of class <paramref name="c"/> has to beat to change the outcome.</summary>
+        public Standing ToBeat(int c) => ranked && c != BestClass ? RunnerUp : Best;
+
+        /// <summary>What any sample has to beat: the loosest of the two.</summary>
+        public Standing Loosest => ranked ? RunnerUp : Best;
+
+        public void Offer(float distance, int index, int c)
+        {
+            if (Best.LosesTo(distance, index))
+            {
+                if (ranked && c != BestClass && BestClass >= 0) RunnerUp = Best;
+                Best = new Standing(distance, index);
+                BestClass = c;
+            }
+            else if (ranked && c != BestClass && RunnerUp.LosesTo(distance, index))
+            {
+                RunnerUp = new Standing(distance, index);
+            }
+        }
+    }
+
+    // Sets at least this big are swept on several cores; smaller ones take well under a millisecond on one.
+    private const int ParallelSetSize = 2048;
+    private const int SweepChunk = 512;
+    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount, 1, 4);
+
     // A call a drawing is too few for tiered compilation to optimise the matcher's loops within a session
     // (they ran five times slower, with pauses as they were recompiled): they are compiled in full at once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static (int Index, float Distance) Nearest(Gesture candidate, Gesture[] trainingSet)
+    private static Standings Search(Gesture candidate, Gesture[] trainingSet, bool ranked)
     {
         ArgumentNullException.ThrowIfNull(candidate);
         ArgumentNullException.ThrowIfNull(trainingSet);
         var points = candidate.Points;
-        if (points.Length > MaxFastSize || !AllFinite(points, points.Length)) return NearestPlainly(points, trainingSet);
+        if (points.Length > MaxFastSize || !AllFinite(points, points.Length)) return SearchPlainly(points, trainingSet, ranked);
+        var standings = new Standings(ranked);
+        if (trainingSet.Length == 0) return standings;
 
-        var scratch = Scratch.For(points, trainingSet.Length);
-        var floors = scratch.Floors;
-        var first = -1;
-        var lowest = float.PositiveInfinity;
-        for (var t = 0; t < trainingSet.Length; t++)
+        var floors = ArrayPool<float>.Shared.Rent(trainingSet.Length);
+        try
         {
-            var floor = LowerBound(points, trainingSet[t].Points, scratch);
-            floors[t] = floor;
-            // Samples with points that are not finite are matched plainly later, and never win.
-            if (floor < lowest && floor > float.NegativeInfinity)
+            var packed = PackedSet.Of(trainingSet);
+            // Several cores when the set is big, unless the caller already keeps the pool busy.
+            var parallel = trainingSet.Length >= ParallelSetSize && Workers > 1 && !Thread.CurrentThread.IsThreadPoolThread;
+            if (!Sweep(points, trainingSet, packed, floors, parallel))
+            {
+                packed = PackedSet.Renew(trainingSet);
+                if (!Sweep(points, trainingSet, packed, floors, parallel)) return SearchPlainly(points, trainingSet, ranked);
+            }
+            MatchSurvivors(points, trainingSet, packed, floors, standings, parallel);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(floors);
+        }
+        return standings;
+    }
+
+    /// <summary>Every sample's lower bound into <paramref name="floors"/>; false when a sample is no longer
+    /// what <paramref name="packed"/> laid out.</summary>
+    private static bool Sweep(Point[] points, Gesture[] set, PackedSet packed, float[] floors, bool parallel)
+    {
+        if (!parallel) return SweepRange(points, set, packed, floors, 0, set.Length);
+        var chunks = (set.Length + SweepChunk - 1) / SweepChunk;
+        var whole = true;
+        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Workers }, c =>
+        {
+            var from = c * SweepChunk;
+            if (!SweepRange(points, set, packed, floors, from, Math.Min(set.Length, from + SweepChunk))) whole = false;
+        });
+        return whole;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool SweepRange(Point[] points, Gesture[] set, PackedSet packed, float[] floors, int from, int to)
+    {
+        var scratch = Scratch.For(points);
+        for (var t = from; t < to; t++)
+        {
+            if (!packed.Holds(set, t)) return false;
+            floors[t] = LowerBound(points.Length, packed, t, scratch);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Matches the samples whose bound leaves them a chance: first the one with the lowest bound (and,
+    /// ranked, the lowest of another class), which leaves few others worth matching; then those from the
+    /// lowest bound up, until a bound exceeds what any sample has to beat.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MatchSurvivors(Point[] points, Gesture[] set, PackedSet packed, float[] floors, Standings standings, bool parallel)
+    {
+        var classes = packed.Classes;
+        // The lowest bound is often not the nearest sample: the few lowest together leave far fewer worth matching.
+        Span<int> seeds = stackalloc int[Seeds + 1];
+        var seedCount = LowestFew(floors, set.Length, seeds[..Seeds]);
+        if (seedCount == 0) return;
+        if (standings.Ranked)
+        {
+            var firstClass = classes[seeds[0]];
+            var other = false;
+            foreach (var t in seeds[..seedCount]) other |= classes[t] != firstClass;
+            if (!other && Lowest(floors, set.Length, classes, firstClass) is var second and >= 0) seeds[seedCount++] = second;
+        }
+        foreach (var t in seeds[..seedCount]) MatchInTurn(points, set, packed, floors[t], t, standings);
+
+        var loosest = standings.Loosest.Distance;
+        var order = ArrayPool<int>.Shared.Rent(set.Length);
+        var keys = ArrayPool<float>.Shared.Rent(set.Length);
+        try
+        {
+            var count = 0;
+            for (var t = 0; t < set.Length; t++)
+            {
+                if (floors[t] > loosest || seeds[..seedCount].Contains(t)) continue;
+                keys[count] = floors[t];
+                order[count++] = t;
+            }
+            Array.Sort(keys, order, 0, count);
+            if (!parallel || count < 64)
+            {
+                for (var k = 0; k < count; k++)
+                    if (!MatchInTurn(points, set, packed, keys[k], order[k], standings)) break;
+                return;
+            }
+            var next = -1;
+            Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, _ =>
+            {
+                for (var k = Interlocked.Increment(ref next); k < count; k = Interlocked.Increment(ref next))
+                    if (!MatchInTurn(points, set, packed, keys[k], order[k], standings)) break;
+            });
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(order);
+            ArrayPool<float>.Shared.Return(keys);
+        }
+    }
+
+    private const int Seeds = 12;
+
+    /// <summary>The samples with the lowest bounds that give a distance, lowest first, into <paramref name="lowest"/>; how many.</summary>
+    private static int LowestFew(float[] floors, int count, Span<int> lowest)
+    {
+        var found = 0;
+        for (var t = 0; t < count; t++)
+        {
+            var floor = floors[t];
+            if (floor is float.NegativeInfinity or float.PositiveInfinity) continue;
+            if (found == lowest.Length && floor >= floors[lowest[found - 1]]) continue;
+            var at = found < lowest.Length ? found++ : found - 1;
+            while (at > 0 && floors[lowest[at - 1]] > floor)
+            {
+                lowest[at] = lowest[at - 1];
+                at--;
+            }
+            lowest[at] = t;
+        }
+        return found;
+    }
+
+    /// <summary>The sample with the lowest bound that gives a distance, outside class <paramref name="notClass"/>; -1 for none.</summary>
+    private static int Lowest(float[] floors, int count, int[] classes, int notClass)
+    {
+        var lowest = float.PositiveInfinity;
+        var index = -1;
+        for (var t = 0; t < count; t++)
+        {
+            var floor = floors[t];
+            // Samples with points that are not finite (-infinity) are matched plainly in turn, and never win.
+            if (floor < lowest && floor > float.NegativeInfinity && classes[t] != notClass)
             {
                 lowest = floor;
-                first = t;
+                index = t;
             }
         }
-        if (first < 0) return (-1, float.MaxValue);
+        return index;
+    }
 
-        // The sample with the lowest bound is usually the closest or nearly: its distance leaves few
-        // others worth matching. Those are matched from the lowest bound up, until a bound exceeds
-        // the best distance. The winner is the earliest sample at the smallest distance, so against
-        // the current best a tie counts for earlier samples.
-        var best = float.MaxValue;
-        var bestIndex = -1;
-        var firstDistance = BoundedCloudMatch(points, trainingSet[first].Points, float.MaxValue, inclusive: false, scratch);
-        if (firstDistance < best)
+    /// <summary>Matches sample <paramref name="t"/> if its bound leaves it a chance; false once no sample
+    /// from this bound up has one.</summary>
+    private static bool MatchInTurn(Point[] points, Gesture[] set, PackedSet packed, float floor, int t, Standings standings)
+    {
+        Standing toBeat;
+        lock (standings)
         {
-            best = firstDistance;
-            bestIndex = first;
+            if (floor > standings.Loosest.Distance) return false;
+            toBeat = standings.ToBeat(packed.Classes[t]);
         }
-        var order = scratch.Order;
-        var keys = scratch.Keys;
-        var count = 0;
-        for (var t = 0; t < trainingSet.Length; t++)
-        {
-            if (t == first || floors[t] > best) continue;
-            keys[count] = floors[t];
-            order[count++] = t;
-        }
-        Array.Sort(keys, order, 0, count);
-        for (var k = 0; k < count; k++)
-        {
-            if (keys[k] > best) break;
-            var t = order[k];
-            var inclusive = bestIndex >= 0 && t < bestIndex;
-            var d = BoundedCloudMatch(points, trainingSet[t].Points, best, inclusive, scratch);
-            if (d < best || (inclusive && d == best))
-            {
-                best = d;
-                bestIndex = t;
-            }
-        }
-        return (bestIndex, best);
+        if (floor > toBeat.Distance || (floor == toBeat.Distance && t > toBeat.Index)) return true;
+        var d = Match(points, set, packed, t, toBeat.Distance, inclusive: t < toBeat.Index);
+        if (toBeat.LosesTo(d, t))
+            lock (standings) standings.Offer(d, t, packed.Classes[t]);
+        return true;
+    }
+
+    /// <summary>Sample t's distance when it is below <paramref name="bound"/> (or equal, when
+    /// <paramref name="inclusive"/>); otherwise some value beyond it.</summary>
+    private static float Match(Point[] points, Gesture[] set, PackedSet packed, int t, float bound, bool inclusive)
+    {
+        var n = Math.Min(points.Length, packed.Lengths[t]);
+        if (n == 0) return float.MaxValue;
+        if (packed.FiniteUpTo[t] < n) return GreedyCloudMatch(points, set[t].Points);
+        var scratch = Scratch.For(points);
+        return BoundedCloudMatch(points, packed.Xs.AsSpan(packed.Offsets[t]), packed.Ys.AsSpan(packed.Offsets[t]), n, bound, inclusive, scratch);
     }
 
     /// <summary>The distance of two clouds: the best of the greedy passes from every step-th start
@@ -162,64 +337,103 @@ public static class PointCloudRecognizer
     /// <summary><see cref="GreedyCloudMatch"/>, sooner (for the developer tools' distance tables).</summary>
     internal static float Distance(Point[] a, Point[] b)
     {
-        if (a.Length > MaxFastSize || !AllFinite(a, a.Length)) return GreedyCloudMatch(a, b);
-        return BoundedCloudMatch(a, b, float.MaxValue, inclusive: false, Scratch.For(a, 0));
+        var n = Math.Min(a.Length, b.Length);
+        if (a.Length > MaxFastSize || !AllFinite(a, a.Length) || !AllFinite(b, n)) return GreedyCloudMatch(a, b);
+        if (n == 0) return float.MaxValue;
+        var scratch = Scratch.For(a);
+        scratch.Load(b);
+        return BoundedCloudMatch(a, scratch.Bx, scratch.By, n, float.MaxValue, inclusive: false, scratch);
     }
 
-    private static (int Index, float Distance) NearestPlainly(Point[] points, Gesture[] trainingSet)
+    /// <summary>The search done plainly: every sample matched in full, in order.</summary>
+    private static Standings SearchPlainly(Point[] points, Gesture[] trainingSet, bool ranked)
     {
-        var best = float.MaxValue;
-        var winner = -1;
+        var standings = new Standings(ranked);
+        var classes = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var t = 0; t < trainingSet.Length; t++)
         {
-            var d = GreedyCloudMatch(points, trainingSet[t].Points);
-            if (d < best)
-            {
-                best = d;
-                winner = t;
-            }
+            var name = trainingSet[t].Name;
+            if (!classes.TryGetValue(name, out var c)) classes[name] = c = classes.Count;
+            standings.Offer(GreedyCloudMatch(points, trainingSet[t].Points), t, c);
         }
-        return (winner, best);
+        return standings;
     }
 
-    private static Result ResultOf(Gesture? winner, float best)
+    private static Result ResultOf(Gesture[] set, Standing standing)
     {
+        var winner = standing.Index < 0 ? null : set[standing.Index];
         if (winner is null || string.IsNullOrEmpty(winner.Name)) return new Result(NoMatch, winner?.FileName ?? "", 0);
-        return new Result(winner.Name, winner.FileName, ScoreOf(best));
+        return new Result(winner.Name, winner.FileName, ScoreOf(standing.Distance));
     }
 
     /// <summary>1 for the same cloud, falling to 0 at a distance of 2, never below.</summary>
     internal static float ScoreOf(float distance) => MathF.Max((distance - 2) / -2, 0);
 
     /// <summary>
-    /// A value no greater than <see cref="GreedyCloudMatch"/> of the two clouds: every pass costs at
-    /// least the sum of each point's weight in it times the squared distance to its nearest point of
-    /// the other cloud, taken or not. Added up in another order than a pass adds, so it keeps a margin
-    /// below for rounding (relative, and absolute for numbers near zero). A sample that cannot give a
-    /// distance gets +infinity; one that needs the plain matching (points that are not finite) gets
-    /// -infinity, so it is always matched.
+    /// A value no greater than <see cref="GreedyCloudMatch"/> of the candidate (held by
+    /// <paramref name="scratch"/>) and sample t: every pass costs at least the sum of each point's weight
+    /// in it times the squared distance to its nearest point of the other cloud, taken or not. Added up in
+    /// another order than a pass adds, so it keeps a margin below for rounding (relative, and absolute for
+    /// numbers near zero). A sample that cannot give a distance gets +infinity; one that needs the plain
+    /// matching (points that are not finite) gets -infinity, so it is always matched.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static float LowerBound(Point[] a, Point[] b, Scratch scratch)
+    private static float LowerBound(int candidateLength, PackedSet packed, int t, Scratch scratch)
     {
-        var n = Math.Min(a.Length, b.Length);
+        var n = Math.Min(candidateLength, packed.Lengths[t]);
         if (n == 0) return float.PositiveInfinity;
-        if (!scratch.Load(b, n)) return float.NegativeInfinity;
+        if (packed.FiniteUpTo[t] < n) return float.NegativeInfinity;
+        var offset = packed.Offsets[t];
+        var bx = MemoryMarshal.Cast<float, Vector<float>>(packed.Xs.AsSpan(offset));
+        var by = MemoryMarshal.Cast<float, Vector<float>>(packed.Ys.AsSpan(offset));
+        return LowerBound(n, bx, by, scratch);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float LowerBound(int n, ReadOnlySpan<Vector<float>> bx, ReadOnlySpan<Vector<float>> by, Scratch scratch)
+    {
+        NearestDistances(n, bx, by, scratch);
+        return Floor(scratch.NearestA, scratch.NearestB, scratch.BoundWeightsFor(n));
+    }
+
+    /// <summary>Each point's squared distance to the nearest point of the other cloud, taken or not: the
+    /// candidate's (held by <paramref name="scratch"/>) into NearestA, the sample's into NearestB.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void NearestDistances(int n, ReadOnlySpan<Vector<float>> bx, ReadOnlySpan<Vector<float>> by, Scratch scratch)
+    {
         var width = Vector<float>.Count;
         var chunks = (n + width - 1) / width;
         ref var ax = ref MemoryMarshal.GetArrayDataReference(scratch.Ax);
         ref var ay = ref MemoryMarshal.GetArrayDataReference(scratch.Ay);
-        var bx = MemoryMarshal.Cast<float, Vector<float>>(scratch.Bx.AsSpan());
-        var by = MemoryMarshal.Cast<float, Vector<float>>(scratch.By.AsSpan());
         var nearestA = scratch.NearestA;
         var nearestB = MemoryMarshal.Cast<float, Vector<float>>(scratch.NearestB.AsSpan());
-        if (chunks == 3)
+        // Lanes past the n points taking part lie at +infinity, never anyone's nearest point.
+        var mask = scratch.LastChunkMask(n);
+        var infinity = new Vector<float>(float.PositiveInfinity);
+        var last = chunks - 1;
+        var bxLast = Vector.ConditionalSelect(mask, bx[last], infinity);
+        var byLast = Vector.ConditionalSelect(mask, by[last], infinity);
+        switch (chunks)
         {
-            NearestDistances3(ref ax, ref ay, bx, by, n, nearestA, nearestB);
-            return Floor(nearestA, scratch.NearestB, scratch.BoundWeightsFor(n));
+            case 3:
+                NearestDistances3(ref ax, ref ay, bx[0], by[0], bx[1], by[1], bxLast, byLast, n, nearestA, nearestB);
+                break;
+            case 4:
+                NearestDistances4(ref ax, ref ay, bx[0], by[0], bx[1], by[1], bx[2], by[2], bxLast, byLast, n, nearestA, nearestB);
+                break;
+            default:
+                NearestDistances(ref ax, ref ay, bx, by, bxLast, byLast, chunks, n, nearestA, nearestB);
+                break;
         }
+    }
+
+    /// <summary>One sweep over every pair: a's nearest distances across the lanes, b's down them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void NearestDistances(ref float ax, ref float ay, ReadOnlySpan<Vector<float>> bx, ReadOnlySpan<Vector<float>> by,
+        Vector<float> bxLast, Vector<float> byLast, int chunks, int n, float[] nearestA, Span<Vector<float>> nearestB)
+    {
         for (var c = 0; c < chunks; c++) nearestB[c] = new Vector<float>(float.PositiveInfinity);
-        // One sweep over every pair: a's nearest distances across the lanes, b's down them.
+        var last = chunks - 1;
         for (var i = 0; i < n; i++)
         {
             var x = new Vector<float>(Unsafe.Add(ref ax, i));
@@ -227,25 +441,22 @@ public static class PointCloudRecognizer
             var least = new Vector<float>(float.PositiveInfinity);
             for (var c = 0; c < chunks; c++)
             {
-                var dx = x - bx[c];
-                var dy = y - by[c];
+                var dx = x - (c == last ? bxLast : bx[c]);
+                var dy = y - (c == last ? byLast : by[c]);
                 var d = dx * dx + dy * dy;
                 least = Vector.Min(least, d);
                 nearestB[c] = Vector.Min(nearestB[c], d);
             }
             nearestA[i] = MinAcross(least);
         }
-        return Floor(nearestA, scratch.NearestB, scratch.BoundWeightsFor(n));
     }
 
-    /// <summary>The sweep of <see cref="LowerBound"/> for clouds of three vectors (up to 24 points
-    /// with eight lanes: the game's 20), the running minima kept in registers.</summary>
+    /// <summary>The sweep for clouds of three vectors (17 to 24 points with eight lanes: the game's 20),
+    /// the running minima kept in registers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void NearestDistances3(ref float ax, ref float ay, ReadOnlySpan<Vector<float>> bx, ReadOnlySpan<Vector<float>> by,
-        int n, float[] nearestA, Span<Vector<float>> nearestB)
+    private static void NearestDistances3(ref float ax, ref float ay, Vector<float> bx0, Vector<float> by0, Vector<float> bx1,
+        Vector<float> by1, Vector<float> bx2, Vector<float> by2, int n, float[] nearestA, Span<Vector<float>> nearestB)
     {
-        var (bx0, bx1, bx2) = (bx[0], bx[1], bx[2]);
-        var (by0, by1, by2) = (by[0], by[1], by[2]);
         var infinity = new Vector<float>(float.PositiveInfinity);
         var (nb0, nb1, nb2) = (infinity, infinity, infinity);
         ref var na = ref MemoryMarshal.GetArrayDataReference(nearestA);
@@ -270,6 +481,43 @@ public static class PointCloudRecognizer
         nearestB[0] = nb0;
         nearestB[1] = nb1;
         nearestB[2] = nb2;
+    }
+
+    /// <summary>The sweep for clouds of four vectors (25 to 32 points with eight lanes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void NearestDistances4(ref float ax, ref float ay, Vector<float> bx0, Vector<float> by0, Vector<float> bx1,
+        Vector<float> by1, Vector<float> bx2, Vector<float> by2, Vector<float> bx3, Vector<float> by3, int n, float[] nearestA,
+        Span<Vector<float>> nearestB)
+    {
+        var infinity = new Vector<float>(float.PositiveInfinity);
+        var (nb0, nb1, nb2, nb3) = (infinity, infinity, infinity, infinity);
+        ref var na = ref MemoryMarshal.GetArrayDataReference(nearestA);
+        for (var i = 0; i < n; i++)
+        {
+            var x = new Vector<float>(Unsafe.Add(ref ax, i));
+            var y = new Vector<float>(Unsafe.Add(ref ay, i));
+            var dx0 = x - bx0;
+            var dy0 = y - by0;
+            var d0 = dx0 * dx0 + dy0 * dy0;
+            var dx1 = x - bx1;
+            var dy1 = y - by1;
+            var d1 = dx1 * dx1 + dy1 * dy1;
+            var dx2 = x - bx2;
+            var dy2 = y - by2;
+            var d2 = dx2 * dx2 + dy2 * dy2;
+            var dx3 = x - bx3;
+            var dy3 = y - by3;
+            var d3 = dx3 * dx3 + dy3 * dy3;
+            nb0 = Vector.Min(nb0, d0);
+            nb1 = Vector.Min(nb1, d1);
+            nb2 = Vector.Min(nb2, d2);
+            nb3 = Vector.Min(nb3, d3);
+            Unsafe.Add(ref na, i) = MinAcross(Vector.Min(Vector.Min(d0, d1), Vector.Min(d2, d3)));
+        }
+        nearestB[0] = nb0;
+        nearestB[1] = nb1;
+        nearestB[2] = nb2;
+        nearestB[3] = nb3;
     }
 
     /// <summary>The least of a vector's lanes.</summary>
@@ -314,99 +562,161 @@ public static class PointCloudRecognizer
     }
 
     /// <summary>
-    /// <see cref="GreedyCloudMatch"/> of the two clouds when it is below <paramref name="bound"/> (or
-    /// equal to it, when <paramref name="inclusive"/>); otherwise some value beyond it. The candidate
-    /// <paramref name="a"/> must be finite and at most 64 points.
+    /// <see cref="GreedyCloudMatch"/> of the candidate <paramref name="a"/> (finite, at most 64 points)
+    /// and the finite cloud given as rows (<paramref name="bxs"/>, <paramref name="bys"/>, at least n
+    /// values, whole vectors) over the first n points of each, when it is below <paramref name="bound"/>
+    /// (or equal to it, when <paramref name="inclusive"/>); otherwise some value beyond it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static float BoundedCloudMatch(Point[] a, Point[] b, float bound, bool inclusive, Scratch scratch)
+    private static float BoundedCloudMatch(Point[] a, ReadOnlySpan<float> bxs, ReadOnlySpan<float> bys, int n, float bound, bool inclusive,
+        Scratch scratch)
     {
-        var n = Math.Min(a.Length, b.Length);
-        if (n == 0) return float.MaxValue;
-        if (!scratch.Load(b, n)) return GreedyCloudMatch(a, b);
-
         var width = Vector<float>.Count;
         var stride = (n + width - 1) / width * width;
-        var table = scratch.Table.AsSpan(0, n * stride);
+        var bxv = MemoryMarshal.Cast<float, Vector<float>>(bxs[..stride]);
+        var byv = MemoryMarshal.Cast<float, Vector<float>>(bys[..stride]);
+        NearestDistances(n, bxv, byv, scratch);
         var rowMin = scratch.NearestA.AsSpan(0, n);
-        var colMin = scratch.NearestB.AsSpan(0, stride);
+        var colMin = scratch.NearestB.AsSpan(0, n);
         var weights = scratch.WeightsFor(n);
-        colMin.Fill(float.PositiveInfinity);
+
+        // Each pass costs at least its floor (see PassFloor); the passes go from the lowest floor up, so
+        // the one most likely the least comes first and leaves the others little room, and a sample whose
+        // every floor is out of reach is left after this one sweep.
+        var step = StepOf(n);
+        var passes = 0;
+        Span<float> floors = stackalloc float[2 * MaxFastSize];
+        Span<int> order = stackalloc int[2 * MaxFastSize];
+        Span<float> leastRows = stackalloc float[n];
+        Span<float> leastCols = stackalloc float[n];
+        LeastFirstSums(rowMin, leastRows);
+        LeastFirstSums(colMin[..n], leastCols);
+        for (var start = 0; start < n; start += step)
+        {
+            floors[passes] = PassFloor(rowMin, leastCols, n, start);
+            order[passes] = passes++;
+            floors[passes] = PassFloor(colMin, leastRows, n, start);
+            order[passes] = passes++;
+        }
+        floors[..passes].Sort(order[..passes]);
+        if (inclusive ? floors[0] > bound : floors[0] >= bound) return floors[0];
 
         // table[i * stride + j] is the squared distance of a[i] and b[j], computed as
         // Geometry.SqrEuclideanDistance does, so every pass adds up exactly the same numbers.
-        var bxv = MemoryMarshal.Cast<float, Vector<float>>(scratch.Bx.AsSpan(0, stride));
-        var byv = MemoryMarshal.Cast<float, Vector<float>>(scratch.By.AsSpan(0, stride));
-        var colMinV = MemoryMarshal.Cast<float, Vector<float>>(colMin);
+        var table = scratch.Table.AsSpan(0, n * stride);
         var tableV = MemoryMarshal.Cast<float, Vector<float>>(table);
         var chunks = stride / width;
+        var mask = scratch.LastChunkMask(n);
+        var infinity = new Vector<float>(float.PositiveInfinity);
+        var bxLast = Vector.ConditionalSelect(mask, bxv[chunks - 1], infinity);
+        var byLast = Vector.ConditionalSelect(mask, byv[chunks - 1], infinity);
         for (var i = 0; i < n; i++)
         {
-            var ax = new Vector<float>(a[i].X);
-            var ay = new Vector<float>(a[i].Y);
-            var least = new Vector<float>(float.PositiveInfinity);
+            var ax = new Vector<float>(scratch.Ax[i]);
+            var ay = new Vector<float>(scratch.Ay[i]);
             for (var c = 0; c < chunks; c++)
             {
-                var dx = ax - bxv[c];
-                var dy = ay - byv[c];
-                var d = dx * dx + dy * dy;
-                tableV[i * chunks + c] = d;
-                least = Vector.Min(least, d);
-                colMinV[c] = Vector.Min(colMinV[c], d);
+                var dx = ax - (c == chunks - 1 ? bxLast : bxv[c]);
+                var dy = ay - (c == chunks - 1 ? byLast : byv[c]);
+                tableV[i * chunks + c] = dx * dx + dy * dy;
             }
-            rowMin[i] = MinAcross(least);
         }
-
-        var step = StepOf(n);
         var min = float.MaxValue;
-        for (var start = 0; start < n; start += step)
+        for (var k = 0; k < passes; k++)
         {
-            min = MathF.Min(min, Pass(table, stride, 1, rowMin, weights, n, start, MathF.Min(bound, min), inclusive));
-            min = MathF.Min(min, Pass(table, 1, stride, colMin, weights, n, start, MathF.Min(bound, min), inclusive));
+            var limit = MathF.Min(bound, min);
+            var floor = floors[k];
+            if (inclusive ? floor > limit : floor >= limit)
+            {
+                min = MathF.Min(min, floor);
+                break;
+            }
+            var start = order[k] / 2 * step;
+            min = MathF.Min(min, order[k] % 2 == 0
+                ? Pass(table, stride, 1, rowMin, weights, n, start, limit, inclusive)
+                : Pass(table, 1, stride, colMin, weights, n, start, limit, inclusive));
         }
         return min;
     }
 
+    /// <summary>
+    /// The least a pass from <paramref name="start"/> can cost, less a margin for rounding. A pass's sum
+    /// is (1/n) times the sum, over m, of its first m + 1 pairings' distances; those are at least the
+    /// nearest distances of its first m + 1 points (<paramref name="nearest"/>, in the pass's order) and
+    /// at least the m + 1 least nearest distances of the other cloud's points, since each of those is
+    /// taken once (<paramref name="leastOther"/>[m], their running sums).
+    /// </summary>
+    private static float PassFloor(ReadOnlySpan<float> nearest, ReadOnlySpan<float> leastOther, int n, int start)
+    {
+        float own = 0, total = 0;
+        for (int m = 0, i = start; m < n; m++)
+        {
+            own += nearest[i];
+            total += MathF.Max(own, leastOther[m]);
+            if (++i == n) i = 0;
+        }
+        return total / n * (1 - 1e-4f) - 1e-30f;
+    }
+
+    /// <summary>Running sums of the values from the least up.</summary>
+    private static void LeastFirstSums(ReadOnlySpan<float> values, Span<float> sums)
+    {
+        // Insertion: a few dozen values.
+        for (var k = 0; k < values.Length; k++)
+        {
+            var v = values[k];
+            var at = k;
+            while (at > 0 && sums[at - 1] > v)
+            {
+                sums[at] = sums[at - 1];
+                at--;
+            }
+            sums[at] = v;
+        }
+        for (var m = 1; m < sums.Length; m++) sums[m] += sums[m - 1];
+    }
+
     /// <summary>One pass over the distance table (rows: the pairing cloud, read with the given
-    /// strides); stops early once it cannot reach <paramref name="bound"/>, with a value beyond it.</summary>
+    /// strides); stops early, with a value beyond <paramref name="bound"/>, once what it has added up and
+    /// the least the rest can add (each pairing's distance to the nearest point) cannot reach it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Pass(ReadOnlySpan<float> table, int rowStride, int colStride, ReadOnlySpan<float> nearest,
         ReadOnlySpan<float> weights, int n, int start, float bound, bool inclusive)
     {
-        // Each pairing costs at least the distance to the nearest point, free or not; summed in the
-        // pass's own order, so the floor never exceeds the pass's sum.
-        float floor = 0;
-        for (int k = 0, i = start; k < n; k++)
+        // rest[k]: the least pairings k.. can add. Summed in another order than the pass sums, so the
+        // test below keeps a margin for rounding (a sum of at most 64 terms is off by far less than 1e-4).
+        Span<float> rest = stackalloc float[MaxFastSize + 1];
+        rest[n] = 0;
+        for (int k = n - 1, i = (start + n - 1) % n; k >= 0; k--)
         {
-            floor += weights[k] * nearest[i];
-            if (++i == n) i = 0;
+            rest[k] = rest[k + 1] + weights[k] * nearest[i];
+            if (--i < 0) i = n - 1;
         }
-        if (inclusive ? floor > bound : floor >= bound) return floor;
-
         ref var cells = ref MemoryMarshal.GetReference(table);
         var free = n == 64 ? ulong.MaxValue : (1UL << n) - 1;
         float sum = 0;
         for (int k = 0, i = start; k < n; k++)
         {
             ref var row = ref Unsafe.Add(ref cells, i * rowStride);
-            var rest = free;
-            var bestJ = BitOperations.TrailingZeroCount(rest);
+            var left = free;
+            var bestJ = BitOperations.TrailingZeroCount(left);
             var bestD = Unsafe.Add(ref row, bestJ * colStride);
-            rest &= rest - 1;
-            while (rest != 0)
+            left &= left - 1;
+            while (left != 0)
             {
-                var j = BitOperations.TrailingZeroCount(rest);
+                var j = BitOperations.TrailingZeroCount(left);
                 var d = Unsafe.Add(ref row, j * colStride);
                 if (d < bestD)
                 {
                     bestD = d;
                     bestJ = j;
                 }
-                rest &= rest - 1;
+                left &= left - 1;
             }
             free &= ~(1UL << bestJ);
             sum += weights[k] * bestD;
-            if (inclusive ? sum > bound : sum >= bound) return sum;
+            var least = (sum + rest[k + 1]) * (1 - 1e-4f) - 1e-30f;
+            if (inclusive ? least > bound : least >= bound) return MathF.Max(least, sum);
             if (++i == n) i = 0;
         }
         return sum;
@@ -420,7 +730,7 @@ public static class PointCloudRecognizer
     }
 
     /// <summary>Working memory of classifications, one per thread (the game classifies on its main
-    /// thread; the developer tools on several).</summary>
+    /// thread, with helpers for a big set; the developer tools on several).</summary>
     internal sealed class Scratch
     {
         [ThreadStatic] private static Scratch? _current;
@@ -429,6 +739,8 @@ public static class PointCloudRecognizer
         private readonly float[] _weights = new float[Capacity];
         private int _weightsFor = -1;
         private BoundWeights? _boundWeights;
+        private int _maskFor = -1;
+        private Vector<float> _mask;
 
         // Clouds as coordinate rows; beyond a cloud lies +infinity, never anyone's nearest point.
         public float[] Ax { get; } = new float[Capacity];
@@ -439,45 +751,16 @@ public static class PointCloudRecognizer
         public float[] NearestB { get; } = new float[Capacity];
         public float[] Table { get; } = new float[Capacity * Capacity];
 
-        /// <summary>The lower bound of each sample of the set being classified against.</summary>
-        public float[] Floors { get; private set; } = [];
-
-        /// <summary>Samples still worth matching, with their bounds as sort keys.</summary>
-        public int[] Order { get; private set; } = [];
-        public float[] Keys { get; private set; } = [];
-
         /// <summary>This thread's scratch, holding <paramref name="candidate"/> (finite, at most 64 points).</summary>
-        public static Scratch For(Point[] candidate, int setSize)
+        public static Scratch For(Point[] candidate)
         {
             var scratch = _current ??= new Scratch();
-            if (scratch.Floors.Length < setSize)
-            {
-                var size = Math.Max(setSize, scratch.Floors.Length * 2);
-                scratch.Floors = new float[size];
-                scratch.Order = new int[size];
-                scratch.Keys = new float[size];
-            }
             Fill(scratch.Ax, scratch.Ay, candidate, candidate.Length);
             return scratch;
         }
 
-        /// <summary>Holds the first <paramref name="n"/> points of a sample; false when one of them is not finite.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Load(Point[] b, int n)
-        {
-            var finite = true;
-            for (var j = 0; j < n; j++)
-            {
-                var p = b[j];
-                finite &= float.IsFinite(p.X) & float.IsFinite(p.Y);
-                Bx[j] = p.X;
-                By[j] = p.Y;
-            }
-            var end = (n + Vector<float>.Count - 1) / Vector<float>.Count * Vector<float>.Count;
-            Bx.AsSpan(n, end - n).Fill(float.PositiveInfinity);
-            By.AsSpan(n, end - n).Fill(float.PositiveInfinity);
-            return finite;
-        }
+        /// <summary>Holds a sample's points as rows.</summary>
+        public void Load(Point[] b) => Fill(Bx, By, b, Math.Min(b.Length, Capacity));
 
         private static void Fill(float[] xs, float[] ys, Point[] points, int n)
         {
@@ -488,6 +771,21 @@ public static class PointCloudRecognizer
             }
             xs.AsSpan(n).Fill(float.PositiveInfinity);
             ys.AsSpan(n).Fill(float.PositiveInfinity);
+        }
+
+        /// <summary>All lanes of the last vector of n points that hold one of them.</summary>
+        public Vector<float> LastChunkMask(int n)
+        {
+            if (_maskFor != n)
+            {
+                var width = Vector<float>.Count;
+                var inside = n - (n - 1) / width * width;
+                Span<int> lanes = stackalloc int[width];
+                for (var l = 0; l < width; l++) lanes[l] = l < inside ? -1 : 0;
+                _mask = Vector.AsVectorSingle(new Vector<int>(lanes));
+                _maskFor = n;
+            }
+            return _mask;
         }
 
         /// <summary>The weights of the k-th pairing of a pass over n points, as CloudDistance computes them.</summary>

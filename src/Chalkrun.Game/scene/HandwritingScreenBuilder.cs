@@ -32,9 +32,10 @@ public static class HandwritingScreenBuilder
 
     public static Parts Build(EngineContext engine, ScreenBuilder.Screens ui, DrawControl draw, Transform camera)
     {
-        var samples = new PlayerSamples(engine.Data.Path, draw.trainingSet);
+        // The shipped samples may still be loading: the set is made when a drawing first needs it.
+        var samples = new PlayerSamples(engine.Data.Path, () => draw.ShippedSet);
         samples.Load();
-        draw.trainingSet = samples.TrainingSet();
+        draw.composeTrainingSet = samples.TrainingSet;
         draw.classifyDrawing = samples.ClassifyRanked;
 
         var canvas = Canvas(engine.Scene, "HandwritingCanvas", SortOrder);

@@ -26,6 +26,14 @@ internal static class PlainRecognizer
         return cls == "" ? new Result("No match", file, 0) : new Result(cls, file, Math.Max((best - 2) / -2, 0));
     }
 
+    /// <summary>The closest sample, then the closest over the samples of the other classes.</summary>
+    public static Reading ClassifyRanked(Point[] candidate, IReadOnlyList<Gesture> set)
+    {
+        var best = Classify(candidate, set);
+        if (best.GestureClass == "No match") return new Reading(best, new Result("No match", "", 0));
+        return new Reading(best, Classify(candidate, set.Where(g => g.Name != best.GestureClass).ToList()));
+    }
+
     public static float GreedyCloudMatch(Point[] a, Point[] b)
     {
         var n = Math.Min(a.Length, b.Length);

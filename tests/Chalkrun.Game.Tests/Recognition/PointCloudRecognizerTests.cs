@@ -92,7 +92,7 @@ public sealed class PointCloudRecognizerTests
     }
 
     [Fact]
-    public void ClassifyAgreesWithThePlainMatchingOnThousandsOfDrawings()
+    public void ClassifyAndTheRankedReadingAgreeWithThePlainMatchingOnThousandsOfDrawings()
     {
         var random = new Random(2024);
         var shipped = Drawings.Shipped(20);
@@ -128,10 +128,91 @@ public sealed class PointCloudRecognizerTests
             var expected = PlainRecognizer.Classify(drawings[i].Points, templates);
             var actual = PointCloudRecognizer.Classify(drawings[i], templates);
             if (expected != actual) mismatches.Add($"drawing {i}: expected {expected}, got {actual}");
+            var expectedRanked = PlainRecognizer.ClassifyRanked(drawings[i].Points, templates);
+            var ranked = PointCloudRecognizer.ClassifyRanked(drawings[i], templates);
+            if (expectedRanked != ranked) mismatches.Add($"drawing {i} ranked: expected {expectedRanked}, got {ranked}");
         });
 
         Assert.True(drawings.Count > 2500);
         Assert.True(mismatches.IsEmpty, string.Join("\n", mismatches.Take(8)));
+    }
+
+    /// <summary>Small sets where the ranked reading has its edge cases: the set's samples by class and points.</summary>
+    public static TheoryData<string, (string Name, (float, float)[] Points)[]> RankedSets => new()
+    {
+        { "empty set", [] },
+        { "one class", [("7", Seven), ("7", One), ("7", Zero)] },
+        { "the closest has no class", [("1", One), ("", Seven), ("0", Zero)] },
+        { "the same cloud in two classes, the later class first", [("1", One), ("4", Seven), ("7", Seven), ("0", Zero)] },
+        { "the runner-up ties with an earlier sample of the best class", [("7", Seven), ("1", Seven), ("7", Seven), ("0", Zero)] },
+        { "only clouds that give no distance besides the best", [("7", Seven), ("1", [(5, 5), (5, 5)])] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RankedSets))]
+    public void TheRankedReadingIsTheClosestAndTheClosestOfAnotherClass(string why, (string Name, (float, float)[] Points)[] samples)
+    {
+        var set = samples.Select((s, i) => Sample(s.Name, "s" + i, s.Points)).ToArray();
+        var drawing = new Gesture(Drawings.Of(Seven), "", 20);
+
+        var reading = PointCloudRecognizer.ClassifyRanked(drawing, set);
+
+        Assert.True(PlainRecognizer.ClassifyRanked(drawing.Points, set) == reading, $"{why}: {reading}");
+        Assert.Equal(PointCloudRecognizer.Classify(drawing, set), reading.Best);
+    }
+
+    [Fact]
+    public void ABigSetReadOnSeveralCoresGivesThePlainMatchingsAnswer()
+    {
+        // Big enough to be swept on several cores, which happens only off the thread pool (as on the game's thread).
+        var random = new Random(31);
+        var shipped = Drawings.Shipped(20);
+        var set = shipped.Concat(shipped.Select((g, i) => new Gesture(Drawings.Vary(Drawings.ShippedRaw[i].Points, random), g.Name, 20) { FileName = "varied-" + i }))
+            .Where((_, i) => i % 3 != 1).ToList();
+        foreach (var i in (int[])[5, 600, 1100]) set.Add(new Gesture(set[i].Points, set[i].Name, 20) { FileName = "copy-" + i });
+        var poisoned = new Gesture(shipped[9].Points.ToArray(), "8", 20) { FileName = "nan" };
+        poisoned.Points[3] = new Point(float.NaN, 0);
+        set.Insert(700, poisoned);
+        set.Insert(900, new Gesture(Drawings.ShippedRaw[30].Points, "2", 32) { FileName = "finer" });
+        set.Add(new Gesture(shipped[40].Points, "", 20) { FileName = "nameless" });
+        var templates = set.ToArray();
+        Assert.True(templates.Length >= 2048);
+        var drawings = Enumerable.Range(0, 120)
+            .Select(i => new Gesture(Drawings.Vary(Drawings.ShippedRaw[random.Next(Drawings.ShippedRaw.Count)].Points, random), "", i % 4 == 0 ? 32 : 20))
+            .Concat(Enumerable.Range(0, 20).Select(_ => new Gesture(Drawings.Scribble(random), "", 20)))
+            .Append(templates[17]).Append(templates[^4])
+            .ToArray();
+
+        var read = new (Result, Reading)[drawings.Length];
+        var reader = new Thread(() =>
+        {
+            for (var i = 0; i < drawings.Length; i++)
+                read[i] = (PointCloudRecognizer.Classify(drawings[i], templates), PointCloudRecognizer.ClassifyRanked(drawings[i], templates));
+        });
+        reader.Start();
+        var expected = new Reading[drawings.Length];
+        Parallel.For(0, drawings.Length, i => expected[i] = PlainRecognizer.ClassifyRanked(drawings[i].Points, templates));
+        reader.Join();
+
+        for (var i = 0; i < drawings.Length; i++)
+        {
+            Assert.Equal(expected[i].Best, read[i].Item1);
+            Assert.Equal(expected[i], read[i].Item2);
+        }
+    }
+
+    [Fact]
+    public void ASampleReplacedInTheSetAfterAReadingIsMatchedAsItIsNow()
+    {
+        var set = Drawings.Shipped(20).Where((_, i) => i % 5 == 0).ToArray();
+        var drawing = new Gesture(Drawings.Of(Seven), "", 20);
+        var before = PointCloudRecognizer.Classify(drawing, set);
+
+        set[set.Length / 2] = Sample("4", "replaced", Seven);
+
+        Assert.NotEqual(1, before.Score);
+        Assert.Equal(new Result("4", "replaced", 1), PointCloudRecognizer.Classify(drawing, set));
+        Assert.Equal(PlainRecognizer.ClassifyRanked(drawing.Points, set), PointCloudRecognizer.ClassifyRanked(drawing, set));
     }
 
     [Fact]

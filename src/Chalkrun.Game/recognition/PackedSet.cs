@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Chalkrun.Game.Recognition;
+
+/// <summary>
+/// A training set laid out for matching: every sample's cloud as two rows of coordinates in one pair of
+/// arrays, each cloud padded with +infinity to whole vectors, and its class as a number. Made once per set
+/// array and kept beside it; a call that finds a sample replaced, renamed or given another cloud since
+/// then has the layout made again.
+/// </summary>
+internal sealed class PackedSet
+{
+    private static readonly ConditionalWeakTable<Gesture[], PackedSet> Packed = new();
+
+    private readonly Gesture[] _gestures;
+    private readonly Point[][] _clouds;
+    private readonly string[] _names;
+
+    private PackedSet(Gesture[] set)
+    {
+        var width = Vector<float>.Count;
+        _gestures = (Gesture[])set.Clone();
+        _clouds = new Point[set.Length][];
+        _names = new string[set.Length];
+        Offsets = new int[set.Length];
+        Lengths = new int[set.Length];
+        FiniteUpTo = new int[set.Length];
+        Classes = new int[set.Length];
+        var classes = new Dictionary<string, int>(StringComparer.Ordinal);
+        var size = 0;
+        for (var t = 0; t < set.Length; t++)
+        {
+            var g = _gestures[t];
+            _clouds[t] = g.Points;
+            _names[t] = g.Name;
+            Offsets[t] = size;
+            Lengths[t] = g.Points.Length;
+            size += (g.Points.Length + width - 1) / width * width;
+            if (!classes.TryGetValue(g.Name, out var c)) classes[g.Name] = c = classes.Count;
+            Classes[t] = c;
+        }
+        Xs = new float[size];
+        Ys = new float[size];
+        Array.Fill(Xs, float.PositiveInfinity);
+        Array.Fill(Ys, float.PositiveInfinity);
+        for (var t = 0; t < set.Length; t++)
+        {
+            var points = _clouds[t];
+            FiniteUpTo[t] = points.Length;
+            for (var j = 0; j < points.Length; j++)
+            {
+                var p = points[j];
+                if (FiniteUpTo[t] == points.Length && !(float.IsFinite(p.X) && float.IsFinite(p.Y))) FiniteUpTo[t] = j;
+                Xs[Offsets[t] + j] = p.X;
+                Ys[Offsets[t] + j] = p.Y;
+            }
+        }
+    }
+
+    public int Count => _gestures.Length;
+
+    /// <summary>Coordinates of every cloud, sample t's from <see cref="Offsets"/>[t].</summary>
+    public float[] Xs { get; }
+    public float[] Ys { get; }
+    public int[] Offsets { get; }
+    public int[] Lengths { get; }
+
+    /// <summary>How many of sample t's first points are finite: a match over more than that many is made plainly.</summary>
+    public int[] FiniteUpTo { get; }
+
+    /// <summary>Sample t's class as a number: samples of one name share one.</summary>
+    public int[] Classes { get; }
+
+    /// <summary>The layout of <paramref name="set"/>: the one kept for it, or a new one.</summary>
+    public static PackedSet Of(Gesture[] set)
+    {
+        if (Packed.TryGetValue(set, out var packed) && packed.Count == set.Length) return packed;
+        return Renew(set);
+    }
+
+    /// <summary>A new layout of <paramref name="set"/>, kept for the next call.</summary>
+    public static PackedSet Renew(Gesture[] set)
+    {
+        var packed = new PackedSet(set);
+        Packed.AddOrUpdate(set, packed);
+        return packed;
+    }
+
+    /// <summary>True while sample t is still the gesture, the cloud and the name laid out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Holds(Gesture[] set, int t)
+    {
+        var g = set[t];
+        return ReferenceEquals(g, _gestures[t]) && ReferenceEquals(g.Points, _clouds[t]) && ReferenceEquals(g.Name, _names[t]);
+    }
+}
