@@ -20,7 +20,7 @@ public static class DigitAcceptance
     public const float Margin = 0f;
 
     /// <summary>The least best score a digit needs at resolution 20.</summary>
-    public const float FloorAt20 = 0.94f;
+    public const float FloorAt20 = 0.935f;
 
     /// <summary>True when the reading is a digit the game takes: its best score is above
     /// <paramref name="lowBound"/>, at least the floor at the resolution in force, and clear of the best

@@ -287,7 +287,7 @@ public static class GestureCommands
             RecipeSelection.Run(material, candidates, o.Resolution, output);
             return 0;
         }
-        Study.Run(material, ReadInstitutions(o.Institutions, sourceOf), candidates, new Study.Options(o.Resolution, o.Threads, o.Cache, o.OwnGains), output);
+        Study.Run(material, ReadInstitutions(o.Institutions, sourceOf), candidates, new Study.Options(o.Resolution, o.Threads, o.Cache, o.OwnGains), output, sourceOf);
         return 0;
     }
 

@@ -49,7 +49,7 @@ internal static class Study
     public sealed record Grouping(string Name, IReadOnlyList<string> Groups, IReadOnlyDictionary<int, int> GroupOfWriter);
 
     public static void Run(IReadOnlyList<DigitSample> material, IReadOnlyDictionary<int, string> institutionOf,
-        IReadOnlyList<SetRecipe> candidates, Options options, TextWriter output)
+        IReadOnlyList<SetRecipe> candidates, Options options, TextWriter output, IReadOnlyDictionary<int, string>? sourceOf = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var table = new DistanceTable(material, options.Resolution, options.Threads, options.Cache, output);
@@ -67,22 +67,27 @@ internal static class Study
 
         // The samples every set holds (the tracings, the samples of no digit), per candidate: each
         // query's closest per digit, then of no digit.
+        // Each candidate's are among the most any candidate asks for (the same names make the same
+        // samples), so they are matched once.
         var width = GroupFolds.CommonWidth;
+        var widest = SetBuilder.ToGestures(TutorialSamples.Make(candidates.Max(c => c.Tutorial)).Concat(NonDigits.Samples(candidates.Max(c => c.NonDigits))), options.Resolution);
+        var queries = table.Drawings.Concat(nonGestures).ToArray();
+        var toShared = new float[queries.Length][];
+        Parallel.For(0, queries.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Threads },
+            q => toShared[q] = widest.Select(t => PointCloudRecognizer.Distance(queries[q].Points, t.Points)).ToArray());
         var commons = candidates.Select(c =>
         {
-            var shared = SetBuilder.ToGestures(TutorialSamples.Make(c.Tutorial).Concat(NonDigits.Samples(c.NonDigits)), options.Resolution);
-            var all = table.Drawings.Concat(nonGestures).ToArray();
-            var common = new float[all.Length * width];
+            var names = TutorialSamples.Make(c.Tutorial).Concat(NonDigits.Samples(c.NonDigits)).Select(x => x.Name).ToHashSet();
+            var mine = Enumerable.Range(0, widest.Length).Where(t => names.Contains(widest[t].FileName)).ToArray();
+            var common = new float[queries.Length * width];
             Array.Fill(common, float.MaxValue);
-            Parallel.For(0, all.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, q =>
-            {
-                foreach (var t in shared)
+            for (var q = 0; q < queries.Length; q++)
+                foreach (var t in mine)
                 {
-                    var cell = q * width + (t.Name.Length == 0 ? Read.NoDigit : int.Parse(t.Name, inv));
-                    common[cell] = MathF.Min(common[cell], PointCloudRecognizer.Distance(all[q].Points, t.Points));
+                    var cell = q * width + (widest[t].Name.Length == 0 ? Read.NoDigit : int.Parse(widest[t].Name, inv));
+                    common[cell] = MathF.Min(common[cell], toShared[q][t]);
                 }
-            });
-            return (common, shared.Length);
+            return (common, mine.Length);
         }).ToList();
         var ranks = SetBuilder.SpreadRanks(table.Samples, options.Resolution);
         var members = candidates.Select(c => table.Samples.Select(s => c.PerWriterOf(s.Digit) is not { } k || ranks[s] < k).ToArray()).ToList();
@@ -99,7 +104,7 @@ internal static class Study
             var folds = candidates.Select((c, r) => new GroupFolds(table, members[r], groupOf, grouping.Groups.Count, nonRows, commons[r].common)).ToList();
             var context = new Context(table, groupOf, grouping.Groups.Count, choiceNon.Count, reportNon.Count);
             var result = Nested(folds, context);
-            Write(result, grouping, candidates, context, choiceNon.Concat(reportNon).Select(d => d.Kind).ToArray(), output);
+            Write(result, grouping, output, sourceOf);
             if (grouping == byWriter)
             {
                 final = Choose(folds, context, -1);
@@ -233,7 +238,7 @@ internal static class Study
         return outers.Where(o => o.Writers.Count > 0).ToList();
     }
 
-    private static void Write(List<Outer> outers, Grouping grouping, IReadOnlyList<SetRecipe> candidates, Context context, NonDigits.Kind[] kinds, TextWriter output)
+    private static void Write(List<Outer> outers, Grouping grouping, TextWriter output, IReadOnlyDictionary<int, string>? sourceOf)
     {
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine();
@@ -252,6 +257,12 @@ internal static class Study
         output.WriteLine($"  best recipe, score above the bound only:       {Line(baseRates)}");
         output.WriteLine($"  chosen recipe and rule:                        {Line(ruleRates)}");
         output.WriteLine($"  lost to the rule:                              {Line(loss)}");
+        if (sourceOf is not null && sourceOf.Values.Distinct().Count() > 1)
+            foreach (var source in sourceOf.Values.Distinct().Order(StringComparer.Ordinal))
+            {
+                var mine = outers.SelectMany(o => o.Writers).Where(x => sourceOf.TryGetValue(x.Key, out var f) && f == source).Select(x => x.Value).ToList();
+                output.WriteLine($"    writers of {source} ({mine.Count}): bound only {Line(mine.Select(x => Rate(x.Base, x.Total)).ToList())}; chosen {Line(mine.Select(x => Rate(x.Ruled, x.Total)).ToList())}");
+            }
         var refusals = outers.Select(o => 100 * o.Refused).ToList();
         output.WriteLine(string.Create(inv, $"  non-digits of the report set refused: {refusals.Average():F1} % (folds from {refusals.Min():F1} to {refusals.Max():F1})"));
         var kindCount = Enum.GetValues<NonDigits.Kind>().Length;
