@@ -286,7 +286,7 @@ public sealed class GestureCommandsTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains(GestureCommands.ShippedBuildCommand, output);
-        Assert.EndsWith("--replace --tutorial 12", GestureCommands.ShippedBuildCommand);
+        Assert.EndsWith("--replace " + string.Join(" ", SetRecipe.ShippedArguments), GestureCommands.ShippedBuildCommand);
     }
 
     [Theory]

@@ -59,7 +59,8 @@ public sealed class GestureSetTests
 
         Assert.Equal(Directory.GetFiles(Drawings.ShippedSetFolder).Length, set.Length);
         Assert.DoesNotContain(game.Engine.Log.Lines, l => l.Level == Chalkrun.Engine.Hosting.LogLevel.Error);
-        Assert.Equal(Enumerable.Range(0, 10).Select(d => d.ToString()), set.Select(g => g.Name).Distinct().Order());
+        // Every digit, and samples of no digit that refuse the drawings closest to them.
+        Assert.Equal(["", .. Enumerable.Range(0, 10).Select(d => d.ToString())], set.Select(g => g.Name).Distinct().Order());
         Assert.All(set, g => Assert.Equal(20, g.Points.Length));
         var files = Directory.GetFiles(Drawings.ShippedSetFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal);
         Assert.Equal(files.Select(Path.GetFileNameWithoutExtension), set.Select(g => g.FileName));

@@ -61,16 +61,16 @@ public sealed class ShippedSetTests
         return points.ToArray();
     }
 
-    /// <summary>Every resolution from 12 to 32 at which the drawing is not read as the digit, with
-    /// what it was read as.</summary>
+    /// <summary>Every resolution from 12 to 32 at which the drawing is not read as the digit, or is
+    /// refused as no digit, with what it was read as.</summary>
     private static List<string> Misreadings(Point[] drawing, int digit)
     {
         var wrong = new List<string>();
         for (var n = 12; n <= 32; n++)
         {
-            var result = PointCloudRecognizer.Classify(new Gesture(drawing, "", n), ShippedAt(n));
-            if (result.GestureClass != digit.ToString() || result.Score <= AcceptanceBound)
-                wrong.Add($"at {n}: {result.GestureClass} scored {result.Score}");
+            var reading = PointCloudRecognizer.ClassifyRanked(new Gesture(drawing, "", n), ShippedAt(n));
+            if (reading.Best.GestureClass != digit.ToString() || !DigitAcceptance.Accepts(reading, AcceptanceBound, n))
+                wrong.Add($"at {n}: {reading.Best.GestureClass} scored {reading.Best.Score} (another digit {reading.RunnerUp.Score})");
         }
         return wrong;
     }

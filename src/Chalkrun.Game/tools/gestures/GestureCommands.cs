@@ -17,9 +17,9 @@ public static class GestureCommands
     public static string Usage => $"""
         Usage: chalkrun gestures <command> [options]
 
-          build --source PATH --out DIR [--writers LIST] [--replace] [RECIPE] [--resolution N]
+          build --source PATH... --out DIR [--writers LIST] [--replace] [RECIPE] [--resolution N]
               Write one gesture file per sample, built from UNIPEN-style digit material (a file, or a
-              folder of *.unipen files). A tablet point (x, y), y upward, becomes Point(x, -y); a
+              folder of *.unipen files; --source again for more, each writer in one of them). A tablet point (x, y), y upward, becomes Point(x, -y); a
               digit's strokes are joined in drawing order. DIR must be empty, or --replace removes
               its *.xml files first.
           classify [--set DIR] [--resolution N] FILE...
@@ -28,17 +28,24 @@ public static class GestureCommands
               Classify every gesture file under DIR (its class is the truth) and print accuracy,
               accepted-correct rate (right digit, score above {Evaluation.AcceptanceBound}), false-accept rate,
               reject rate, per-digit figures and the confusion matrix.
-          export --source PATH --out DIR [--writers LIST] [--replace]
+          export --source PATH... --out DIR [--writers LIST] [--replace]
               Write the material's own digits as gesture files, as drawings for evaluate.
-          holdout --source PATH [RECIPE] [--resolution N]
+          holdout --source PATH... [RECIPE] [--resolution N]
               Build a set from all writers but one and evaluate it on that one, each writer in
               turn; print each writer's figures and all of them together.
-          select --source PATH [--candidates FILE] [--resolution N]
-              Compare recipes (one a line in FILE, # for comments; default: every sample alone or
-              with one distorted copy at three strengths) by leave-one-writer-out, then choose among
-              them by nested leave-one-writer-out: for each writer held out, the recipe the other
-              writers rate best is judged on that writer. Prints the spread across writers.
-          own --source PATH [RECIPE] [--picks N] [--resolution N]
+          select --source PATH... [--candidates FILE] [--institutions TSV] [--own] [--cache DIR]
+                 [--threads N] [--resolution N]
+              Choose a recipe (one a line in FILE, # for comments; default: every sample, or at most
+              K of each digit from each writer) and an acceptance rule (a floor on the best score and
+              a margin over the best other digit's) by nested leave-one-writer-out, then
+              leave-one-institution-out (TSV: writer<tab>institution lines after a header; writers it
+              does not name belong to their material file): for each writer or institution held out,
+              the recipe its set reads the others best with, then the rule that refuses most seeded
+              non-digits for at most {Study.MaxLoss} points of accepted-correct, are judged on it. Every
+              writer weighs the same. --own adds what k = 1, 3, 5 own samples give; --cache keeps the
+              table of distances between all drawings for the next run. Candidates with derived
+              copies are compared by leave-one-writer-out alone, without a rule.
+          own --source PATH... [RECIPE] [--picks N] [--resolution N]
               For each writer, a set of the other writers plus k = 1, 3, 5 of the writer's own
               samples per digit, read on the writer's other digits; own samples added plainly, or
               favoured by a score bonus, or taken first. N random picks of the own samples (10).
@@ -54,10 +61,14 @@ public static class GestureCommands
                                      bent by up to W of its size, drawn at random (the same each build)
           --tutorial K               K tracings of each tutorial hand path (2, 3 and 6), each a
                                      little changed in shape
+          --nondigits N              N generated non-digits (scribbles, crosses, spirals, zig-zags,
+                                     dots, ticks, letters) as samples of no digit, which refuse
+                                     the drawings closest to them
 
         --set DIR          the samples to match against (default: the shipped set)
         --resolution N     points per gesture, {MinResolution} to {MaxResolution} (default: the game's, now {Global()})
         --writers LIST     writers to use, numbers {MinWriter} to {MaxWriter} such as 1,2,5 or 1-6 (default: all)
+        --threads N        threads for select's matching, 1 to 256 (default: up to 6)
         --help             this text; after a command, that command's part of it
 
         Only regular files are read: a gesture file of at most {MaxGestureFileBytes / (1024 * 1024)} MiB, a material file
@@ -161,9 +172,10 @@ public static class GestureCommands
         foreach (var s in skipped) error.WriteLine($"gestures build: skipped {s}");
         PrepareOutput(outDir, o.Replace);
         foreach (var sample in set)
-            GestureIO.WriteGesture(sample.Points, sample.Digit.ToString(CultureInfo.InvariantCulture), Path.Combine(outDir, sample.FileName));
+            GestureIO.WriteGesture(sample.Points, sample.Class, Path.Combine(outDir, sample.FileName));
         output.WriteLine($"{set.Count} samples written to {outDir} from {material.Count} digits of writers {string.Join(",", material.Select(s => s.Writer).Distinct().Order())}");
-        output.WriteLine("per digit: " + string.Join("  ", Enumerable.Range(0, 10).Select(d => $"{d}:{set.Count(s => s.Digit == d)}")));
+        output.WriteLine("per digit: " + string.Join("  ", Enumerable.Range(0, 10).Select(d => $"{d}:{set.Count(s => s.Digit == d)}"))
+            + (set.Any(s => s.Digit < 0) ? $"  no digit:{set.Count(s => s.Digit < 0)}" : ""));
         output.WriteLine($"recipe: {o.Recipe}");
         return 0;
     }
@@ -275,7 +287,7 @@ public static class GestureCommands
             RecipeSelection.Run(material, candidates, o.Resolution, output);
             return 0;
         }
-        Study.Run(material, ReadInstitutions(o.Institutions, sourceOf), candidates, new Study.Options(o.Resolution, o.Threads, o.Cache, o.OwnGains), output);
+        Study.Run(material, ReadInstitutions(o.Institutions, sourceOf), candidates, new Study.Options(o.Resolution, o.Threads, o.Cache, o.OwnGains), output, sourceOf);
         return 0;
     }
 
@@ -402,6 +414,7 @@ public static class GestureCommands
             var derive = new List<DeriveRule>();
             DistortRule? distort = null;
             var tutorial = 0;
+            var nonDigits = 0;
             var all = false;
             for (var i = 0; i < args.Count; i++)
             {
@@ -447,6 +460,7 @@ public static class GestureCommands
                         break;
                     }
                     case "--tutorial": tutorial = SetRecipe.ParseTutorial(Value()); break;
+                    case "--nondigits": nonDigits = SetRecipe.ParseNonDigits(Value()); break;
                     case "--writers": o.Writers = ParseWriters(Value()); break;
                     case "--resolution":
                     {
@@ -462,8 +476,8 @@ public static class GestureCommands
                         break;
                 }
             }
-            var given = new SetRecipe(keep, derive) { Distort = distort, Tutorial = tutorial };
-            if (all && !given.IsPlain) throw new ArgumentException("--all takes no --keep, --derive, --distort or --tutorial");
+            var given = new SetRecipe(keep, derive) { Distort = distort, Tutorial = tutorial, NonDigits = nonDigits };
+            if (all && !given.IsPlain) throw new ArgumentException("--all takes no --keep, --derive, --distort, --tutorial or --nondigits");
             o.Recipe = all || !given.IsPlain ? given : SetRecipe.Parse(SetRecipe.ShippedArguments);
             return o;
         }

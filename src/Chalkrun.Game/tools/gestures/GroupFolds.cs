@@ -6,24 +6,26 @@ namespace Chalkrun.Game.Tools.Gestures;
 /// sample's digit, its distance, and the closest distance of any other digit.</summary>
 internal readonly record struct Read(int Digit, float Best, float RunnerUp)
 {
-    public float Score => PointCloudRecognizer.ScoreOf(Best);
-    public float RunnerUpScore => PointCloudRecognizer.ScoreOf(RunnerUp);
+    /// <summary>The column of samples of no digit, after the ten digits'.</summary>
+    public const int NoDigit = 10;
 
-    public Reading ToReading() => new(
-        new Result(Digit < 0 ? PointCloudRecognizer.NoMatch : Digit.ToString(System.Globalization.CultureInfo.InvariantCulture), "", Digit < 0 ? 0 : Score),
-        new Result(RunnerUp == float.MaxValue ? PointCloudRecognizer.NoMatch : "", "", RunnerUp == float.MaxValue ? 0 : RunnerUpScore));
+    /// <summary>The score, 0 when no digit's sample is closest (as the game scores "No match").</summary>
+    public float Score => Digit < 0 ? 0 : PointCloudRecognizer.ScoreOf(Best);
+    public float RunnerUpScore => RunnerUp == float.MaxValue ? 0 : PointCloudRecognizer.ScoreOf(RunnerUp);
 
-    /// <summary>The reading of per-digit closest distances (ties to the lower digit, as file names order them).</summary>
+    /// <summary>The reading of per-digit closest distances, then that of the samples of no digit when
+    /// given (ties to the lower digit, as file names order them).</summary>
     public static Read Of(ReadOnlySpan<float> perDigit)
     {
         var best = -1;
         for (var c = 0; c < perDigit.Length; c++)
             if (perDigit[c] < float.MaxValue && (best < 0 || perDigit[c] < perDigit[best])) best = c;
         if (best < 0) return new Read(-1, float.MaxValue, float.MaxValue);
-        var other = float.MaxValue;
+        // The closest of another class; a sample of no digit there scores 0, as the game's reading has it.
+        var other = -1;
         for (var c = 0; c < perDigit.Length; c++)
-            if (c != best) other = MathF.Min(other, perDigit[c]);
-        return new Read(best, perDigit[best], other);
+            if (c != best && perDigit[c] < float.MaxValue && (other < 0 || perDigit[c] < perDigit[other])) other = c;
+        return new Read(best == NoDigit ? -1 : best, perDigit[best], other < 0 || other == NoDigit ? float.MaxValue : perDigit[other]);
     }
 }
 
@@ -36,6 +38,7 @@ internal readonly record struct Read(int Digit, float Best, float RunnerUp)
 internal sealed class GroupFolds
 {
     private const int Digits = 10;
+    public const int CommonWidth = Digits + 1;
     private const int Kept = 3;
     private readonly float[] _value;
     private readonly int[] _group;
@@ -45,7 +48,8 @@ internal sealed class GroupFolds
     /// <param name="member">Which of the table's drawings the recipe keeps as samples.</param>
     /// <param name="groupOf">The group of each writer's drawings, by drawing.</param>
     /// <param name="queries">Rows of other drawings (non-digits) to read too, after the table's own.</param>
-    /// <param name="common">Each query's distance per digit to the samples every set holds (the tracings).</param>
+    /// <param name="common">Each query's distance per digit to the samples every set holds (the tracings),
+    /// then to the samples of no digit: <see cref="CommonWidth"/> a query.</param>
     public GroupFolds(DistanceTable table, bool[] member, int[] groupOf, int groups, IReadOnlyList<float[]> queries, float[] common)
     {
         var n = table.Count;
@@ -107,20 +111,23 @@ internal sealed class GroupFolds
     /// <summary>Query <paramref name="q"/> read by the set without its own group and without group <paramref name="left"/> (-1: none).</summary>
     public Read ReadOf(int q, int left = -1)
     {
-        Span<float> perDigit = stackalloc float[Digits];
+        Span<float> perDigit = stackalloc float[CommonWidth];
         for (var c = 0; c < Digits; c++)
         {
             var at = (q * Digits + c) * Kept;
             var k = 0;
             while (k < Kept - 1 && _group[at + k] == left && left >= 0) k++;
-            perDigit[c] = MathF.Min(_value[at + k], _common[q * Digits + c]);
+            perDigit[c] = MathF.Min(_value[at + k], _common[q * CommonWidth + c]);
         }
+        perDigit[Digits] = _common[q * CommonWidth + Digits];
         return Read.Of(perDigit);
     }
 
-    /// <summary>The closest distance per digit of query <paramref name="q"/> without its own group.</summary>
+    /// <summary>The closest distance per digit of query <paramref name="q"/> without its own group, then
+    /// that of the samples of no digit (<see cref="CommonWidth"/> in all).</summary>
     public void PerDigit(int q, Span<float> perDigit)
     {
-        for (var c = 0; c < Digits; c++) perDigit[c] = MathF.Min(_value[(q * Digits + c) * Kept], _common[q * Digits + c]);
+        for (var c = 0; c < Digits; c++) perDigit[c] = MathF.Min(_value[(q * Digits + c) * Kept], _common[q * CommonWidth + c]);
+        perDigit[Digits] = _common[q * CommonWidth + Digits];
     }
 }

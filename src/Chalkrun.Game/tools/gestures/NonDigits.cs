@@ -31,6 +31,13 @@ internal static class NonDigits
         [[new(0, 1), new(1, 1)], [new(0.5f, 1), new(0.5f, 0)]], // T
     ];
 
+    /// <summary>The seed of the non-digits a set may hold, unlike those a rule is chosen or judged on.</summary>
+    public const int SetSeed = 3;
+
+    /// <summary><paramref name="count"/> non-digits as samples of no digit, named "nondigit-0001" and so on.</summary>
+    public static List<SetSample> Samples(int count) =>
+        Make(count, SetSeed).Select((d, i) => new SetSample(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"nondigit-{i + 1:D4}"), -1, d.Points)).ToList();
+
     /// <summary><paramref name="count"/> drawings, the kinds in turn, each with its kind.</summary>
     public static List<(Kind Kind, Point[] Points)> Make(int count, int seed)
     {

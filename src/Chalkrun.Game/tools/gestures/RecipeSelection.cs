@@ -15,7 +15,7 @@ internal static class RecipeSelection
     /// <summary>
     /// The candidates compared when none are given: every real sample and the tutorial's tracings, or
     /// at most K samples of each digit from each writer (the most spread first), so that the writers
-    /// of hundreds of digits weigh less in the set. Derived copies are left out: with many writers they
+    /// of hundreds of digits weigh less in the set; and some with generated non-digits that refuse. Derived copies are left out: with many writers they
     /// would double a set whose size is already what a drawing's reading can afford.
     /// </summary>
     public static readonly string[] DefaultCandidates =
@@ -23,6 +23,8 @@ internal static class RecipeSelection
         "--tutorial 12",
         "--keep 0123456789:40 --tutorial 12", "--keep 0123456789:25 --tutorial 12", "--keep 0123456789:15 --tutorial 12",
         "--keep 0123456789:10 --tutorial 12", "--keep 0123456789:6 --tutorial 12", "--keep 0123456789:3 --tutorial 12",
+        "--tutorial 12 --nondigits 100", "--tutorial 12 --nondigits 300", "--tutorial 12 --nondigits 1000",
+        "--keep 0123456789:10 --tutorial 12 --nondigits 300",
     ];
 
     /// <summary>The nearest sample a drawing finds among one writer's share of a set.</summary>

@@ -5,10 +5,14 @@ using Stroke = System.Collections.Generic.IReadOnlyList<(float X, float Y)>;
 
 namespace Chalkrun.Game.Tools.Gestures;
 
-/// <summary>A gesture file of a set: its name (file name without extension), digit and raw points.</summary>
+/// <summary>A gesture file of a set: its name (file name without extension), digit (-1 for a sample of
+/// no digit, which only refuses) and raw points.</summary>
 internal sealed record SetSample(string Name, int Digit, Point[] Points)
 {
     public string FileName => Name + ".xml";
+
+    /// <summary>The class written in the file: the digit, or empty for none.</summary>
+    public string Class => Digit < 0 ? "" : Digit.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>
@@ -51,6 +55,7 @@ internal static class SetBuilder
             }
         }
         set.AddRange(TutorialSamples.Make(recipe.Tutorial));
+        set.AddRange(NonDigits.Samples(recipe.NonDigits));
         var duplicate = set.GroupBy(x => x.Name).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null) throw new ArgumentException($"two rules make the same sample {duplicate.Key}; give each kind once per digit");
         // The order the game loads them in, which breaks ties between equally close samples.
@@ -266,7 +271,7 @@ internal static class SetBuilder
         var gestures = new List<Gesture>();
         foreach (var sample in set)
         {
-            var asset = new TextAsset(sample.Name, GestureIO.FormatGesture(sample.Points, sample.Digit.ToString(CultureInfo.InvariantCulture)), sample.FileName);
+            var asset = new TextAsset(sample.Name, GestureIO.FormatGesture(sample.Points, sample.Class), sample.FileName);
             if (GestureSet.TryRead(asset, resolution, out var gesture, out _)) gestures.Add(gesture);
         }
         return gestures.ToArray();

@@ -45,10 +45,13 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
     /// <summary>Tracings of each tutorial hand path (see <see cref="TutorialSamples"/>).</summary>
     public int Tutorial { get; init; }
 
-    public bool IsPlain => Keep.Count == 0 && Derive.Count == 0 && Distort is null && Tutorial == 0;
+    /// <summary>Generated non-digits that only ever refuse (see <see cref="NonDigits"/>).</summary>
+    public int NonDigits { get; init; }
+
+    public bool IsPlain => Keep.Count == 0 && Derive.Count == 0 && Distort is null && Tutorial == 0 && NonDigits == 0;
 
     /// <summary>The recipe of the shipped set.</summary>
-    public static readonly string[] ShippedArguments = ["--tutorial", "12"];
+    public static readonly string[] ShippedArguments = ["--tutorial", "12", "--nondigits", "1000"];
 
     public static SetRecipe Plain { get; } = new([], []);
 
@@ -78,6 +81,7 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
             parts.Add(option);
         }
         if (Tutorial > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"--tutorial {Tutorial}"));
+        if (NonDigits > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"--nondigits {NonDigits}"));
         return parts.Count == 0 ? "--all" : string.Join(" ", parts);
     }
 
@@ -149,13 +153,18 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
     public static int ParseTutorial(string text) =>
         TryCount(text, out var copies) && copies <= 99 ? copies : throw new ArgumentException($"--tutorial needs a count from 1 to 99, not '{text}'");
 
-    /// <summary>A recipe written as command-line options (--keep, --derive, --distort, --tutorial, or --all alone).</summary>
+    /// <summary>Parses the count of --nondigits.</summary>
+    public static int ParseNonDigits(string text) =>
+        TryCount(text, out var count) && count <= 5000 ? count : throw new ArgumentException($"--nondigits needs a count from 1 to 5000, not '{text}'");
+
+    /// <summary>A recipe written as command-line options (--keep, --derive, --distort, --tutorial, --nondigits, or --all alone).</summary>
     public static SetRecipe Parse(IReadOnlyList<string> args)
     {
         var keep = new List<KeepRule>();
         var derive = new List<DeriveRule>();
         DistortRule? distort = null;
         var tutorial = 0;
+        var nonDigits = 0;
         var all = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -171,11 +180,12 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
                     distort = ParseDistort(Value());
                     break;
                 case "--tutorial": tutorial = ParseTutorial(Value()); break;
-                default: throw new ArgumentException($"'{option}' is not part of a recipe (--all, --keep, --derive, --distort, --tutorial)");
+                case "--nondigits": nonDigits = ParseNonDigits(Value()); break;
+                default: throw new ArgumentException($"'{option}' is not part of a recipe (--all, --keep, --derive, --distort, --tutorial, --nondigits)");
             }
         }
-        var recipe = new SetRecipe(keep, derive) { Distort = distort, Tutorial = tutorial };
-        if (all && !recipe.IsPlain) throw new ArgumentException("--all takes no --keep, --derive, --distort or --tutorial");
+        var recipe = new SetRecipe(keep, derive) { Distort = distort, Tutorial = tutorial, NonDigits = nonDigits };
+        if (all && !recipe.IsPlain) throw new ArgumentException("--all takes no --keep, --derive, --distort, --tutorial or --nondigits");
         return recipe;
     }
 

@@ -13,24 +13,31 @@ namespace Chalkrun.Game.Tools.Gestures;
 internal static class Study
 {
     /// <summary>An acceptance rule of <see cref="DigitAcceptance"/>'s shape: a score above the bound, at
-    /// least <paramref name="Floor"/>, and at least <paramref name="Margin"/> above the best other digit's.</summary>
+    /// least the floor (<paramref name="Floor"/> at resolution 20; 0 for none), and at least
+    /// <paramref name="Margin"/> above the best other digit's.</summary>
     internal readonly record struct Rule(float Margin, float Floor)
     {
-        public bool Accepts(Read r) => r.Digit >= 0 && r.Score > Evaluation.AcceptanceBound && r.Score >= Floor && r.Score - r.RunnerUpScore >= Margin;
+        public bool Accepts(Read r, int resolution) => r.Digit >= 0 && (Floor == 0
+            ? r.Score > Evaluation.AcceptanceBound && r.Score - r.RunnerUpScore >= Margin
+            : DigitAcceptance.Accepts(r.Score, r.RunnerUpScore, Evaluation.AcceptanceBound, resolution, Margin, Floor));
 
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"margin {Margin:0.000}, floor {Floor:0.00}");
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"margin {Margin:0.0000}, floor at 20 {Floor:0.0000}");
     }
 
-    /// <summary>Margins from 0 to 0.2 by 0.005, floors from the bound to 0.95 by 0.01; the plainest first.</summary>
+    /// <summary>Margins 0, 0.0025, 0.005 and 0.01; floors at resolution 20 from 0.9 to 0.98 by 0.0025, or
+    /// none; the plainest first.</summary>
     public static readonly Rule[] Rules =
-        (from floor in Enumerable.Range(0, 11) from margin in Enumerable.Range(0, 41)
-         select new Rule(margin * 0.005f, floor == 0 ? 0 : 0.85f + floor * 0.01f)).ToArray();
+        (from floor in Enumerable.Range(0, 34) from margin in new[] { 0, 0.0025f, 0.005f, 0.01f }
+         select new Rule(margin, floor == 0 ? 0 : 0.8975f + floor * 0.0025f)).ToArray();
 
-    /// <summary>Share of non-digits a chosen rule must refuse among those it is chosen on.</summary>
-    public const double RefusalGoal = 0.92;
+    /// <summary>Share of non-digits a rule should refuse.</summary>
+    public const double RefusalGoal = 0.90;
 
-    /// <summary>What accepted-correct may lose to the rule when no rule reaches the refusal goal.</summary>
+    /// <summary>Points of accepted-correct a rule may cost.</summary>
     public const double MaxLoss = 0.5;
+
+    /// <summary>Costs in points at which the trade-off between refusing non-digits and losing digits is shown.</summary>
+    private static readonly double[] Losses = [0.25, 0.5, 1, 2, 3, 5];
 
     public const int NonDigitsPerSet = 700;
     public const int ChoiceSeed = 1;
@@ -42,7 +49,7 @@ internal static class Study
     public sealed record Grouping(string Name, IReadOnlyList<string> Groups, IReadOnlyDictionary<int, int> GroupOfWriter);
 
     public static void Run(IReadOnlyList<DigitSample> material, IReadOnlyDictionary<int, string> institutionOf,
-        IReadOnlyList<SetRecipe> candidates, Options options, TextWriter output)
+        IReadOnlyList<SetRecipe> candidates, Options options, TextWriter output, IReadOnlyDictionary<int, string>? sourceOf = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var table = new DistanceTable(material, options.Resolution, options.Threads, options.Cache, output);
@@ -58,22 +65,29 @@ internal static class Study
         var names = writers.Select(w => institutionOf.TryGetValue(w, out var name) ? name : "?").Distinct().Order(StringComparer.Ordinal).ToList();
         var byInstitution = new Grouping("institution", names, writers.ToDictionary(w => w, w => names.IndexOf(institutionOf.TryGetValue(w, out var name) ? name : "?")));
 
-        // The samples every set holds (the tracings), per candidate: each query's closest per digit.
+        // The samples every set holds (the tracings, the samples of no digit), per candidate: each
+        // query's closest per digit, then of no digit.
+        // Each candidate's are among the most any candidate asks for (the same names make the same
+        // samples), so they are matched once.
+        var width = GroupFolds.CommonWidth;
+        var widest = SetBuilder.ToGestures(TutorialSamples.Make(candidates.Max(c => c.Tutorial)).Concat(NonDigits.Samples(candidates.Max(c => c.NonDigits))), options.Resolution);
+        var queries = table.Drawings.Concat(nonGestures).ToArray();
+        var toShared = new float[queries.Length][];
+        Parallel.For(0, queries.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Threads },
+            q => toShared[q] = widest.Select(t => PointCloudRecognizer.Distance(queries[q].Points, t.Points)).ToArray());
         var commons = candidates.Select(c =>
         {
-            var tracings = SetBuilder.ToGestures(TutorialSamples.Make(c.Tutorial), options.Resolution);
-            var all = table.Drawings.Concat(nonGestures).ToArray();
-            var common = new float[all.Length * 10];
+            var names = TutorialSamples.Make(c.Tutorial).Concat(NonDigits.Samples(c.NonDigits)).Select(x => x.Name).ToHashSet();
+            var mine = Enumerable.Range(0, widest.Length).Where(t => names.Contains(widest[t].FileName)).ToArray();
+            var common = new float[queries.Length * width];
             Array.Fill(common, float.MaxValue);
-            Parallel.For(0, all.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, q =>
-            {
-                foreach (var t in tracings)
+            for (var q = 0; q < queries.Length; q++)
+                foreach (var t in mine)
                 {
-                    var cell = q * 10 + int.Parse(t.Name, inv);
-                    common[cell] = MathF.Min(common[cell], PointCloudRecognizer.Distance(all[q].Points, t.Points));
+                    var cell = q * width + (widest[t].Name.Length == 0 ? Read.NoDigit : int.Parse(widest[t].Name, inv));
+                    common[cell] = MathF.Min(common[cell], toShared[q][t]);
                 }
-            });
-            return (common, tracings.Length);
+            return (common, mine.Length);
         }).ToList();
         var ranks = SetBuilder.SpreadRanks(table.Samples, options.Resolution);
         var members = candidates.Select(c => table.Samples.Select(s => c.PerWriterOf(s.Digit) is not { } k || ranks[s] < k).ToArray()).ToList();
@@ -90,20 +104,31 @@ internal static class Study
             var folds = candidates.Select((c, r) => new GroupFolds(table, members[r], groupOf, grouping.Groups.Count, nonRows, commons[r].common)).ToList();
             var context = new Context(table, groupOf, grouping.Groups.Count, choiceNon.Count, reportNon.Count);
             var result = Nested(folds, context);
-            Write(result, grouping, candidates, context, choiceNon.Concat(reportNon).Select(d => d.Kind).ToArray(), output);
+            Write(result, grouping, output, sourceOf);
             if (grouping == byWriter)
             {
                 final = Choose(folds, context, -1);
                 output.WriteLine();
                 output.WriteLine(string.Create(inv,
-                    $"chosen on all writers: recipe {final.Recipe} ({candidates[final.Recipe]}), rule {Rules[final.Rule]}; leave-one-writer-out (not nested, so flattering): {100 * final.InnerBase:F2} % without the rule, {100 * final.InnerRule:F2} % with it, non-digits refused {100 * final.Refused:F1} % (choice set)"));
+                    $"chosen on all writers: recipe {final.Recipe} ({candidates[final.Recipe]}), rule {Rules[final.Rule]}; leave-one-writer-out (not nested, so flattering): {100 * final.InnerBase:F2} % for recipe {final.PlainRecipe} with the bound only, {100 * final.InnerRule:F2} % with the choice, non-digits refused {100 * final.Refused:F1} % (choice set)"));
+                output.WriteLine("trade-off on all writers (leave-one-writer-out): the rule chosen at each cost, and the report set's non-digits it refuses");
+                foreach (var loss in Losses)
+                {
+                    var c = Choose(folds, context, -1, loss);
+                    var fold = folds[c.Recipe];
+                    var refused = context.ReportNonDigits.Count(q => !Rules[c.Rule].Accepts(fold.ReadOf(q), options.Resolution));
+                    output.WriteLine(string.Create(inv,
+                        $"  at most {loss,4:0.##} points: recipe {c.Recipe}, {Rules[c.Rule]}; costs {100 * (c.InnerBase - c.InnerRule):F2} points, refuses {100.0 * refused / context.ReportNonDigits.Length:F1} %"));
+                }
                 if (options.Own) OwnGains(table, folds[final.Recipe], Rules[final.Rule], output);
             }
         }
     }
 
     /// <summary>What one fold's choice was, and how it read the drawings it was chosen on.</summary>
-    internal sealed record Chosen(int Recipe, int Rule, double InnerBase, double InnerRule, double Refused);
+    /// <summary>What one fold's choice was: the recipe and rule, the recipe that reads best with the plain
+    /// bound (what would ship without a rule), and how they read the drawings they were chosen on.</summary>
+    internal sealed record Chosen(int Recipe, int Rule, int PlainRecipe, double InnerBase, double InnerRule, double Refused);
 
     /// <summary>The drawings' groups and weights, shared by every candidate.</summary>
     internal sealed class Context
@@ -128,52 +153,48 @@ internal static class Study
     }
 
     /// <summary>
-    /// The recipe, then the rule, chosen with group <paramref name="left"/> out (-1: none): the recipe
-    /// whose sets read the other groups best (accepted-correct, each writer weighing the same), then
-    /// the rule that keeps most of that while refusing <see cref="RefusalGoal"/> of the choice set's
-    /// non-digits; when none does, the one that refuses most within <see cref="MaxLoss"/> points.
+    /// The recipe and the rule chosen together with group <paramref name="left"/> out (-1: none). The
+    /// reference is the best accepted-correct any recipe reaches with the plain bound (on the other
+    /// groups, each writer weighing the same). Among the pairs that cost at most
+    /// <paramref name="maxLoss"/> points of it, the one that keeps most while refusing
+    /// <see cref="RefusalGoal"/> of the choice set's non-digits, or when none does, the one that refuses
+    /// most; the plainer (earlier) pair on a tie.
     /// </summary>
-    internal static Chosen Choose(IReadOnlyList<GroupFolds> folds, Context context, int left)
+    internal static Chosen Choose(IReadOnlyList<GroupFolds> folds, Context context, int left, double maxLoss = MaxLoss)
     {
+        var n = context.Table.Resolution;
         var drawings = Enumerable.Range(0, context.Table.Count).Where(q => context.GroupOf[q] != left).ToArray();
         var writers = drawings.Select(q => context.Table.WriterOf[q]).Distinct().Count();
         var weight = drawings.Select(q => 1.0 / context.DrawingsOfWriter[context.Table.WriterOf[q]] / writers).ToArray();
-        var plain = Rules[0];
-        var best = -1;
-        double bestRate = -1;
+        var rates = new double[folds.Count, Rules.Length];
+        var refused = new double[folds.Count, Rules.Length];
         for (var r = 0; r < folds.Count; r++)
         {
-            double rate = 0;
-            for (var k = 0; k < drawings.Length; k++)
-            {
-                var read = folds[r].ReadOf(drawings[k], left);
-                if (read.Digit == context.Table.DigitOf[drawings[k]] && plain.Accepts(read)) rate += weight[k];
-            }
-            if (rate > bestRate + 1e-12)
-            {
-                best = r;
-                bestRate = rate;
-            }
-        }
-        var reads = drawings.Select(q => folds[best].ReadOf(q, left)).ToArray();
-        var non = context.ChoiceNonDigits.Select(q => folds[best].ReadOf(q, left)).ToArray();
-        var rates = new double[Rules.Length];
-        var refused = new double[Rules.Length];
-        for (var u = 0; u < Rules.Length; u++)
-        {
-            double rate = 0;
-            for (var k = 0; k < reads.Length; k++)
-                if (reads[k].Digit == context.Table.DigitOf[drawings[k]] && Rules[u].Accepts(reads[k])) rate += weight[k];
-            rates[u] = rate;
-            refused[u] = non.Count(r => !Rules[u].Accepts(r)) / (double)non.Length;
-        }
-        var rule = -1;
-        for (var u = 0; u < Rules.Length; u++)
-            if (refused[u] >= RefusalGoal && (rule < 0 || rates[u] > rates[rule] + 1e-12)) rule = u;
-        if (rule < 0)
+            var reads = drawings.Select(q => folds[r].ReadOf(q, left)).ToArray();
+            var non = context.ChoiceNonDigits.Select(q => folds[r].ReadOf(q, left)).ToArray();
             for (var u = 0; u < Rules.Length; u++)
-                if (rates[u] >= rates[0] - MaxLoss / 100 && (rule < 0 || refused[u] > refused[rule])) rule = u;
-        return new Chosen(best, rule, rates[0], rates[rule], refused[rule]);
+            {
+                double rate = 0;
+                for (var k = 0; k < reads.Length; k++)
+                    if (reads[k].Digit == context.Table.DigitOf[drawings[k]] && Rules[u].Accepts(reads[k], n)) rate += weight[k];
+                rates[r, u] = rate;
+                refused[r, u] = non.Count(x => !Rules[u].Accepts(x, n)) / (double)non.Length;
+            }
+        }
+        var plainRecipe = Enumerable.Range(0, folds.Count).Aggregate((a, b) => rates[b, 0] > rates[a, 0] + 1e-12 ? b : a);
+        var reference = rates[plainRecipe, 0];
+        (int R, int U) best = (-1, -1);
+        bool Better((int R, int U) a, bool byRate) => best.R < 0 || (byRate
+            ? rates[a.R, a.U] > rates[best.R, best.U] + 1e-12
+            : refused[a.R, a.U] > refused[best.R, best.U] + 1e-12 || Math.Abs(refused[a.R, a.U] - refused[best.R, best.U]) <= 1e-12 && rates[a.R, a.U] > rates[best.R, best.U] + 1e-12);
+        var affordable = (from r in Enumerable.Range(0, folds.Count) from u in Enumerable.Range(0, Rules.Length)
+                          where rates[r, u] >= reference - maxLoss / 100 - 1e-12 select (r, u)).ToList();
+        foreach (var pair in affordable)
+            if (refused[pair.r, pair.u] >= RefusalGoal && Better(pair, byRate: true)) best = pair;
+        if (best.R < 0 || refused[best.R, best.U] < RefusalGoal)
+            foreach (var pair in affordable)
+                if (Better(pair, byRate: false)) best = pair;
+        return new Chosen(best.R, best.U, plainRecipe, reference, rates[best.R, best.U], refused[best.R, best.U]);
     }
 
     /// <summary>One held-out group's choice and how it read that group's writers and the report set's non-digits.</summary>
@@ -182,6 +203,7 @@ internal static class Study
     internal static List<Outer> Nested(IReadOnlyList<GroupFolds> folds, Context context)
     {
         var outers = new Outer[context.Groups];
+        var n = context.Table.Resolution;
         Parallel.For(0, context.Groups, new ParallelOptions { MaxDegreeOfParallelism = context.Table.Threads }, g =>
         {
             var choice = Choose(folds, context, g);
@@ -195,9 +217,10 @@ internal static class Study
                 if (!byWriter.TryGetValue(w, out var counts)) byWriter[w] = counts = (new int[10], new int[10], new int[10]);
                 var d = context.Table.DigitOf[q];
                 var read = fold.ReadOf(q);
+                var plain = folds[choice.PlainRecipe].ReadOf(q);
                 counts.Total[d]++;
-                if (read.Digit == d && Rules[0].Accepts(read)) counts.Base[d]++;
-                if (read.Digit == d && rule.Accepts(read)) counts.Ruled[d]++;
+                if (plain.Digit == d && Rules[0].Accepts(plain, n)) counts.Base[d]++;
+                if (read.Digit == d && rule.Accepts(read, n)) counts.Ruled[d]++;
             }
             var kinds = Enum.GetValues<NonDigits.Kind>().Length;
             var (refusedByKind, nonByKind) = (new int[kinds], new int[kinds]);
@@ -206,7 +229,7 @@ internal static class Study
             {
                 var kind = (q - context.Table.Count) % kinds;
                 nonByKind[kind]++;
-                if (rule.Accepts(fold.ReadOf(q, g))) continue;
+                if (rule.Accepts(fold.ReadOf(q, g), n)) continue;
                 refused++;
                 refusedByKind[kind]++;
             }
@@ -215,7 +238,7 @@ internal static class Study
         return outers.Where(o => o.Writers.Count > 0).ToList();
     }
 
-    private static void Write(List<Outer> outers, Grouping grouping, IReadOnlyList<SetRecipe> candidates, Context context, NonDigits.Kind[] kinds, TextWriter output)
+    private static void Write(List<Outer> outers, Grouping grouping, TextWriter output, IReadOnlyDictionary<int, string>? sourceOf)
     {
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine();
@@ -231,9 +254,15 @@ internal static class Study
             var (mean, sd) = RecipeSelection.Spread(rates);
             return string.Create(inv, $"{mean,6:F2} ± {sd,5:F2} (s.e. {sd / Math.Sqrt(rates.Count):F2})");
         }
-        output.WriteLine($"  without the rule (score above the bound only): {Line(baseRates)}");
-        output.WriteLine($"  with the chosen rule:                          {Line(ruleRates)}");
+        output.WriteLine($"  best recipe, score above the bound only:       {Line(baseRates)}");
+        output.WriteLine($"  chosen recipe and rule:                        {Line(ruleRates)}");
         output.WriteLine($"  lost to the rule:                              {Line(loss)}");
+        if (sourceOf is not null && sourceOf.Values.Distinct().Count() > 1)
+            foreach (var source in sourceOf.Values.Distinct().Order(StringComparer.Ordinal))
+            {
+                var mine = outers.SelectMany(o => o.Writers).Where(x => sourceOf.TryGetValue(x.Key, out var f) && f == source).Select(x => x.Value).ToList();
+                output.WriteLine($"    writers of {source} ({mine.Count}): bound only {Line(mine.Select(x => Rate(x.Base, x.Total)).ToList())}; chosen {Line(mine.Select(x => Rate(x.Ruled, x.Total)).ToList())}");
+            }
         var refusals = outers.Select(o => 100 * o.Refused).ToList();
         output.WriteLine(string.Create(inv, $"  non-digits of the report set refused: {refusals.Average():F1} % (folds from {refusals.Min():F1} to {refusals.Max():F1})"));
         var kindCount = Enum.GetValues<NonDigits.Kind>().Length;
@@ -247,6 +276,7 @@ internal static class Study
             var r = having.Select(x => 100.0 * x.Ruled[d] / x.Total[d]).DefaultIfEmpty(0).Average();
             output.WriteLine(string.Create(inv, $"{d,47}  {b,12:F2}  {r,9:F2}  {having.Count,7}"));
         }
+        output.WriteLine("  best recipes with the bound only: " + string.Join("  ", outers.GroupBy(o => o.Choice.PlainRecipe).OrderBy(g => g.Key).Select(g => $"#{g.Key} x{g.Count()}")));
         output.WriteLine("  chosen recipes: " + string.Join("  ", outers.GroupBy(o => o.Choice.Recipe).OrderBy(g => g.Key).Select(g => $"#{g.Key} x{g.Count()}")));
         output.WriteLine("  chosen rules:   " + string.Join("  ", outers.GroupBy(o => o.Choice.Rule).OrderByDescending(g => g.Count()).Take(6).Select(g => $"{Rules[g.Key]} x{g.Count()}")));
         if (grouping.Name != "writer")
@@ -275,7 +305,7 @@ internal static class Study
         {
             var mine = Enumerable.Range(0, table.Count).Where(q => table.WriterOf[q] == w).ToArray();
             var sums = byWriter[w];
-            Span<float> perDigit = stackalloc float[10];
+            Span<float> perDigit = stackalloc float[GroupFolds.CommonWidth];
             for (var pick = 1; pick <= picks; pick++)
             {
                 var random = new Random(w * 1000 + pick);
@@ -288,11 +318,12 @@ internal static class Study
                     foreach (var q in drawings)
                     {
                         fold.PerDigit(q, perDigit);
+                        // Own samples count their score plus the bonus: their distance less twice it.
                         foreach (var o in own) perDigit[table.DigitOf[o]] = MathF.Min(perDigit[table.DigitOf[o]], table[q, o] - bonusDistance);
                         var read = Read.Of(perDigit);
                         var right = read.Digit == table.DigitOf[q];
-                        if (right && Rules[0].Accepts(read)) sums[c].Base++;
-                        if (right && rule.Accepts(read)) sums[c].Ruled++;
+                        if (right && Rules[0].Accepts(read, table.Resolution)) sums[c].Base++;
+                        if (right && rule.Accepts(read, table.Resolution)) sums[c].Ruled++;
                         sums[c].Total++;
                     }
                 }
