@@ -26,7 +26,8 @@ public sealed class ChalkReading : Component
 
     /// <summary>The game's answer in yellow chalk: told apart from the player's white strokes, and seen on a pale road.</summary>
     public static readonly Color FigureColor = Color.FromHex("#FFE66D");
-    public static readonly Color FaintColor = FigureColor with { A = 0.6f };
+    /// <summary>How much thinner the first stroke's figure is: a thread of the answer's chalk over the strokes.</summary>
+    public const float FaintWidth = 0.4f;
     public static readonly Color RefusedColor = Color.FromHex("#FF8FA3");
 
     [Transient] private readonly List<LineRenderer> _lines = [];
@@ -49,11 +50,17 @@ public sealed class ChalkReading : Component
         if (points.Count == 0) return;
         var (center, height) = Frame(points);
         var strokes = FigureStrokes(reading);
-        var color = faint ? FaintColor : reading >= 0 ? FigureColor : RefusedColor;
+        var color = reading >= 0 ? FigureColor : RefusedColor;
         foreach (var stroke in strokes)
         {
             var line = StrokeCapture.StartLine(lineTemplate, Transform);
             line.Color = color;
+            if (faint)
+            {
+                // Solid, thin and without a rim: see-through chalk beads where its segments overlap.
+                line.Width *= FaintWidth;
+                line.OutlineColor = null;
+            }
             line.PositionCount = stroke.Length;
             for (var i = 0; i < stroke.Length; i++)
             {
