@@ -7,9 +7,10 @@ namespace Chalkrun.Benchmarks;
 /// <summary>
 /// Whether the runner may take a digit at the lift of the first stroke: every training writer is read
 /// against the samples of all the others (leave-one-writer-out); each drawing's first stroke is read
-/// alone, and each drawing of two or more strokes also whole. A drawing whose first stroke
-/// <see cref="FirstStroke.EndsDrawing"/> would end is read as that first stroke; the figures show
-/// which drawings end early and how the drawings of several strokes read with and without it.
+/// alone, and each drawing of two or more strokes also whole. A rule ends a drawing at the lift of its
+/// first stroke when the stroke reads as a digit clearly enough (a margin per digit over the best other
+/// digit); the figures show which drawings would end early and how the drawings of several strokes read
+/// with and without it, for a plain rule and for margins chosen nested (on the other writers only).
 /// <code>... -- first-stroke [--material FILE]... [--resolution 20] [--threads 4] [--writers N]</code>
 /// </summary>
 internal static class FirstStrokeStudy
@@ -100,8 +101,11 @@ internal static class FirstStrokeStudy
         }
 
         o.WriteLine();
-        o.WriteLine("The rule in the game (" + FirstStroke.Describe() + "):");
-        Compare(rows, r => FirstStroke.EndsDrawing(r, FirstStroke.Margins), o);
+        o.WriteLine("Ending at the lift whenever the first stroke reads as 0, 2, 3, 6, 8 or 9 with a margin of at least 0.02:");
+        var plain = new float[10];
+        Array.Fill(plain, float.PositiveInfinity);
+        foreach (var d in new[] { 0, 2, 3, 6, 8, 9 }) plain[d] = 0.02f;
+        Compare(rows.Select(r => (r, EndsDrawing(r.First, plain))).ToList(), o);
 
         // Nested: in each fold the margins are chosen on the other writers only, then applied to the
         // held-out writer.
@@ -111,7 +115,7 @@ internal static class FirstStrokeStudy
         foreach (var group in rows.GroupBy(r => r.Writer))
         {
             var margins = ChooseMargins(multi.Where(r => r.Writer != group.Key));
-            foreach (var r in group) outcome.Add((r, FirstStroke.EndsDrawing(r.First, margins)));
+            foreach (var r in group) outcome.Add((r, EndsDrawing(r.First, margins)));
         }
         Compare(outcome, o);
         var chosen = ChooseMargins(multi);
@@ -137,8 +141,8 @@ internal static class FirstStrokeStudy
     private const float Step = 0.005f;
     private const float Ceiling = 0.06f;
 
-    private static void Compare(IReadOnlyList<Row> rows, Func<Reading, bool> endsEarly, TextWriter o) =>
-        Compare(rows.Select(r => (r, endsEarly(r.First))).ToList(), o);
+    /// <summary>A drawing ends at the lift of its first stroke when the stroke reads as a digit whose margin it reaches.</summary>
+    private static bool EndsDrawing(Reading first, float[] margins) => DigitOf(first) is var d && d >= 0 && Margin(first) >= margins[d];
 
     /// <summary>By digit: drawings of several strokes read right before (read whole) and with the rule (a
     /// drawing that ends at its first stroke is counted wrong, since its next stroke starts another drawing), and

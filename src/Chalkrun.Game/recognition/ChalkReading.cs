@@ -24,7 +24,10 @@ public sealed class ChalkReading : Component
     /// <summary>Game seconds the figure stays once the drawing has ended.</summary>
     public float showSeconds = 0.5f;
 
-    public static readonly Color FaintColor = new(1f, 0.79f, 0.24f, 0.75f);
+    /// <summary>The game's answer in yellow chalk: told apart from the player's white strokes, and seen on a pale road.</summary>
+    public static readonly Color FigureColor = Color.FromHex("#FFE66D");
+    /// <summary>How much thinner the first stroke's figure is: a thread of the answer's chalk over the strokes.</summary>
+    public const float FaintWidth = 0.4f;
     public static readonly Color RefusedColor = Color.FromHex("#FF8FA3");
 
     [Transient] private readonly List<LineRenderer> _lines = [];
@@ -46,12 +49,18 @@ public sealed class ChalkReading : Component
         Hide();
         if (points.Count == 0) return;
         var (center, height) = Frame(points);
-        var strokes = reading is >= 0 and <= 9 ? DigitGlyphs.Strokes(reading) : QuestionMark;
-        var color = faint ? FaintColor : reading >= 0 ? Palette.Chalk : RefusedColor;
+        var strokes = FigureStrokes(reading);
+        var color = reading >= 0 ? FigureColor : RefusedColor;
         foreach (var stroke in strokes)
         {
             var line = StrokeCapture.StartLine(lineTemplate, Transform);
             line.Color = color;
+            if (faint)
+            {
+                // Solid, thin and without a rim: see-through chalk beads where its segments overlap.
+                line.Width *= FaintWidth;
+                line.OutlineColor = null;
+            }
             line.PositionCount = stroke.Length;
             for (var i = 0; i < stroke.Length; i++)
             {
@@ -90,9 +99,13 @@ public sealed class ChalkReading : Component
         Hide();
     }
 
-    /// <summary>The figure's middle and height on screen: the drawing's box, tall enough to read even
-    /// for a flat or tiny drawing.</summary>
-    private static (Vector2 Center, float Height) Frame(IReadOnlyList<Point> points)
+    /// <summary>The figure of a reading in the digits' box (0.6 wide, 1 high, y up): the digit's, or a "?".</summary>
+    public static IReadOnlyList<Vector2[]> FigureStrokes(int reading) =>
+        reading is >= 0 and <= 9 ? DigitGlyphs.Strokes(reading) : QuestionMark;
+
+    /// <summary>The figure's middle and height on screen (pixels, y up): the drawing's box, tall enough to
+    /// read even for a flat or tiny drawing.</summary>
+    public static (Vector2 Center, float Height) Frame(IReadOnlyList<Point> points)
     {
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         foreach (var p in points)
