@@ -91,7 +91,7 @@ public static class KillCampaign
             var lastLeague = leagues.Count > 0 ? leagues[^1].B : before.LastRewardedLeague;
             var lastEnd = events.LastOrDefault(e => e.Kind == PlayEvent.Kinds.EndOfLevel);
             if (gap == (0, 0, 0) && after.LastRewardedLeague == lastLeague) consistent++;
-            else if (CutOffLogLine(gap, lastEnd, after.LastRewardedLeague != lastLeague))
+            else if (CutOffLogLine(gap, lastEnd, after.LastRewardedLeague != lastLeague, before, after))
             {
                 explained++;
                 Console.WriteLine($"  {label}: the store is ahead of the log by one write whose line the kill cut off: {gap}");
@@ -180,11 +180,13 @@ public static class KillCampaign
     /// <summary>
     /// The store is written just before the line that logs the write, so a kill can fall between the two:
     /// the level with no "End of level" line, or a level's coins and IQ with no "Paid" line, or a league
-    /// reward and its league with no "League reward" line. Only one such write can be cut off.
+    /// reward and its league with no "League reward" line, or the pay a previous game left owed, taken at
+    /// this start, with no "Paid" line. Only one such write can be cut off.
     /// </summary>
-    private static bool CutOffLogLine((int Coins, int IQ, int Levels) gap, PlayEvent? lastEnd, bool leagueAhead) => gap switch
+    private static bool CutOffLogLine((int Coins, int IQ, int Levels) gap, PlayEvent? lastEnd, bool leagueAhead, Progress before, Progress after) => gap switch
     {
         (0, 0, 1) => !leagueAhead,
+        (var c, var iq, 0) when iq > 0 && before.Owed is { } owed && after.Owed is null && (c, iq) == (owed.Coins, owed.IQ) => !leagueAhead,
         (var c, var iq, 0) when iq > 0 => !leagueAhead && lastEnd is not null && iq == lastEnd.B && (c == lastEnd.A || c == 5 * lastEnd.A),
         (> 0, 0, 0) => leagueAhead,
         _ => false,

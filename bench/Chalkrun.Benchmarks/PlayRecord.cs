@@ -7,12 +7,14 @@ using Chalkrun.Game.Storage;
 namespace Chalkrun.Benchmarks;
 
 /// <summary>What the store holds of a player's progress.</summary>
-public sealed record Progress(int Level, int Coins, int IQ, int LastRewardedLeague, int? OwedLevel = null)
+public sealed record Progress(int Level, int Coins, int IQ, int LastRewardedLeague, OwedReward? Owed = null)
 {
+    public int? OwedLevel => Owed?.Level;
+
     public static readonly Progress FirstStart = new(1, 0, 0, -1);
 
     public override string ToString() =>
-        $"level {Level}, {Coins} coins, {IQ} IQ, last league {LastRewardedLeague}" + (OwedLevel is { } l ? $", level {l}'s pay owed" : "");
+        $"level {Level}, {Coins} coins, {IQ} IQ, last league {LastRewardedLeague}" + (Owed is { } o ? $", level {o.Level}'s {o.Coins} coins and {o.IQ} IQ owed" : "");
 }
 
 /// <summary>One line of the game's log that says what was played or paid.</summary>
@@ -35,7 +37,7 @@ public static partial class PlayRecord
         int Get(string key, int fallback) => plain.TryGetValue(key, out var v) && int.TryParse(v, CultureInfo.InvariantCulture, out var n) ? n : fallback;
         var owed = OwedReward.Parse(plain.GetValueOrDefault(Global.Keys.PendingReward, ""));
         return new Progress(Get(Global.Keys.Level, 1), Get(Global.Keys.TotalCoin, 0), Get(Global.Keys.IQ, 0), Get(Global.Keys.LastRewardedLeague, -1),
-            owed?.Level);
+            owed);
     }
 
     [GeneratedRegex(@"#CharacterControl: Level (\d+) on (.+)$")]

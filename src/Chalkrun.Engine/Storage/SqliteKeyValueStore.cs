@@ -330,8 +330,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Exec(connection, "PRAGMA journal_mode=WAL");
             Exec(connection, "PRAGMA synchronous=NORMAL");
             Exec(connection, "CREATE TABLE IF NOT EXISTS " + TableDefinition);
-            Exec(connection, "CREATE TABLE IF NOT EXISTS " + CheckTableDefinition);
-            AddMissingChecks(connection);
+            AddChecks(connection);
             // A write now, so a full disk or a read-only file is found at the start and not at the first
             // reward. It changes nothing we read: the version stays 0.
             Exec(connection, "PRAGMA user_version = 0");
@@ -344,14 +343,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>A store from before the checks gets one for each entry (in one transaction); entries were judged sound first.</summary>
-    private static void AddMissingChecks(SqliteConnection connection)
+    /// <summary>A store from before the checks gets their table and one for each entry, in one transaction: a
+    /// table without them would make every entry look changed. The entries were judged sound first.</summary>
+    private static void AddChecks(SqliteConnection connection)
     {
-        var unchecked_ = ReadPairs(connection, "SELECT name, value FROM entries WHERE name NOT IN (SELECT name FROM checks)");
-        if (unchecked_.Count == 0) return;
         using var tx = connection.BeginTransaction();
         using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
+        cmd.CommandText = "CREATE TABLE IF NOT EXISTS " + CheckTableDefinition;
+        cmd.ExecuteNonQuery();
+        var unchecked_ = new List<(string Name, string Value)>();
+        cmd.CommandText = "SELECT name, value FROM entries WHERE name NOT IN (SELECT name FROM checks)";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) unchecked_.Add((r.GetValue(0) as string ?? "", r.GetValue(1) as string ?? ""));
         cmd.CommandText = SetCheckSql;
         var name = cmd.Parameters.Add("$name", SqliteType.Text);
         var sum = cmd.Parameters.Add("$value", SqliteType.Text);
@@ -361,6 +365,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             sum.Value = CheckOf(n, v);
             cmd.ExecuteNonQuery();
         }
+        cmd.Parameters.Clear();
         tx.Commit();
     }
 

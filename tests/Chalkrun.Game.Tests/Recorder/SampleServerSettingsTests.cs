@@ -63,6 +63,21 @@ public sealed class SampleServerSettingsTests
         Assert.Equal(build.Password, partly.Password);
     }
 
+    [Theory]
+    [InlineData(null, false, null)]
+    [InlineData("auto", false, null)]
+    [InlineData("Require", true, null)]
+    [InlineData("sometimes", true, "CHALKRUN_FTP_TLS: 'sometimes' is not auto or require")]
+    public void TlsIsUsedWhenOfferedByDefaultAndCanBeRequired(string? value, bool required, string? problem)
+    {
+        var env = new Dictionary<string, string> { [SampleServerSettings.HostVariable] = "samples.test" };
+        if (value is not null) env[SampleServerSettings.TlsVariable] = value;
+        var s = SampleServerSettings.Resolve(env.GetValueOrDefault);
+        Assert.Equal("auto", BuildSettingAttribute.Get(SampleServerSettings.TlsBuildSetting));
+        Assert.Equal(required, s.RequireTls);
+        Assert.Equal(problem, s.Problem);
+    }
+
     [Fact]
     public void ABadHostInTheEnvironmentIsNamedAndLeavesNoServer()
     {

@@ -2,6 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
 using FubarDev.FtpServer;
 using FubarDev.FtpServer.AccountManagement;
 using FubarDev.FtpServer.BackgroundTransfer;
@@ -15,7 +18,10 @@ namespace Chalkrun.Game.Tests.Support;
 /// A real FTP server (FubarDev's, in this process) on 127.0.0.1, storing what it is sent in a folder of
 /// its own. Clients reach it through a front door on a port of its own that the test can close (the
 /// server is down), open again (the server is back) or slam shut in the middle of a file (a dropped
-/// connection). One user name and password log in; anything else is refused.
+/// connection). One user name and password log in; anything else is refused. With a certificate it offers
+/// AUTH TLS (explicit TLS, control and data). The front door keeps what clients sent (<see cref="ClientSent"/>),
+/// and can answer EPSV itself with a refusal or change the server's refusal of a log-in, as a firewall or a
+/// hostile server would.
 /// </summary>
 public sealed class LoopbackFtpServer : IDisposable
 {
@@ -26,7 +32,7 @@ public sealed class LoopbackFtpServer : IDisposable
     private readonly FrontDoor _door;
     private readonly Shared _shared;
 
-    public LoopbackFtpServer(string password = "chalk-Pw-7431", bool up = true)
+    public LoopbackFtpServer(string password = "chalk-Pw-7431", bool up = true, X509Certificate2? tls = null)
     {
         Password = password;
         Root = Directory.CreateTempSubdirectory("chalkrun-ftp-").FullName;
@@ -42,6 +48,7 @@ public sealed class LoopbackFtpServer : IDisposable
             o.ServerAddress = "127.0.0.1";
             o.Port = 0;
         });
+        if (tls is not null) services.Configure<AuthTlsOptions>(o => o.ServerCertificate = tls);
         _services = services.BuildServiceProvider();
         _host = _services.GetRequiredService<IFtpServerHost>();
         _host.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
@@ -90,6 +97,31 @@ public sealed class LoopbackFtpServer : IDisposable
 
     /// <summary>Whether an armed drop has happened.</summary>
     public bool Dropped => _shared.DropFired;
+
+    /// <summary>Everything clients sent on control connections, as it went over the wire.</summary>
+    public string ClientSent => _door.ClientSent;
+
+    /// <summary>EPSV is answered "502" by the front door, as by a server (or firewall) that does not do it.</summary>
+    public bool RefuseEpsv { get => _door.RefuseEpsv; set => _door.RefuseEpsv = value; }
+
+    /// <summary>The server's refusal of a log-in (530) goes to the client as this text instead.</summary>
+    public string? LoginRefusal { get => _door.LoginRefusal; set => _door.LoginRefusal = value; }
+
+    /// <summary>A self-signed certificate for 127.0.0.1, with its private key, for a server that offers TLS.</summary>
+    public static X509Certificate2 MakeCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        // Through PFX bytes: SslStream needs a key it can use on every platform.
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+    }
+
+    /// <summary>The certificate's SHA-256 in hex, as the sample server's trusted-certificate setting takes it.</summary>
+    public static string Fingerprint(X509Certificate2 certificate) => Convert.ToHexString(SHA256.HashData(certificate.RawData));
 
     public void Dispose()
     {
@@ -212,6 +244,15 @@ public sealed class LoopbackFtpServer : IDisposable
         private readonly object _lock = new();
         private readonly List<Socket> _open = [];
         private TcpListener? _listener;
+        private readonly StringBuilder _clientSent = new();
+
+        public volatile bool RefuseEpsv;
+        public volatile string? LoginRefusal;
+
+        public string ClientSent
+        {
+            get { lock (_clientSent) return _clientSent.ToString(); }
+        }
 
         public FrontDoor(int serverPort)
         {
@@ -296,12 +337,12 @@ public sealed class LoopbackFtpServer : IDisposable
                     _open.Add(client);
                     _open.Add(server);
                 }
-                _ = Task.Run(() => PumpAsync(client, server));
-                _ = Task.Run(() => PumpAsync(server, client));
+                _ = Task.Run(() => PumpAsync(client, server, fromClient: true));
+                _ = Task.Run(() => PumpAsync(server, client, fromClient: false));
             }
         }
 
-        private static async Task PumpAsync(Socket from, Socket to)
+        private async Task PumpAsync(Socket from, Socket to, bool fromClient)
         {
             var buffer = new byte[8192];
             try
@@ -310,6 +351,22 @@ public sealed class LoopbackFtpServer : IDisposable
                 {
                     var n = await from.ReceiveAsync(buffer, SocketFlags.None);
                     if (n == 0) break;
+                    // A client sends one command and waits for its answer, so a command comes whole in one read.
+                    var text = Encoding.Latin1.GetString(buffer, 0, n);
+                    if (fromClient)
+                    {
+                        lock (_clientSent) _clientSent.Append(text);
+                        if (RefuseEpsv && text.StartsWith("EPSV", StringComparison.OrdinalIgnoreCase))
+                        {
+                            await from.SendAsync(Encoding.ASCII.GetBytes("502 EPSV is not allowed here\r\n"), SocketFlags.None);
+                            continue;
+                        }
+                    }
+                    else if (LoginRefusal is { } refusal && text.StartsWith("530", StringComparison.Ordinal))
+                    {
+                        await to.SendAsync(Encoding.Latin1.GetBytes(refusal + "\r\n"), SocketFlags.None);
+                        continue;
+                    }
                     await to.SendAsync(buffer.AsMemory(0, n), SocketFlags.None);
                 }
                 to.Shutdown(SocketShutdown.Send);
