@@ -241,6 +241,7 @@ public sealed class DrawControl : Component
             : -1;
         UtilScript.Log(logTag, "Drawing: " + ActiveShapeNumber.ToString(CultureInfo.InvariantCulture) + ", %" +
                                (result.Score * 100).ToString(CultureInfo.InvariantCulture) + ", File Name: " + result.GestureFileName);
+        Engine.CaptureMoment("drawing-read");
         Maintainer.Instance?.Vibrate(false);
     }
 
