@@ -306,6 +306,7 @@ public sealed partial class CharacterControl
         if (UIPanelList.Count > 3) UIPanelList[3].SetActive(true);
         Store.MarketSystem.Instance?.RefreshUI();
         SetAnimatorBool("isStoreActive", true);
+        Engine.CaptureMoment("store", 0.3f);
     }
 
     public void LeaveTheStore()

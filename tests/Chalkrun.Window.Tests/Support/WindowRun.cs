@@ -13,7 +13,8 @@ public sealed class WindowRun : IDisposable
     // Only for a run that never gets where it was sent: a run ends at its moments, however busy the machine.
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
 
-    /// <summary>The moments a run goes on until (<c>--until</c>): it ends once each has been announced.</summary>
+    /// <summary>The moments a run goes on until (<c>--until</c>): it ends once each has been announced; with
+    /// none, once it ends itself.</summary>
     public sealed record Moments(string[] Names);
 
     public static Moments Until(params string[] names) => new(names);
@@ -64,7 +65,8 @@ public sealed class WindowRun : IDisposable
     public static WindowRun Scene(string name, Moments until) =>
         Start(typeof(WindowRun).Assembly.Location, ["scene", name], null, UntilArgs(until));
 
-    private static string[] UntilArgs(Moments until) => ["--until", string.Join(',', until.Names)];
+    // No moments: the run ends by itself (an input script's quit, the scene's own end).
+    private static string[] UntilArgs(Moments until) => until.Names.Length == 0 ? [] : ["--until", string.Join(',', until.Names)];
 
     /// <summary>The game started with no display at all (no DISPLAY, no xvfb-run).</summary>
     public static WindowRun GameWithoutDisplay(int frames)
