@@ -92,10 +92,15 @@ public sealed class EngineContext : IDisposable
         return Scene;
     }
 
+    /// <summary>Told of every moment the game announces (<see cref="CaptureMoment(string)"/>), with or without
+    /// screenshots: a run can wait for one ("wait" in an input script, <c>--until</c>) rather than count frames.</summary>
+    public event Action<string>? MomentReached;
+
     /// <summary>Takes a screenshot named after a moment of the game ("home", "run") when the run was
     /// started with a screenshot folder; otherwise does nothing.</summary>
     public void CaptureMoment(string moment)
     {
+        MomentReached?.Invoke(moment);
         if (!ScreenshotsOn || Options.ScreenshotDirectory is not { } dir) return;
         var safe = string.Concat(moment.Select(ch => char.IsLetterOrDigit(ch) || ch is '-' or '_' ? ch : '_'));
         try
@@ -122,7 +127,7 @@ public sealed class EngineContext : IDisposable
     /// that has moved), in scaled time; nothing without a screenshot folder.</summary>
     public void CaptureMoment(string moment, float afterSeconds)
     {
-        if (!ScreenshotsOn) return;
+        if (!ScreenshotsOn && MomentReached is null) return;
         Scheduler.Schedule(this, "capture " + moment, afterSeconds, () => CaptureMoment(moment));
     }
 

@@ -21,6 +21,12 @@ internal sealed record CommandLine
     public bool Help { get; init; }
     public bool Verbose { get; init; }
 
+    /// <summary>The moments (<c>--until A,B</c>) after all of which the game ends by itself.</summary>
+    public IReadOnlyList<string> Until { get; init; } = [];
+
+    /// <summary><c>--steady-frames</c>: every window frame is one frame period of game time.</summary>
+    public bool SteadyFrames { get; init; }
+
     /// <summary>The window size asked for with <c>--window WxH</c>; the window host makes a sane size of one that does not fit.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
@@ -38,6 +44,10 @@ internal sealed record CommandLine
                                 else ~/.local/share/chalkrun)
           --headless            run without a window, frames of 1/60 s as fast as possible
           --frames N            stop after N frames
+          --until M1,M2,...     stop once each of these moments has come (the names of the
+                                screenshots the game takes: home, run-start, end-screen, ...)
+          --steady-frames       in the window, every frame moves the game on by 1/60 s however
+                                long it took (a busy machine shows the game slower, not in bigger steps)
           --seed N              seed of the game's random choices
           --screenshot-dir DIR  save screenshots at the game's key moments and at exit
           --window WxH          open the window at this size in pixels (e.g. 1280x720)
@@ -48,7 +58,8 @@ internal sealed record CommandLine
           --autoplay-shop       with --autoplay, also spend the coins in the store between levels
           --input-script FILE   replay pointer events from FILE, one a line: FRAME down|move|up X Y
                                 (window pixels from the top-left corner; FRAME 0 is the first frame;
-                                lines starting with # are comments)
+                                a line "wait MOMENT" holds the rest until that moment, and their
+                                frames count from it; lines starting with # are comments)
           --remote-config URL   fetch the remote settings from URL (default: $CHALKRUN_REMOTE_CONFIG,
                                 else the build's RemoteConfigUrl; empty: none)
           --analytics-url URL   also send the analytics events to the collector at URL (default:
@@ -95,6 +106,15 @@ internal sealed record CommandLine
                     case "--help" or "-h": line = line with { Help = true }; break;
                     case "--headless": line = line with { Headless = true }; break;
                     case "--verbose": line = line with { Verbose = true }; break;
+                    case "--steady-frames": line = line with { SteadyFrames = true }; break;
+                    case "--until":
+                    {
+                        var v = Value();
+                        var moments = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                        if (moments.Length == 0) throw new ArgumentException($"--until needs one or more moments separated by commas, not '{v}'");
+                        line = line with { Until = [.. line.Until, .. moments] };
+                        break;
+                    }
                     case "--window": line = line with { WindowSize = ParseWindowSize(Value()) }; break;
                     case "--data-dir": line = line with { DataDir = Folder() }; break;
                     case "--screenshot-dir": line = line with { ScreenshotDir = Folder() }; break;

@@ -68,11 +68,16 @@ using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.
     HouseAdSettings.FromBuild(line.Seed));
 
 if (!line.Headless)
-    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) => script?.Attach(loop, engine),
-        new WindowOptions { Size = line.WindowSize });
+    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) =>
+        {
+            script?.Attach(loop, engine);
+            RunEnd.Attach(engine, line.Until);
+        },
+        new WindowOptions { Size = line.WindowSize, SteadyFrames = line.SteadyFrames });
 
 using var host = new HeadlessHost(options);
 script?.Attach(host.Loop, host.Engine);
+RunEnd.Attach(host.Engine, line.Until);
 ChalkrunGame.Start(host.Engine, game, services);
 for (long frame = 0; (line.Frames is not { } max || frame < max) && !host.Engine.App.QuitRequested; frame++) host.Step();
 host.Engine.CaptureMoment("exit");

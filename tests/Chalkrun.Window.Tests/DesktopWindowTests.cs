@@ -99,10 +99,11 @@ public sealed class DesktopWindowTests
     {
         var dir = TempDir("resize");
         using var display = new PrivateDisplay(2400, 2400);
-        using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), 200, "--window", "1080x1920");
+        using var game = GameProcess.Open(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), null, "--window", "1080x1920");
         Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
         display.Xdo("windowsize", display.GameWindow()!, "1080", "2340");
-        Assert.Equal(0, game.WaitForExit());
+        Assert.True(game.WaitForLog("Window size 1080 x 2340."), game.Log);
+        Assert.Equal(0, game.Close());
         var resized = game.Shot("exit");
         Assert.Equal((1080, 2340), (resized.Width, resized.Height));
         Assert.Contains("isOverYPhone: True", game.Log);
@@ -122,17 +123,18 @@ public sealed class DesktopWindowTests
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         using var display = new PrivateDisplay(1280, 1024);
-        using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), 240,
+        using var game = GameProcess.Open(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"),
             new Dictionary<string, string> { ["HOME"] = home });
         Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
         var window = display.GameWindow()!;
         // The sound switch, twice (off, then on again: the music starts again), then PLAY by its key.
         display.Xdo("mousemove", "--window", window, "136", "50", "click", "1");
-        Thread.Sleep(200);
+        Assert.True(game.WaitForLog(SoundSwitched(1)), game.Log);
         display.Xdo("click", "1");
-        Thread.Sleep(200);
+        Assert.True(game.WaitForLog(SoundSwitched(2)), game.Log);
         display.Xdo("key", "space");
-        Assert.Equal(0, game.WaitForExit());
+        Assert.True(game.WaitForLog("Run started on level 1"), game.Log);
+        Assert.Equal(0, game.Close());
         var log = game.Log;
         Assert.DoesNotContain("No audio device", log);
         Assert.DoesNotContain("Raylib: ", log);
@@ -143,6 +145,9 @@ public sealed class DesktopWindowTests
         Assert.True(int.Parse(closed.Groups[2].Value) >= 2, "the music plays, and again after the switch: " + closed.Value);
         Clean(dir);
     }
+
+    /// <summary>The log line of the sound switch's <paramref name="press"/>th press (off, then on again).</summary>
+    private static string SoundSwitched(int press) => press % 2 == 1 ? "#GameAudio: Sound off" : "#GameAudio: Sound on";
 
     private static readonly Dictionary<(int, int), Picture> Homes = [];
 
@@ -155,7 +160,7 @@ public sealed class DesktopWindowTests
             if (Homes.TryGetValue((width, height), out var cached)) return cached;
             var dir = TempDir("home");
             using var display = new PrivateDisplay(2400, 2400);
-            using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), 110, "--window", $"{width}x{height}");
+            using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), WindowRun.Until("home"), "--window", $"{width}x{height}");
             Assert.Equal(0, game.WaitForExit());
             log = game.Log;
             var shot = game.Shot("home");
@@ -172,7 +177,8 @@ public sealed class DesktopWindowTests
     {
         var dir = TempDir("run");
         using var display = new PrivateDisplay(2400, 2400);
-        using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), 220, "--window", $"{width}x{height}");
+        using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), WindowRun.Until("run-start"),
+            "--window", $"{width}x{height}");
         Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
         var window = display.GameWindow();
         Assert.NotNull(window);
@@ -199,23 +205,28 @@ public sealed class DesktopWindowTests
         var data = Path.Combine(dir, "data");
         using var display = new PrivateDisplay(1600, 1200);
 
-        (Picture Shot, string Log) RunOnce(string name, string? key, params string[] extra)
+        // With a key: pressed on the settled home screen, and the game closed once the window has the size it leads to.
+        (Picture Shot, string Log) RunOnce(string name, (string Key, string Size)? press, params string[] extra)
         {
-            using var game = new GameProcess(display, data, Path.Combine(dir, name), 150, extra);
-            if (key is not null)
+            if (press is not { } p)
             {
-                Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
-                var window = display.GameWindow();
-                Assert.NotNull(window);
-                display.Xdo("mousemove", "--window", window!, "20", "20");
-                display.Xdo("key", key);
+                using var settled = new GameProcess(display, data, Path.Combine(dir, name), WindowRun.Until("home"), extra);
+                Assert.Equal(0, settled.WaitForExit());
+                return (settled.Shot("exit"), settled.Log);
             }
-            Assert.Equal(0, game.WaitForExit());
+            using var game = GameProcess.Open(display, data, Path.Combine(dir, name), null, extra);
+            Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
+            var window = display.GameWindow();
+            Assert.NotNull(window);
+            display.Xdo("mousemove", "--window", window!, "20", "20");
+            display.Xdo("key", p.Key);
+            Assert.True(game.WaitForLog($"Window size {p.Size}."), game.Log);
+            Assert.Equal(0, game.Close());
             return (game.Shot("exit"), game.Log);
         }
         JsonElement Stored() => JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "window.json"))).RootElement;
 
-        var (first, log) = RunOnce("first", "F11", "--window", "800x600");
+        var (first, log) = RunOnce("first", ("F11", "1600 x 1200"), "--window", "800x600");
         Assert.True((1600, 1200) == (first.Width, first.Height), log);
         Assert.True(Stored().GetProperty("fullScreen").GetBoolean(), log);
         Assert.Equal((800, 600), (Stored().GetProperty("width").GetInt32(), Stored().GetProperty("height").GetInt32()));
@@ -223,7 +234,7 @@ public sealed class DesktopWindowTests
         var (second, log2) = RunOnce("second", null);
         Assert.True((1600, 1200) == (second.Width, second.Height), log2);
 
-        var (third, log3) = RunOnce("third", "alt+Return");
+        var (third, log3) = RunOnce("third", ("alt+Return", "800 x 600"));
         Assert.True((800, 600) == (third.Width, third.Height), $"{third}\n{log3}");
         Assert.False(Stored().GetProperty("fullScreen").GetBoolean());
         // Centred on the 1600 x 1200 screen the first time, and back there.
@@ -239,7 +250,7 @@ public sealed class DesktopWindowTests
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "window.json"), "{\"width\": 7");
         using var display = new PrivateDisplay(1280, 1024);
-        using var game = new GameProcess(display, data, Path.Combine(dir, "shots"), 20);
+        using var game = new GameProcess(display, data, Path.Combine(dir, "shots"), WindowRun.Until("home"));
         Assert.Equal(0, game.WaitForExit());
         Assert.Single(game.Log.Split('\n'), l => l.Contains("window settings", StringComparison.OrdinalIgnoreCase));
         Assert.Equal((540, 960), (game.Shot("exit").Width, game.Shot("exit").Height));
@@ -252,13 +263,14 @@ public sealed class DesktopWindowTests
     {
         var dir = TempDir("click");
         using var display = new PrivateDisplay(1280, 1024);
-        using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), 400);
+        using var game = GameProcess.Open(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"));
         Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
         var window = display.GameWindow();
         Assert.NotNull(window);
         // xdotool's click sends the press and the release back to back: both reach the window in one poll.
         display.Xdo("mousemove", "--window", window!, "270", "768", "click", "1");
-        Assert.True(game.WaitForLog("Run started on level 1", 20), game.Log);
+        Assert.True(game.WaitForLog("Run started on level 1"), game.Log);
+        Assert.Equal(0, game.Close());
         Assert.DoesNotContain("Clicks are read from the button state", game.Log);
         Clean(dir);
     }

@@ -9,7 +9,8 @@ public sealed class GameWindowTests : IClassFixture<GameWindowTests.GameRun>
 {
     public sealed class GameRun : IDisposable
     {
-        private readonly Lazy<WindowRun> _run = new(() => WindowRun.Game(frames: 90));
+        // Until the home screen has settled: the last screenshot is the frame after it.
+        private readonly Lazy<WindowRun> _run = new(() => WindowRun.Game(WindowRun.Until("home")));
         public WindowRun Run => _run.Value;
         public void Dispose()
         {
@@ -24,7 +25,7 @@ public sealed class GameWindowTests : IClassFixture<GameWindowTests.GameRun>
     private Picture Exit => _game.Run.Shot("exit");
 
     [WindowFact]
-    public void The_game_opens_a_portrait_window_and_stops_after_its_frames_with_a_last_screenshot()
+    public void The_game_opens_a_portrait_window_and_stops_at_the_moment_asked_for_with_a_last_screenshot()
     {
         _game.Run.AssertSucceeded();
         Assert.Equal((540, 960), (Exit.Width, Exit.Height));

@@ -22,12 +22,12 @@ public sealed class LargeWindowTests
             var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.Environment["DISPLAY"] = display.Name;
             foreach (var a in new[] { typeof(LargeWindowTests).Assembly.Location, "scene", "end-screen", "--data-dir", Path.Combine(dir, "data"),
-                         "--screenshot-dir", Path.Combine(dir, "shots"), "--frames", "700", "--window", $"{width}x{height}" })
+                         "--screenshot-dir", Path.Combine(dir, "shots"), "--until", moment, "--steady-frames", "--window", $"{width}x{height}" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the scene did not end");
+            Assert.True(p.WaitForExit(300_000), "the scene did not end");
             var file = Directory.EnumerateFiles(Path.Combine(dir, "shots"), $"*-{moment}.png").Order().LastOrDefault();
             Assert.True(file is not null, $"no {moment} screenshot: {output.Result}{errors.Result}");
             var shot = Picture.Load(file!);
@@ -65,9 +65,9 @@ public sealed class LargeWindowTests
         {
             using var display = new PrivateDisplay(1200, 2000);
             RunWindowTests.StoreLevel(Path.Combine(dir, "data"), 4);
-            using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), 1400,
-                "--autoplay", "--seed", "8", "--window", "1080x1920");
-            Assert.Equal(0, game.WaitForExit(240));
+            using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), WindowRun.Until("question"),
+                "--autoplay", "--seed", "8", "--steady-frames", "--window", "1080x1920");
+            Assert.Equal(0, game.WaitForExit());
             var shot = game.Shot("question");
             Assert.Equal((1080, 1920), (shot.Width, shot.Height));
             RunWindowTests.AssertQuestionReads(shot);

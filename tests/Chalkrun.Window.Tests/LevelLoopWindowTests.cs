@@ -14,17 +14,18 @@ public sealed class LevelLoopWindowTests : IClassFixture<LevelLoopWindowTests.Ru
     {
         // A regular level played to its end by the built-in player.
         private readonly Lazy<WindowRun> _finish = new(() =>
-            WindowRun.Game(frames: 2400, dir => RunWindowTests.StoreLevel(dir, 4), ["--autoplay", "--seed", "5"]));
+            WindowRun.Game(WindowRun.Until("gauge", "flight", "bonus-wall"), dir => RunWindowTests.StoreLevel(dir, 4), ["--autoplay", "--seed", "5"]));
         // A bonus level.
         private readonly Lazy<WindowRun> _bonus = new(() =>
-            WindowRun.Game(frames: 2100, dir => RunWindowTests.StoreLevel(dir, 5), ["--autoplay", "--seed", "5"]));
-        private readonly Lazy<WindowRun> _endScreen = new(() => WindowRun.Scene("end-screen", frames: 1300));
+            WindowRun.Game(WindowRun.Until("board-turning", "board-paid"), dir => RunWindowTests.StoreLevel(dir, 5), ["--autoplay", "--seed", "5"]));
+        // Until next shows, after the pay and the league's reward.
+        private readonly Lazy<WindowRun> _endScreen = new(() => WindowRun.Scene("end-screen", WindowRun.Until("counting", "coin-flight", "level-up", "next")));
         private readonly Lazy<WindowRun> _leaderboard = new(() =>
         {
             var script = Path.Combine(Directory.CreateTempSubdirectory("chalkrun-script-").FullName, "leaderboard.txt");
-            // The home screen's trophy button, in window pixels from the top left.
-            File.WriteAllText(script, "60 down 476 810\n62 up 476 810\n");
-            return WindowRun.Game(frames: 200, "--input-script", script);
+            // The home screen's trophy button, in window pixels from the top left, once the home screen has settled.
+            File.WriteAllText(script, "wait home\n0 down 476 810\n2 up 476 810\n");
+            return WindowRun.Game(WindowRun.Until("leaderboard"), "--input-script", script);
         });
 
         public WindowRun Finish => _finish.Value;

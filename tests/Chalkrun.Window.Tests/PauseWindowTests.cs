@@ -12,19 +12,18 @@ public sealed class PauseWindowTests
         try
         {
             using var display = new PrivateDisplay(1280, 1024);
-            using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), 900, "--autoplay", "--seed", "3");
-            Assert.True(game.WaitForLog("Run started"), game.Log + game.Output);
-            Thread.Sleep(1500);
+            using var game = GameProcess.Open(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), null, "--autoplay", "--seed", "3");
+            // A moment into the run, once its picture is taken.
+            Assert.True(game.WaitForLog("-run-start.png"), game.Log + game.Output);
             var window = display.GameWindow();
             Assert.NotNull(window);
             display.Xdo("windowfocus", "--sync", window!);
             display.Xdo("key", "Escape");
             Assert.True(game.WaitForLog("#PauseMenu: Paused"), game.Log);
             Assert.True(game.WaitForLog("-pause.png"), game.Log);
-            Thread.Sleep(500);
             display.Xdo("key", "Escape");
             Assert.True(game.WaitForLog("#PauseMenu: Resumed"), game.Log);
-            Assert.Equal(0, game.WaitForExit());
+            Assert.Equal(0, game.Close());
 
             var shot = game.Shot("pause");
             // The card (purple) in the middle, with the green RESUME on it, over the darkened run.

@@ -49,12 +49,12 @@ public sealed class PointerDrawingTests
             string read;
             Picture drawing, after;
             using (var display = new PrivateDisplay(1280, 1024))
-            using (var game = new GameProcess(display, Path.Combine(root, "live"), Path.Combine(root, "shots"), 1200, "--seed", "3"))
+            using (var game = GameProcess.Open(display, Path.Combine(root, "live"), Path.Combine(root, "shots"), null, "--seed", "3"))
             {
-                Assert.True(game.WaitForLog("#ObstacleParent: Walls:"), game.Log + game.Output);
+                // The settled home screen.
+                Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
                 var window = display.GameWindow();
                 Assert.NotNull(window);
-                Thread.Sleep(800);
                 display.Xdo("mousemove", "--window", window!, Num(Play.X), Num(Play.Y), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
                 Assert.True(game.WaitForLog("Run started"), game.Log);
                 var words = new List<string> { "mousemove", "--window", window!, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1", "sleep", "0.15" };
@@ -62,7 +62,8 @@ public sealed class PointerDrawingTests
                 words.AddRange(["mouseup", "1"]);
                 display.Xdo([.. words]);
                 Assert.True(game.WaitForLog("#DrawControl: Drawing: "), game.Log);
-                Assert.Equal(0, game.WaitForExit());
+                Assert.True(game.WaitForLog("-digit-2.png"), game.Log);
+                Assert.Equal(0, game.Close());
                 read = DrawingLine(game.Log);
                 Assert.StartsWith("#DrawControl: Drawing: 2, %", read);
                 Assert.Contains("#CharacterControl: Carried digit: 2", game.Log);
@@ -81,22 +82,32 @@ public sealed class PointerDrawingTests
 
             // The same drawing as a script: each spot held for nine frames, as the pointer held it for 150 ms (long
             // enough that even a slow frame on a busy machine sees every spot).
-            var script = new StringBuilder("# PLAY, then the same handwritten 2\n");
-            script.AppendLine($"90 down {Num(Play.X)} {Num(Play.Y)}").AppendLine($"91 up {Num(Play.X)} {Num(Play.Y)}");
-            var frame = 120;
+            var script = new StringBuilder("# PLAY on the settled home screen, then the same handwritten 2\n");
+            script.AppendLine("wait home");
+            script.AppendLine($"0 down {Num(Play.X)} {Num(Play.Y)}").AppendLine($"1 up {Num(Play.X)} {Num(Play.Y)}");
+            var frame = 30;
             script.AppendLine($"{frame} down {Num(stroke[0].X)} {Num(stroke[0].Y)}");
             foreach (var p in stroke.Skip(1)) script.AppendLine($"{frame += 9} move {Num(p.X)} {Num(p.Y)}");
             script.AppendLine($"{frame + 9} up {Num(stroke[^1].X)} {Num(stroke[^1].Y)}");
             var file = Path.Combine(root, "drawing.txt");
             File.WriteAllText(file, script.ToString());
-            using var run = WindowRun.Game(frames: frame + 120, "--input-script", file, "--seed", "3");
+            using var run = WindowRun.Game(WindowRun.Until("drawing-read"), "--input-script", file, "--seed", "3");
             run.AssertSucceeded();
-            Assert.Equal(read, DrawingLine(File.ReadAllText(Path.Combine(run.DataDirectory, "chalkrun.log"))));
+            // The same digit by the same closest sample. Not the same score to the last digit: a frame slower than
+            // the pointer's 150 ms on a busy machine sees one spot fewer of the live drawing.
+            Assert.Equal(Reading(read), Reading(DrawingLine(File.ReadAllText(Path.Combine(run.DataDirectory, "chalkrun.log")))));
         }
         finally
         {
             if (Environment.GetEnvironmentVariable("CHALKRUN_KEEP_TEST_SHOTS") is not { Length: > 0 }) Directory.Delete(root, true);
         }
+    }
+
+    /// <summary>The digit and the sample file of a drawing line ("#DrawControl: Drawing: 2, %91.2, File Name: x.xml").</summary>
+    private static (string Digit, string Sample) Reading(string line)
+    {
+        var parts = line.Split(',');
+        return (parts[0], parts[^1].Trim());
     }
 
     private static string Num(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);

@@ -27,15 +27,17 @@ public sealed class RecorderWindowTests : IClassFixture<RecorderWindowTests.Runs
 
         public Runs()
         {
-            // Six samples of 0: the fifth lets the developer on.
-            _recorder = new(() => Recorder(Server.HostSetting, Script(Enumerable.Range(0, 6).Select(i => Circle(270, 700, 120 - i * 8)), 30, 100), 720));
+            // Six samples of 0, each once the one before has been sent: the fifth lets the developer on.
+            _recorder = new(() => Recorder(Server.HostSetting,
+                Script(Enumerable.Range(0, 6).Select(i => Circle(270, 700, 120 - i * 8)), "recorder-start", "recorder-sent") + "wait recorder-sent\nquit\n",
+                WindowRun.Until()));
             // Nothing listens at the address: the sample fails and stays.
-            _failing = new(() => Recorder(LoopbackFtpServerVanished(), Script([Circle(270, 700, 110)], 30, 100), 200));
+            _failing = new(() => Recorder(LoopbackFtpServerVanished(), Script([Circle(270, 700, 110)], "recorder-start"), WindowRun.Until("recorder-failed")));
             _handwriting = new(() =>
             {
                 // The home screen's "My handwriting" control, then a 0 in the band.
-                var script = "60 down 56 128\n62 up 56 128\n" + Script([Circle(270, 700, 110)], 100, 100);
-                return WindowRun.Game(230, "--input-script", Save(script));
+                var script = "wait home\n0 down 56 128\n2 up 56 128\n" + Script([Circle(270, 700, 110)], "handwriting");
+                return WindowRun.Game(WindowRun.Until("handwriting-read"), "--input-script", Save(script));
             });
         }
 
@@ -43,8 +45,8 @@ public sealed class RecorderWindowTests : IClassFixture<RecorderWindowTests.Runs
         public WindowRun Failing() => _failing.Value;
         public WindowRun Handwriting() => _handwriting.Value;
 
-        private WindowRun Recorder(string host, string script, int frames) =>
-            WindowRun.Game(frames, new Dictionary<string, string>
+        private WindowRun Recorder(string host, string script, WindowRun.Moments until) =>
+            WindowRun.Game(until, new Dictionary<string, string>
             {
                 [SampleServerSettings.HostVariable] = host,
                 [SampleServerSettings.UserVariable] = LoopbackFtpServer.User,
@@ -81,18 +83,20 @@ public sealed class RecorderWindowTests : IClassFixture<RecorderWindowTests.Runs
     private static (float X, float Y)[] Circle(float cx, float cy, float r) =>
         Enumerable.Range(0, 37).Select(i => (cx + r * MathF.Sin(i * MathF.PI / 18), cy - r * MathF.Cos(i * MathF.PI / 18))).ToArray();
 
-    /// <summary>One drawing every <paramref name="every"/> frames from frame <paramref name="first"/> on.</summary>
-    private static string Script(IEnumerable<(float X, float Y)[]> drawings, int first, int every)
+    /// <summary>The first drawing once the moment <paramref name="first"/> has come, each next one once
+    /// <paramref name="between"/> has come after the one before.</summary>
+    private static string Script(IEnumerable<(float X, float Y)[]> drawings, string first, string? between = null)
     {
         var text = new StringBuilder();
-        var start = first;
+        var wait = first;
         foreach (var points in drawings)
         {
-            var f = start;
+            text.AppendLine("wait " + wait);
+            var f = 0;
             text.AppendLine(Line(f, "down", points[0]));
             foreach (var p in points[1..]) text.AppendLine(Line(++f, "move", p));
             text.AppendLine(Line(++f, "up", points[^1]));
-            start += every;
+            wait = between ?? first;
         }
         return text.ToString();
     }

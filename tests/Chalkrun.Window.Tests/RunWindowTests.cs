@@ -16,15 +16,15 @@ public sealed class RunWindowTests : IClassFixture<RunWindowTests.Runs>
     public sealed class Runs : IDisposable
     {
         // Level 4, seed 8: every wall right, fever from the fourth, an answer wall on the way.
-        private readonly Lazy<WindowRun> _clean = new(() => Play(4, "--seed", "8"));
+        private readonly Lazy<WindowRun> _clean = new(() => Play(4, WindowRun.Until("wall-passed", "fever", "question"), "--seed", "8"));
         // Level 3, seed 8, some walls wrong: bursts.
-        private readonly Lazy<WindowRun> _misses = new(() => Play(3, "--seed", "8", "--autoplay-miss", "0.4"));
+        private readonly Lazy<WindowRun> _misses = new(() => Play(3, WindowRun.Until("wall-burst"), "--seed", "8", "--autoplay-miss", "0.4"));
 
         public WindowRun Clean => _clean.Value;
         public WindowRun Misses => _misses.Value;
 
-        private static WindowRun Play(int level, params string[] extra) =>
-            WindowRun.Game(frames: 2000, dir => StoreLevel(dir, level), ["--autoplay", .. extra]);
+        private static WindowRun Play(int level, WindowRun.Moments until, params string[] extra) =>
+            WindowRun.Game(until, dir => StoreLevel(dir, level), ["--autoplay", .. extra]);
 
         public void Dispose()
         {

@@ -13,14 +13,14 @@ public sealed class SavingWindowTests
     {
         var data = Directory.CreateTempSubdirectory("chalkrun-window-data-").FullName;
         Directory.CreateDirectory(Path.Combine(data, "prefs.db"));
-        // Before the banner (1.5 s of game time after start) comes up over the bottom of the screen.
-        using var run = WindowRun.Game(70, "--data-dir", data);
+        // Until the ad banner has come up along the bottom, where the warning stood before it came.
+        using var run = WindowRun.Game(WindowRun.Until("banner"), "--data-dir", data);
 
         run.AssertSucceeded();
         var exit = run.Shot("exit");
-        // A dark band along the bottom with yellow letters on it; nothing of the kind above it.
-        var band = exit.Area(0.05f, 0.94f, 0.95f, 0.99f).ToList();
-        Assert.True(band.Count(p => Yellow(p.C)) > band.Count / 50, $"no warning text at the bottom of {exit}");
+        // Right above the 64-pixel banner: a dark band with yellow letters on it.
+        var band = exit.EngineArea(27, 70, 513, 104).ToList();
+        Assert.True(band.Count(p => Yellow(p.C)) > band.Count / 50, $"no warning text above the banner in {exit}");
         Assert.True(band.Count(p => p.C.Luma < 110) > band.Count / 2, $"no dark band under the warning in {exit}");
         Directory.Delete(data, true);
     }
@@ -31,7 +31,7 @@ public sealed class SavingWindowTests
         using var disk = new TinyDisk();
         disk.Fill();
 
-        using var run = WindowRun.Game(60, "--screenshot-dir", disk.Path);
+        using var run = WindowRun.Game(WindowRun.Until("home"), "--screenshot-dir", disk.Path);
 
         run.AssertSucceeded();
         Assert.Single(run.Log.Split('\n'), l => l.Contains("Screenshots cannot be written"));

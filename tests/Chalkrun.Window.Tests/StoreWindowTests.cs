@@ -15,13 +15,15 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
 
     public sealed class Runs : IDisposable
     {
-        // Window pixels from the top left: the store's cart, then the necklace tab, then the hat tab.
-        private readonly Lazy<WindowRun> _store = new(() => WindowRun.Game(frames: 220, dir => Prepare(dir, 3), "--input-script",
-            Script("60 down 64 810", "62 up 64 810", "100 down 375 551", "102 up 375 551", "150 down 165 551", "152 up 165 551")));
-        private readonly Lazy<WindowRun> _run = new(() => WindowRun.Game(frames: 400, dir => Prepare(dir, 3), "--autoplay", "--seed", "8"));
+        // Window pixels from the top left: the store's cart, then the necklace tab, then the hat tab, each once
+        // the one before has shown.
+        private readonly Lazy<WindowRun> _store = new(() => WindowRun.Game(WindowRun.Until(), dir => Prepare(dir, 3), "--input-script",
+            Script("wait home", "0 down 64 810", "2 up 64 810", "wait store", "0 down 375 551", "2 up 375 551",
+                "wait store-necklaces", "0 down 165 551", "2 up 165 551", "wait store-hats", "quit")));
+        private readonly Lazy<WindowRun> _run = new(() => WindowRun.Game(WindowRun.Until("run-start"), dir => Prepare(dir, 3), "--autoplay", "--seed", "8"));
         // The home screen's podium, above the trophy.
-        private readonly Lazy<WindowRun> _league = new(() => WindowRun.Game(frames: 200, dir => Prepare(dir, 3), "--input-script",
-            Script("60 down 476 710", "62 up 476 710")));
+        private readonly Lazy<WindowRun> _league = new(() => WindowRun.Game(WindowRun.Until("league"), dir => Prepare(dir, 3), "--input-script",
+            Script("wait home", "0 down 476 710", "2 up 476 710")));
 
         public WindowRun Store => _store.Value;
         public WindowRun Run => _run.Value;

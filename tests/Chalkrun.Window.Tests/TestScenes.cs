@@ -38,7 +38,7 @@ public static class TestScenes
 
         // behaviour
         public static readonly Vector3 ShakeCube = new(0, 0, 6);
-        public const int VibrateFrame = 30, ResizeFrame = 40;
+        public const int VibrateFrame = 30, ResizeFrame = 40, SettledFrame = 60;
         public const int ResizedWidth = 480, ResizedHeight = 720;
 
         /// <summary>Where a person expects a world point on a 540 x 960 window from the camera at the
@@ -279,6 +279,7 @@ public static class TestScenes
         // Anchored to the top right corner, so it follows a resize.
         marker.AddComponent<UIRect>().At(Vector2.One, CornerMarker.Size, new Vector2(-10, -10), pivot: Vector2.One);
         marker.AddComponent(new UIImage { Color = Color.FromHex("#FF0000"), Shape = ImageShape.Rectangle });
+        var resized = false;
         marker.AddComponent(new Script
         {
             OnFrame = f =>
@@ -287,6 +288,12 @@ public static class TestScenes
                 if (f == Layout.VibrateFrame) engine.App.Vibrate(400);
                 if (f is > Layout.VibrateFrame and <= Layout.VibrateFrame + 3) engine.CaptureMoment("shaken" + (f - Layout.VibrateFrame));
                 if (f == Layout.ResizeFrame) engine.Screen.SetResolution(Layout.ResizedWidth, Layout.ResizedHeight, false);
+                // The window system resizes when it gets to it: the scene is over once it has, and the shake is long gone.
+                if (f >= Layout.SettledFrame && !resized && engine.Screen.Width == Layout.ResizedWidth && engine.Screen.Height == Layout.ResizedHeight)
+                {
+                    resized = true;
+                    engine.CaptureMoment("resized");
+                }
             },
         });
     }

@@ -17,10 +17,12 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
     public sealed class Runs : IDisposable
     {
         // A fresh start: the tutorial, lesson by lesson.
-        private readonly Lazy<WindowRun> _tutorial = new(() => WindowRun.Game(frames: 2400, "--autoplay", "--seed", "3"));
+        // Until the flight that follows the tap lesson.
+        private readonly Lazy<WindowRun> _tutorial = new(() =>
+            WindowRun.Game(WindowRun.Until("tutorial-0", "tutorial-1", "tutorial-2", "tutorial-3", "flight"), "--autoplay", "--seed", "3"));
         // Level 3 with every wall right: fever on the way catches the escapee.
         private readonly Lazy<WindowRun> _escapee = new(() =>
-            WindowRun.Game(frames: 1300, dir => RunWindowTests.StoreLevel(dir, 3), ["--autoplay", "--seed", "8"]));
+            WindowRun.Game(WindowRun.Until("escapee", "escapee-caught"), dir => RunWindowTests.StoreLevel(dir, 3), ["--autoplay", "--seed", "8"]));
 
         public WindowRun Tutorial => _tutorial.Value;
         public WindowRun Escapee => _escapee.Value;

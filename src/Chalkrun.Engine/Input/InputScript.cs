@@ -7,15 +7,25 @@ namespace Chalkrun.Engine.Input;
 /// Pointer events replayed from a text file, one a line: <c>FRAME down|move|up X Y</c>. FRAME is the
 /// number of the frame the event arrives in (0 is the first frame); X and Y are window pixels from the
 /// top-left corner, as a desktop reports them, turned into the engine's bottom-left convention when they
-/// are queued. Blank lines and lines starting with <c>#</c> are skipped. Events of one frame keep their
-/// order; frames must not go backwards.
+/// are queued. A line <c>wait MOMENT</c> holds the lines after it until the game announces that moment
+/// (<see cref="EngineContext.MomentReached"/>); their frames then count from the frame after it, so a
+/// script follows the game's state however slowly the machine runs it. A line <c>quit</c> ends the game
+/// there, as its own quit does. Blank lines and lines starting with <c>#</c> are skipped. Events of one frame keep their order; frames must not go backwards.
 /// </summary>
 public sealed class InputScript
 {
-    public readonly record struct Entry(long Frame, PointerEventKind Kind, Vector2 WindowPosition, int Line);
+    /// <summary>One line: a pointer event at a frame of its part of the script, or (with <see cref="WaitFor"/>)
+    /// the wait for a moment that starts the next part.</summary>
+    public readonly record struct Entry(long Frame, PointerEventKind Kind, Vector2 WindowPosition, int Line, string? WaitFor = null,
+        bool Quit = false);
 
     private readonly Entry[] _entries;
     private int _next;
+    // The frame the current part of the script counts from; the moment it waits for, once it waits.
+    private long _partStart;
+    private string? _waiting;
+    private bool _released;
+    private Action? _quit;
 
     private InputScript(Entry[] entries) => _entries = entries;
 
@@ -36,8 +46,20 @@ public sealed class InputScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var lineNumber = i + 1;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts[0].Equals("wait", StringComparison.OrdinalIgnoreCase))
+            {
+                if (parts.Length != 2) throw Bad(source, lineNumber, line, "expected wait MOMENT");
+                entries.Add(new Entry(0, default, default, lineNumber, parts[1]));
+                lastFrame = 0;
+                continue;
+            }
+            if (parts.Length == 1 && parts[0].Equals("quit", StringComparison.OrdinalIgnoreCase))
+            {
+                entries.Add(new Entry(0, default, default, lineNumber, Quit: true));
+                continue;
+            }
             if (parts.Length != 4)
-                throw Bad(source, lineNumber, line, "expected FRAME down|move|up X Y");
+                throw Bad(source, lineNumber, line, "expected FRAME down|move|up X Y, wait MOMENT or quit");
             if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
                 throw Bad(source, lineNumber, line, $"'{parts[0]}' is not a frame number");
             if (frame < lastFrame)
@@ -67,14 +89,43 @@ public sealed class InputScript
     /// <summary>Queues the events of <paramref name="frame"/> (and any overdue ones) on the input.</summary>
     public void QueueFrame(long frame, InputState input, int windowHeight)
     {
-        while (_next < _entries.Length && _entries[_next].Frame <= frame)
+        if (_released)
+        {
+            _released = false;
+            _waiting = null;
+            _partStart = frame;
+        }
+        while (_waiting is null && _next < _entries.Length && _partStart + _entries[_next].Frame <= frame)
         {
             var e = _entries[_next++];
+            if (e.WaitFor is { } moment)
+            {
+                _waiting = moment;
+                break;
+            }
+            if (e.Quit)
+            {
+                _quit?.Invoke();
+                continue;
+            }
             input.QueuePointer(new PointerEvent(e.Kind, new Vector2(e.WindowPosition.X, windowHeight - e.WindowPosition.Y)));
         }
     }
 
+    /// <summary>The script's wait is over when its moment comes; its next part starts with the next frame.</summary>
+    public void MomentReached(string moment)
+    {
+        if (_waiting is not null && string.Equals(_waiting, moment, StringComparison.Ordinal)) _released = true;
+    }
+
+    /// <summary>The moment the script waits for, if it waits.</summary>
+    public string? WaitingFor => _released ? null : _waiting;
+
     /// <summary>Replays this script on an engine: its events reach the frames they name.</summary>
-    public void Attach(Hosting.FrameLoop loop, EngineContext engine) =>
+    public void Attach(Hosting.FrameLoop loop, EngineContext engine)
+    {
         loop.FrameStarting += frame => QueueFrame(frame, engine.Input, engine.Screen.Height);
+        engine.MomentReached += MomentReached;
+        _quit = engine.App.Quit;
+    }
 }

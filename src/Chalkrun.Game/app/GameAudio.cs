@@ -115,7 +115,11 @@ public sealed class GameAudio : Component
     public bool IsLooping(GameSound sound) => _loops.TryGetValue(sound, out var v) && v is not null;
 
     /// <summary>The sound button: swaps the stored switch between on and off.</summary>
-    public void SwitchSound() => Global.sound = Global.sound == 1 ? 0 : 1;
+    public void SwitchSound()
+    {
+        Global.sound = Global.sound == 1 ? 0 : 1;
+        UtilScript.Log(logTag, Global.sound == 1 ? "Sound on" : "Sound off");
+    }
 
     /// <summary>Refreshes the switch icon and starts or silences what should sound.</summary>
     public void UpdateSwitchSound()

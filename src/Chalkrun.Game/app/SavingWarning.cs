@@ -14,6 +14,8 @@ public sealed class SavingWarning : Component
 
     public UIText? text;
     public SceneObject? backdrop;
+    /// <summary>What the warning lies over once it rises above the banner (the home screen's hint): hidden meanwhile.</summary>
+    public SceneObject? covers;
 
     private string? _shown;
     [Transient] private Vector2? _restingPosition;
@@ -36,12 +38,22 @@ public sealed class SavingWarning : Component
         if (GetComponent<UIRect>() is not { } rect) return;
         _restingPosition ??= rect.AnchoredPosition;
         rect.AnchoredPosition = _restingPosition.Value;
-        if (_shown is null) return;
-        if (_ads is not { IsAlive: true }) _ads = Engine.Scene.FindObjectOfType<HouseAdStage>();
-        if (_ads?.BottomBannerOnScreen is not { } banner) return;
-        var top = banner.ScreenRect.Max.Y;
-        var foot = rect.ScreenRect.Y;
-        var scale = rect.Canvas?.ScaleFactor ?? 1f;
-        if (foot < top + BannerGap * scale) rect.AnchoredPosition += new Vector2(0, (top - foot) / scale + BannerGap);
+        var risen = false;
+        if (_shown is not null)
+        {
+            if (_ads is not { IsAlive: true }) _ads = Engine.Scene.FindObjectOfType<HouseAdStage>();
+            if (_ads?.BottomBannerOnScreen is { } banner)
+            {
+                var top = banner.ScreenRect.Max.Y;
+                var foot = rect.ScreenRect.Y;
+                var scale = rect.Canvas?.ScaleFactor ?? 1f;
+                if (foot < top + BannerGap * scale)
+                {
+                    rect.AnchoredPosition += new Vector2(0, (top - foot) / scale + BannerGap);
+                    risen = true;
+                }
+            }
+        }
+        if (covers is not null && covers.ActiveSelf == risen) covers.SetActive(!risen);
     }
 }

@@ -57,6 +57,7 @@ public sealed class HouseAdStage : Component
     internal void ShowBanner(HouseAd ad, AdPosition position)
     {
         var b = V.Banner;
+        var coming = !b.Root.ActiveSelf;
         var rect = b.Root.GetComponent<UIRect>()!;
         var y = position == AdPosition.Top ? 1f : 0f;
         rect.AnchorMin = new Vector2(0, y);
@@ -75,6 +76,8 @@ public sealed class HouseAdStage : Component
         b.ActionText.Text = ad.Action;
         b.ActionText.Color = ad.Background;
         b.Root.SetActive(true);
+        // Drawn from the next frame on, with whatever makes room for it.
+        if (coming) Engine.CaptureMoment("banner", 0.05f);
     }
 
     internal void HideBanner()

@@ -292,6 +292,7 @@ public sealed class DrawControl : Component
         Misreads.Drawn(ActiveShapeNumber);
         UtilScript.Log(logTag, "Drawing: " + ActiveShapeNumber.ToString(CultureInfo.InvariantCulture) + ", %" +
                                (result.Score * 100).ToString(CultureInfo.InvariantCulture) + ", File Name: " + result.GestureFileName);
+        Engine.CaptureMoment("drawing-read");
         Maintainer.Instance?.Vibrate(false);
     }
 

@@ -307,6 +307,7 @@ public sealed partial class CharacterControl
         if (UIPanelList.Count > Screens.Store) UIPanelList[Screens.Store].SetActive(true);
         Store.MarketSystem.Instance?.RefreshUI();
         SetAnimatorBool("isStoreActive", true);
+        Engine.CaptureMoment("store", 0.3f);
     }
 
     public void LeaveTheStore()

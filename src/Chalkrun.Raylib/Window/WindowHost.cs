@@ -18,6 +18,10 @@ public sealed record WindowOptions
 {
     /// <summary>The size to open at (<c>--window WxH</c>); otherwise the remembered one.</summary>
     public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>Every frame moves the game on by one frame period (1/60 s), however long it took
+    /// (<c>--steady-frames</c>): a busy machine shows the game slower, never in bigger steps.</summary>
+    public bool SteadyFrames { get; init; }
 }
 
 /// <summary>Runs the engine in a native window drawn with Raylib.</summary>
@@ -58,7 +62,7 @@ public static class WindowHost
             {
                 // The window owns the fonts from here and releases them while the GL context still exists.
                 using var host = new Window(engine, loop, fonts, startUp, placementPath, placement, hardware);
-                host.Run(maxFrames);
+                host.Run(maxFrames, window.SteadyFrames);
             }
             finally
             {
@@ -202,7 +206,7 @@ public static class WindowHost
             _startUp.Mark("host ready");
         }
 
-        public void Run(long? maxFrames)
+        public void Run(long? maxFrames, bool steadyFrames = false)
         {
             var clock = Stopwatch.StartNew();
             var frameStart = 0.0;
@@ -214,7 +218,7 @@ public static class WindowHost
                 var closing = WindowShouldClose() || _engine.App.QuitRequested;
                 _engine.App.SetFocus(IsWindowFocused());
                 var last = closing || (maxFrames is { } max && frame + 1 >= max);
-                var delta = double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
+                var delta = double.IsNaN(previousStart) || steadyFrames ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
 
                 RaylibLog.Flush();
                 for (var t = _input.FullScreenToggles; t > 0; t--) ToggleFullScreen();
@@ -377,7 +381,10 @@ public static class WindowHost
         {
             var w = GetScreenWidth();
             var h = GetScreenHeight();
-            if (w != _engine.Screen.Width || h != _engine.Screen.Height) _engine.Screen.Resize(w, h);
+            if (w == _engine.Screen.Width && h == _engine.Screen.Height) return;
+            _engine.Screen.Resize(w, h);
+            // A resize comes from the window system when it gets to it: the log says when it has.
+            _engine.Log.Info($"Window size {w} x {h}.");
         }
 
         private void Capture(string path)

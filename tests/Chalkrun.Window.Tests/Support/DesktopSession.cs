@@ -85,6 +85,19 @@ public sealed class GameProcess : IDisposable
 
     public GameProcess(PrivateDisplay display, string dataDirectory, string screenshotDirectory, int frames,
         IReadOnlyDictionary<string, string>? environment, params string[] extra)
+        : this(display, dataDirectory, screenshotDirectory, (long?)frames, environment, extra) { }
+
+    /// <summary>The game until each of the moments has come.</summary>
+    public GameProcess(PrivateDisplay display, string dataDirectory, string screenshotDirectory, WindowRun.Moments until, params string[] extra)
+        : this(display, dataDirectory, screenshotDirectory, null, null, ["--until", string.Join(',', until.Names), .. extra]) { }
+
+    /// <summary>The game for as long as the test drives it: <see cref="Close"/> ends it as its window's close would.</summary>
+    public static GameProcess Open(PrivateDisplay display, string dataDirectory, string screenshotDirectory,
+        IReadOnlyDictionary<string, string>? environment = null, params string[] extra) =>
+        new(display, dataDirectory, screenshotDirectory, null, environment, extra);
+
+    private GameProcess(PrivateDisplay display, string dataDirectory, string screenshotDirectory, long? frames,
+        IReadOnlyDictionary<string, string>? environment, string[] extra)
     {
         DataDirectory = dataDirectory;
         ScreenshotDirectory = screenshotDirectory;
@@ -95,8 +108,13 @@ public sealed class GameProcess : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), "--data-dir", dataDirectory,
-                     "--screenshot-dir", screenshotDirectory, "--frames", frames.ToString() })
+                     "--screenshot-dir", screenshotDirectory })
             psi.ArgumentList.Add(a);
+        if (frames is { } n)
+        {
+            psi.ArgumentList.Add("--frames");
+            psi.ArgumentList.Add(n.ToString());
+        }
         foreach (var a in extra) psi.ArgumentList.Add(a);
         // A data folder kept from an earlier run already has a log: this run's lines are those after it.
         _logStart = File.Exists(LogPath) ? new FileInfo(LogPath).Length : 0;
@@ -130,8 +148,9 @@ public sealed class GameProcess : IDisposable
         return new StreamReader(stream).ReadToEnd();
     }
 
-    /// <summary>Waits until the log has a line containing the text; false if the game ended or time ran out first.</summary>
-    public bool WaitForLog(string text, double seconds = 60)
+    /// <summary>Waits until the log has a line containing the text; false if the game ended or time ran out first
+    /// (a time only a game that never gets there reaches, even on a busy machine).</summary>
+    public bool WaitForLog(string text, double seconds = 240)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -143,8 +162,19 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
+    /// <summary>Asks the game to quit (a TERM signal: it ends its frame, takes its last screenshot and keeps
+    /// its window settings, as when its window is closed) and waits for it; its exit code.</summary>
+    public int Close(double seconds = 300)
+    {
+        if (!_process.HasExited) _ = Kill(_process.Id, 15);
+        return WaitForExit(seconds);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     /// <summary>Waits for the game to end; its exit code.</summary>
-    public int WaitForExit(double seconds = 120)
+    public int WaitForExit(double seconds = 300)
     {
         if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {

@@ -5,10 +5,16 @@ public abstract class SceneRun : IDisposable
 {
     private readonly Lazy<WindowRun> _run;
 
-    protected SceneRun(string scene, int frames) =>
-        _run = new Lazy<WindowRun>(() =>
+    /// <summary>A scene that plays a fixed script of frames (its own numbered frames, one 60th of a second each).</summary>
+    protected SceneRun(string scene, int frames) => _run = Lazy(() => WindowRun.Scene(scene, frames));
+
+    /// <summary>A scene that runs until the moments it announces have come.</summary>
+    protected SceneRun(string scene, WindowRun.Moments until) => _run = Lazy(() => WindowRun.Scene(scene, until));
+
+    private static Lazy<WindowRun> Lazy(Func<WindowRun> start) =>
+        new(() =>
         {
-            var run = WindowRun.Scene(scene, frames);
+            var run = start();
             run.AssertSucceeded();
             return run;
         });
@@ -26,4 +32,4 @@ public abstract class SceneRun : IDisposable
 public sealed class WorldScene() : SceneRun("world", 40);
 public sealed class MeshScene() : SceneRun("meshes", 45);
 public sealed class UIScene() : SceneRun("ui", 10);
-public sealed class BehaviourScene() : SceneRun("behaviour", 60);
+public sealed class BehaviourScene() : SceneRun("behaviour", WindowRun.Until("resized"));

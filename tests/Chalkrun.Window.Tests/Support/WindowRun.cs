@@ -10,7 +10,14 @@ namespace Chalkrun.Window.Tests.Support;
 /// </summary>
 public sealed class WindowRun : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    // Only for a run that never gets where it was sent: a run ends at its moments, however busy the machine.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
+
+    /// <summary>The moments a run goes on until (<c>--until</c>): it ends once each has been announced; with
+    /// none, once it ends itself.</summary>
+    public sealed record Moments(string[] Names);
+
+    public static Moments Until(params string[] names) => new(names);
 
     private WindowRun(string root)
     {
@@ -42,6 +49,25 @@ public sealed class WindowRun : IDisposable
     public static WindowRun Game(int frames, IReadOnlyDictionary<string, string> environment, params string[] extra) =>
         Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], frames, extra, environment: environment);
 
+    /// <summary>The game until each of <paramref name="until"/>'s moments has come.</summary>
+    public static WindowRun Game(Moments until, params string[] extra) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], null, [.. UntilArgs(until), .. extra]);
+
+    /// <summary>The game on a data folder that <paramref name="prepare"/> fills first, until the moments have come.</summary>
+    public static WindowRun Game(Moments until, Action<string> prepare, params string[] extra) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], null, [.. UntilArgs(until), .. extra], prepare);
+
+    /// <summary>The game with environment variables of its own, until the moments have come.</summary>
+    public static WindowRun Game(Moments until, IReadOnlyDictionary<string, string> environment, params string[] extra) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), [], null, [.. UntilArgs(until), .. extra], environment: environment);
+
+    /// <summary>A test scene until the moments it announces have come.</summary>
+    public static WindowRun Scene(string name, Moments until) =>
+        Start(typeof(WindowRun).Assembly.Location, ["scene", name], null, UntilArgs(until));
+
+    // No moments: the run ends by itself (an input script's quit, the scene's own end).
+    private static string[] UntilArgs(Moments until) => until.Names.Length == 0 ? [] : ["--until", string.Join(',', until.Names)];
+
     /// <summary>The game started with no display at all (no DISPLAY, no xvfb-run).</summary>
     public static WindowRun GameWithoutDisplay(int frames)
     {
@@ -55,14 +81,17 @@ public sealed class WindowRun : IDisposable
     public static WindowRun Scene(string name, int frames) =>
         Start(typeof(WindowRun).Assembly.Location, ["scene", name], frames, []);
 
-    private static WindowRun Start(string assembly, string[] lead, int frames, string[] extra, Action<string>? prepare = null,
+    private static WindowRun Start(string assembly, string[] lead, int? frames, string[] extra, Action<string>? prepare = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
         var run = new WindowRun(Directory.CreateTempSubdirectory("chalkrun-window-").FullName);
         prepare?.Invoke(run.DataDirectory);
         var args = new List<string> { assembly };
         args.AddRange(lead);
-        args.AddRange(["--data-dir", run.DataDirectory, "--screenshot-dir", run.ScreenshotDirectory, "--frames", frames.ToString()]);
+        args.AddRange(["--data-dir", run.DataDirectory, "--screenshot-dir", run.ScreenshotDirectory]);
+        if (frames is { } n) args.AddRange(["--frames", n.ToString()]);
+        // Each frame one 60th of a second of the game's time: on a busy machine the pictures are the same, only later.
+        args.Add("--steady-frames");
         args.AddRange(extra);
         // xvfb-run -a can lose a race for a display number with another run starting at the same moment.
         for (var attempt = 1; ; attempt++)
