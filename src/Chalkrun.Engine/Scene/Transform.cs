@@ -145,7 +145,10 @@ public sealed class Transform : ILifetime
         if (!ReferenceEquals(targetScene, SceneObject.Scene) && targetScene is not null)
             targetScene.Adopt(SceneObject);
         else
+        {
             SceneObject.OnHierarchyActivityChanged(wasActive);
+            SceneObject.Scene?.OnReparented(SceneObject);
+        }
     }
 
     /// <summary>Moves this object to a place among its siblings.</summary>
