@@ -214,7 +214,7 @@ public static class WindowHost
                 var closing = WindowShouldClose() || _engine.App.QuitRequested;
                 _engine.App.SetFocus(IsWindowFocused());
                 var last = closing || (maxFrames is { } max && frame + 1 >= max);
-                var delta = double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
+                var delta = FixedStep ? 1.0 / 60.0 : double.IsNaN(previousStart) ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
 
                 RaylibLog.Flush();
                 for (var t = _input.FullScreenToggles; t > 0; t--) ToggleFullScreen();
@@ -253,6 +253,10 @@ public static class WindowHost
             }
             if (_stats is not null) _engine.Log.Info(_stats.Summary());
         }
+
+        /// <summary><c>CHALKRUN_FIXED_STEP=1</c>: every frame moves the game on by 1/60 s whatever the clock
+        /// says, as headless, so a seeded run's captures come out the same each time (to compare drawing changes).</summary>
+        private static readonly bool FixedStep = Environment.GetEnvironmentVariable("CHALKRUN_FIXED_STEP") is "1";
 
         private bool IsFullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
