@@ -169,6 +169,7 @@ public static class WindowHost
         private readonly InputPump _input = new();
         private readonly ScreenShake _shake = new();
         private readonly FrameStats? _stats = FrameStats.Requested ? new FrameStats() : null;
+        private readonly DynamicResolution _resolution = new();
         private readonly Action<string> _capture;
         private (int Width, int Height, bool FullScreen)? _appliedResolution;
         private bool _runInBackground;
@@ -242,6 +243,10 @@ public static class WindowHost
 
                 var workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 _stats?.Add((int)Math.Min(frame, int.MaxValue), (frameStart - previousStart) * 1000.0, workMs);
+                // Captures of a fixed-step run must come out the same each time: the world keeps its size there.
+                if (frame > 0 && !FixedStep && _resolution.Observe(workMs, (FramePeriod() ?? 1.0 / 60.0) * 1000.0) is { } resized)
+                    _engine.Log.Info(resized);
+                _stats?.AddWorldScale(_resolution.Scale);
                 if (frame == 0 && _stats is not null) LogStartUp();
                 // The audio device opens once the first frame is up (probing for one can take a tenth of a second).
                 if (frame == 0) _engine.Audio.Backend = RaylibAudio.Open(_engine.Log);
@@ -288,7 +293,7 @@ public static class WindowHost
 
         private void DrawWorld(int width, int height, System.Numerics.Vector2 shake)
         {
-            var scale = WorldScale(_engine.App.QualityLevel, _hardware, width, height);
+            var scale = WorldScale(_engine.App.QualityLevel, _hardware, width, height) * _resolution.Scale;
             if (scale >= 0.999f)
             {
                 BeginDrawing();
