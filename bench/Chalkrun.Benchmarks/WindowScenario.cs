@@ -11,7 +11,7 @@ using static Raylib_cs.Raylib;
 namespace Chalkrun.Benchmarks;
 
 /// <summary>
-/// <c>window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N]</c>: the
+/// <c>window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N] [--headless] [--alloc-types]</c>: the
 /// real game in the real window (on the caller's DISPLAY), one line per part of it, for
 /// <c>bench/perf-report.sh</c>. Per part: frame intervals (start of a frame to the start of the next;
 /// unpaced that is the frame's whole work), the main thread's allocation per frame and gen0 collections.
@@ -77,6 +77,7 @@ public static class WindowScenario
         var unpaced = false;
         var seed = 1;
         long? frames = null;
+        var headless = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -89,16 +90,18 @@ public static class WindowScenario
                 case "--unpaced": unpaced = true; break;
                 case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frames": frames = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--alloc-types": AllocationTypes.Wanted = true; break;
+                case "--headless": headless = true; break;
                 default:
                     Console.Error.WriteLine($"window-run: unknown argument '{args[i]}'");
-                    Console.Error.WriteLine("usage: window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N]");
+                    Console.Error.WriteLine("usage: window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N] [--headless] [--alloc-types]");
                     return 2;
             }
         }
         var code = scene switch
         {
             "bare" => Bare(size, unpaced, frames ?? 600),
-            "home" or "level" or "busiest" => Game(scene, size, unpaced, seed, frames),
+            "home" or "level" or "busiest" => Game(scene, size, unpaced, seed, frames, headless),
             _ => -1,
         };
         if (code == -1)
@@ -106,6 +109,7 @@ public static class WindowScenario
             Console.Error.WriteLine($"window-run: unknown scene '{scene}'");
             return 2;
         }
+        AllocationTypes.Report();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak memory {PeakMegabytes():0} MB"));
         return code;
     }
@@ -144,7 +148,7 @@ public static class WindowScenario
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    private static int Game(string scene, (int W, int H) size, bool unpaced, int seed, long? count)
+    private static int Game(string scene, (int W, int H) size, bool unpaced, int seed, long? count, bool headless)
     {
         var dir = Directory.CreateTempSubdirectory("chalkrun-window-run-").FullName;
         try
@@ -168,8 +172,13 @@ public static class WindowScenario
                 };
                 engine.Log.LineWritten += (_, line) =>
                 {
-                    foreach (var (name, text) in LevelMarks)
-                        if (!marks.ContainsKey(name) && line.Contains(text, StringComparison.Ordinal)) marks[name] = frames.Count;
+                    // In order: each part's opening line counts only once the part before it has closed.
+                    if (marks.Count < LevelMarks.Length && line.Contains(LevelMarks[marks.Count].Text, StringComparison.Ordinal))
+                    {
+                        marks[LevelMarks[marks.Count].Name] = frames.Count;
+                        // Samples from the run on, not the start-up's.
+                        if (AllocationTypes.Wanted) AllocationTypes.Listen();
+                    }
                     if (scene == "level" && marks.ContainsKey("paid")) done = true;
                 };
             }
@@ -180,9 +189,20 @@ public static class WindowScenario
                 "busiest" => 600 + Moments * 400,
                 _ => 60 * 120,
             } * (unpaced ? 4L : 1L);
-            var code = WindowHost.Run(options, engine => ChalkrunGame.Start(engine, new GameOptions { Autoplay = scene == "level" }, services), budget,
-                Attach, new WindowOptions { Size = size });
-            if (code != 0) return code;
+            var game = new GameOptions { Autoplay = scene == "level" };
+            if (headless)
+            {
+                // The same frames without a window: what the game itself costs.
+                using var host = new HeadlessHost(options);
+                Attach(host.Loop, host.Engine);
+                ChalkrunGame.Start(host.Engine, game, services);
+                for (var f = 0L; f < budget && !host.Engine.App.QuitRequested; f++) host.Step();
+            }
+            else
+            {
+                var code = WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), budget, Attach, new WindowOptions { Size = size });
+                if (code != 0) return code;
+            }
             switch (scene)
             {
                 case "home":
@@ -217,4 +237,37 @@ public static class WindowScenario
         ("ad-closed", "#ManagerAds: OnRewardedVideoClosedEvent received"),
         ("paid", "#CharacterControl: Paid "),
     ];
+}
+
+/// <summary><c>--alloc-types</c>: the runtime's allocation samples (one about every 100 KB) by type and
+/// thread, to find what allocates per frame.</summary>
+internal sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    private static AllocationTypes? _listener;
+    public static bool Wanted;
+    private readonly Dictionary<string, int> _samples = [];
+
+    public static void Listen() => _listener ??= new AllocationTypes();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+        var type = e.Payload?[e.PayloadNames.IndexOf("TypeName")] as string ?? "?";
+        var key = $"{type} (thread {e.OSThreadId})";
+        lock (_samples) _samples[key] = _samples.GetValueOrDefault(key) + 1;
+    }
+
+    public static void Report()
+    {
+        if (_listener is null) return;
+        lock (_listener._samples)
+            foreach (var (type, n) in _listener._samples.OrderByDescending(kv => kv.Value).Take(25))
+                Console.WriteLine($"alloc samples {n,5}  {type}");
+    }
 }

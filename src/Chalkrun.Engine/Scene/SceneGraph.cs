@@ -17,6 +17,7 @@ public sealed class SceneGraph
     private readonly List<SceneObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
     private bool _listsDirty;
+    private readonly Dictionary<Type, IComponentRegistry> _registries = [];
 
     internal SceneGraph(EngineContext engine) => Engine = engine;
 
@@ -83,6 +84,62 @@ public sealed class SceneGraph
             var children = o.Transform.Children;
             for (var i = children.Count - 1; i >= 0; i--) stack.Push(children[i].SceneObject);
         }
+    }
+
+    /// <summary>The shown components of class <typeparamref name="T"/>, kept up to date from now on
+    /// (made on first asking, from the hierarchy as it stands).</summary>
+    public ComponentRegistry<T> Registry<T>() where T : Component
+    {
+        if (_registries.TryGetValue(typeof(T), out var found)) return (ComponentRegistry<T>)found;
+        var registry = new ComponentRegistry<T>();
+        _registries[typeof(T)] = registry;
+        for (var i = 0; i < _roots.Count; i++) Seed(_roots[i], registry);
+        return registry;
+    }
+
+    private static void Seed<T>(SceneObject obj, ComponentRegistry<T> registry) where T : Component
+    {
+        if (obj.IsDestroyed || obj.IsDestroyPending || !obj.ActiveSelf) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T c && c.EnabledNotified && !c.Destroyed) ((IComponentRegistry)registry).Add(c);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Seed(children[i].SceneObject, registry);
+    }
+
+    private void Unregister(Component c)
+    {
+        if (_registries.Count > 0 && _registries.TryGetValue(c.GetType(), out var r)) r.Remove(c);
+    }
+
+    private static bool InDestroyedBranch(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.IsDestroyPending) return true;
+        return false;
+    }
+
+    /// <summary>An object moved within this scene: into a branch destroyed this frame it is gone, out of one it is back.</summary>
+    internal void OnReparented(SceneObject obj)
+    {
+        if (_registries.Count == 0) return;
+        if (InDestroyedBranch(obj)) UnregisterBranch(obj);
+        else RegisterBranch(obj);
+    }
+
+    private void RegisterBranch(SceneObject obj)
+    {
+        if (obj.IsDestroyPending || obj.IsDestroyed) return;
+        foreach (var c in obj.Components)
+            if (c.EnabledNotified && !c.Destroyed && _registries.TryGetValue(c.GetType(), out var r)) r.Add(c);
+        foreach (var child in obj.Transform.Children) RegisterBranch(child.SceneObject);
+    }
+
+    /// <summary>What is destroyed this frame is gone for the player already.</summary>
+    private void UnregisterBranch(SceneObject obj)
+    {
+        foreach (var c in obj.Components) Unregister(c);
+        foreach (var child in obj.Transform.Children) UnregisterBranch(child.SceneObject);
     }
 
     // ---- roots ----
@@ -178,6 +235,7 @@ public sealed class SceneGraph
     {
         if (c.EnabledNotified || c.Destroyed || !c.Enabled) return;
         c.EnabledNotified = true;
+        if (_registries.Count > 0 && _registries.TryGetValue(c.GetType(), out var registry) && !InDestroyedBranch(c.SceneObject)) registry.Add(c);
         if (c is Collider col) Engine.Physics.Register(col);
         Guard(c, "OnEnable", c.OnEnable);
         if (!c.Started) _pendingStart.Add(c);
@@ -187,6 +245,7 @@ public sealed class SceneGraph
     {
         if (!c.EnabledNotified) return;
         c.EnabledNotified = false;
+        Unregister(c);
         if (c is Collider col) Engine.Physics.Unregister(col);
         Guard(c, "OnDisable", c.OnDisable);
     }
@@ -264,6 +323,7 @@ public sealed class SceneGraph
     {
         obj.IsDestroyPending = true;
         _destroyObjects.Add(obj);
+        if (_registries.Count > 0) UnregisterBranch(obj);
     }
 
     internal void QueueDestroy(Component c)

@@ -24,6 +24,39 @@ public sealed class SceneObject : ILifetime
     /// <summary>A detached object, the start of a template hierarchy.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null);
 
+    private Task? _content;
+    private int _fillingThread;
+
+    /// <summary>A template whose components and children <paramref name="fill"/> makes on a worker thread,
+    /// starting now. Whoever reads it first (a copy, a component, a child) waits until it is made, and only
+    /// if it is not made yet; an exception of <paramref name="fill"/> comes out there.</summary>
+    public static SceneObject CreateTemplateInBackground(string name, Action<SceneObject> fill)
+    {
+        var template = new SceneObject(name, null);
+        template._content = Task.Run(() =>
+        {
+            template._fillingThread = Environment.CurrentManagedThreadId;
+            fill(template);
+        });
+        return template;
+    }
+
+    /// <summary>True once a template made in the background is ready (always for any other object).</summary>
+    public bool IsContentReady => _content is not { IsCompleted: false };
+
+    internal void AwaitContent()
+    {
+        if (_content is not { } content || _fillingThread == Environment.CurrentManagedThreadId) return;
+        if (!content.IsCompleted && EngineContext.HasCurrent)
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            content.Wait();
+            EngineContext.Current.Log.Info($"Template '{Name}' was still being made: waited {waited.Elapsed.TotalMilliseconds:0} ms for it.");
+        }
+        _content = null;
+        content.GetAwaiter().GetResult();
+    }
+
     /// <summary>A new object in the loaded scene of the running engine, at its top level or under a parent.</summary>
     public static SceneObject Create(string name, Transform? parent = null)
     {
@@ -57,7 +90,14 @@ public sealed class SceneObject : ILifetime
 
     public bool IsTemplate => Scene is null && !IsDestroyed;
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components
+    {
+        get
+        {
+            if (_content is not null) AwaitContent();
+            return _components;
+        }
+    }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -111,6 +151,7 @@ public sealed class SceneObject : ILifetime
 
     public T? GetComponent<T>() where T : class
     {
+        if (_content is not null) AwaitContent();
         foreach (var c in _components)
             if (c is T t && !c.Destroyed) return t;
         return null;
@@ -124,6 +165,7 @@ public sealed class SceneObject : ILifetime
 
     public List<T> GetComponents<T>() where T : class
     {
+        if (_content is not null) AwaitContent();
         var list = new List<T>();
         foreach (var c in _components)
             if (c is T t && !c.Destroyed) list.Add(t);
@@ -133,6 +175,7 @@ public sealed class SceneObject : ILifetime
     /// <summary>The first component of type T on this object or below it, depth first in child order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
+        if (_content is not null) AwaitContent();
         if (!includeInactive && !_activeSelf && Scene is not null) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
@@ -146,6 +189,7 @@ public sealed class SceneObject : ILifetime
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
+        if (_content is not null) AwaitContent();
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list;

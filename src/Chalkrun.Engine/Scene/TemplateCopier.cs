@@ -17,6 +17,7 @@ internal static class TemplateCopier
     public static SceneObject Copy(SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' was destroyed.");
+        template.AwaitContent();
         var objects = new Dictionary<SceneObject, SceneObject>();
         var components = new Dictionary<Component, Component>();
         var top = CloneTree(template, objects, components);

@@ -26,11 +26,21 @@ public sealed class Transform : ILifetime
 
     public Transform? Parent => _parent;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => Kids.Count;
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children, once a template made in the background is ready.</summary>
+    private List<Transform> Kids
+    {
+        get
+        {
+            SceneObject.AwaitContent();
+            return _children;
+        }
+    }
 
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => Kids;
+
+    public Transform GetChild(int index) => Kids[index];
 
     /// <summary>Position among the parent's children (or among the scene's roots).</summary>
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
@@ -109,7 +119,7 @@ public sealed class Transform : ILifetime
     public void LookAt(Vector3 worldPoint) => Rotation = Rotations.LookRotation(worldPoint - Position, Vector3.UnitY);
 
     /// <summary>Finds a direct child by name.</summary>
-    public Transform? Find(string name) => _children.FirstOrDefault(c => c.SceneObject.Name == name);
+    public Transform? Find(string name) => Kids.FirstOrDefault(c => c.SceneObject.Name == name);
 
     /// <summary>
     /// Moves this object under <paramref name="parent"/> (null: to the scene's top level), at the end of
@@ -145,7 +155,10 @@ public sealed class Transform : ILifetime
         if (!ReferenceEquals(targetScene, SceneObject.Scene) && targetScene is not null)
             targetScene.Adopt(SceneObject);
         else
+        {
             SceneObject.OnHierarchyActivityChanged(wasActive);
+            SceneObject.Scene?.OnReparented(SceneObject);
+        }
     }
 
     /// <summary>Moves this object to a place among its siblings.</summary>

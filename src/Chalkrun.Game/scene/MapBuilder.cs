@@ -29,7 +29,10 @@ public static class MapBuilder
             try
             {
                 var data = MapData.Parse(asset.Text, asset.Name);
-                maps.Add((data, asset.Name, Build(data, asset.Name, isTutorial: data.role == "tutorial")));
+                Validate(data, asset.Name);
+                // Built on a worker while the game starts: the first copy waits for it only if it is not ready.
+                var name = asset.Name;
+                maps.Add((data, name, SceneObject.CreateTemplateInBackground("Map " + name, root => BuildInto(root, data, name, data.role == "tutorial"))));
             }
             catch (InvalidDataException e)
             {
@@ -55,6 +58,22 @@ public static class MapBuilder
     public static SceneObject Build(MapData data, string name, bool isTutorial)
     {
         var root = SceneObject.CreateTemplate("Map " + name);
+        BuildInto(root, data, name, isTutorial);
+        return root;
+    }
+
+    /// <summary>What <see cref="Build"/> would refuse, found without building: a map is left out at start, never later.</summary>
+    private static void Validate(MapData data, string name)
+    {
+        var path = SceneObject.CreateTemplate("Track").AddComponent<TrackPath>();
+        path.SetControlPoints(data.ControlPoints);
+        for (var i = 0; i < data.pieces.Count; i++) MapPieces.Validate(data.pieces[i], i, path.Length, name);
+        MapPieces.ValidateTutorialStops(data, path.Length, name);
+        MapData.ColorOf(data.wallColor, name);
+    }
+
+    private static void BuildInto(SceneObject root, MapData data, string name, bool isTutorial)
+    {
         var sky = new SkyMaterial(name + " sky", Color.FromHex(data.sky.top), Color.FromHex(data.sky.horizon), Color.FromHex(data.sky.bottom))
         {
             Sun = data.sky.sun is null ? null : Color.FromHex(data.sky.sun),
@@ -100,7 +119,6 @@ public static class MapBuilder
         FinishBuilder.Build(root, maps, path, data);
         BuildPieces(root, maps, path, data, name);
         if (data.escapee is { } escapee) maps.escapeeObjTemplate = EscapeeBuilder.Build(escapee.digit, path);
-        return root;
     }
 
     /// <summary>The pieces of the map file, in order along the track; the walls' placeholders go into the

@@ -50,6 +50,13 @@ public sealed class MeshCache<T> : IDisposable
         return value;
     }
 
+    /// <summary>Keeps the copy of a mesh that is not drawn this frame but still in the scene (culled), so
+    /// it is not released and uploaded again as it comes back into view.</summary>
+    public void Touch(Mesh mesh)
+    {
+        if (_entries.TryGetValue(mesh, out var e)) e.LastUsed = _frame;
+    }
+
     /// <summary>Ends a frame: releases copies not drawn in the last <see cref="KeepFrames"/> frames.</summary>
     public void EndFrame()
     {

@@ -37,7 +37,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitLocations _litAt;
     private readonly SkyLocations _skyAt;
 
-    private readonly List<MeshRenderer> _renderers = [];
     private readonly List<LineRenderer> _lines = [];
     private readonly List<ParticleEffect> _particles = [];
     private readonly List<Text3D> _texts = [];
@@ -103,7 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetLitFrameUniforms(lightDir, position, sky?.Fog ?? camera.BackgroundColor, camera.FarClip);
         Rlgl.EnableBackfaceCulling();
-        DrawMeshes(position);
+        DrawMeshes(position, new Frustum(view * projection));
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -128,51 +127,71 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
     }
 
+    private SceneGraph? _registered;
+    private ComponentRegistry<MeshRenderer>? _meshRenderers;
+    private ComponentRegistry<LineRenderer>? _lineRenderers;
+    private ComponentRegistry<ParticleEffect>? _particleEffects;
+    private ComponentRegistry<Text3D>? _text3Ds;
+    private ComponentRegistry<DirectionalLight>? _lights;
+    private ComponentRegistry<BlobShadow>? _blobShadows;
+
+    /// <summary>What is shown this frame, from the scene's registries (no walk of the scene).</summary>
     private void Collect(SceneGraph scene)
     {
-        _renderers.Clear();
+        if (!ReferenceEquals(scene, _registered))
+        {
+            _registered = scene;
+            _meshRenderers = scene.Registry<MeshRenderer>();
+            _lineRenderers = scene.Registry<LineRenderer>();
+            _particleEffects = scene.Registry<ParticleEffect>();
+            _text3Ds = scene.Registry<Text3D>();
+            _lights = scene.Registry<DirectionalLight>();
+            _blobShadows = scene.Registry<BlobShadow>();
+        }
         _lines.Clear();
         _particles.Clear();
         _texts.Clear();
         _shadows.Clear();
         _light = null;
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
-    }
-
-    private void Visit(SceneObject obj)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed || obj.IsDestroyPending) return;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        foreach (var l in _lineRenderers!)
+            if (l.PositionCount >= 2) _lines.Add(l);
+        foreach (var p in _particleEffects!)
+            if (p.ParticleCount > 0) _particles.Add(p);
+        foreach (var t in _text3Ds!)
+            if (!string.IsNullOrEmpty(t.Text)) _texts.Add(t);
+        foreach (var d in _lights!)
         {
-            var c = components[i];
-            if (!c.Enabled) continue;
-            switch (c)
-            {
-                case MeshRenderer { Mesh: not null } r: _renderers.Add(r); break;
-                case LineRenderer { PositionCount: >= 2 } l: _lines.Add(l); break;
-                case ParticleEffect { ParticleCount: > 0 } p: _particles.Add(p); break;
-                case Text3D t when !string.IsNullOrEmpty(t.Text): _texts.Add(t); break;
-                case DirectionalLight d when _light is null: _light = d; break;
-                case BlobShadow b when b.Opacity > 0f && b.Radius > 0f: _shadows.Add(b); break;
-            }
+            _light = d;
+            break;
         }
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject);
+        foreach (var b in _blobShadows!)
+            if (b.Opacity > 0f && b.Radius > 0f) _shadows.Add(b);
     }
 
     // ---- meshes ----
 
-    private void DrawMeshes(Vector3 cameraPosition)
+    /// <summary>Renderers drawn and left out (outside the view) in the last frame.</summary>
+    public (int Drawn, int Culled) LastMeshes { get; private set; }
+
+    private void DrawMeshes(Vector3 cameraPosition, in Frustum frustum)
     {
         _blended.Clear();
-        foreach (var r in _renderers)
+        var drawn = 0;
+        var culled = 0;
+        foreach (var r in _meshRenderers!)
         {
-            var gpu = _meshes.Get(r.Mesh!);
+            if (r.Mesh is not { } engineMesh) continue;
             var model = r.Transform.LocalToWorldMatrix;
+            if (!frustum.Sees(engineMesh.Bounds, model))
+            {
+                _meshes.Touch(engineMesh);
+                culled++;
+                continue;
+            }
+            drawn++;
+            var gpu = _meshes.Get(engineMesh);
             var mirrored = model.GetDeterminant() < 0f;
-            var fade = r.FadeNearCamera > 0f ? NearFade(r.Mesh!, model, cameraPosition, r.FadeNearCamera) : 1f;
+            var fade = r.FadeNearCamera > 0f ? NearFade(engineMesh, model, cameraPosition, r.FadeNearCamera) : 1f;
             if (fade <= 0.02f) continue;
             foreach (var (subMesh, mesh) in gpu.Parts)
             {
@@ -190,6 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawPart(mesh, material, model);
             }
         }
+        LastMeshes = (drawn, culled);
         Rlgl.SetCullFace(CullFront);
     }
 
@@ -321,7 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var font = _fonts.Get(Text3DFontPixels);
         var (capHeight, capTop) = CapMetrics(font);
         var s = text.CharacterSize / capHeight;
-        var lines = text.Text.Split('\n');
+        var lines = TextLines.Of(text.Text);
         var lineHeight = font.BaseSize * 1.05f;
         var spacing = FontSet.Spacing(font.BaseSize);
         // The first line's capitals are centred on the object; further lines go below.

@@ -121,20 +121,54 @@ internal sealed class UIRenderer : IDisposable
     private readonly List<Canvas> _canvases = [];
     private int _height;
 
+    private SceneGraph? _registered;
+    private ComponentRegistry<Canvas>? _shownCanvases;
+
     public void Draw(SceneGraph scene, int width, int height)
     {
         _height = height;
+        if (!ReferenceEquals(scene, _registered))
+        {
+            _registered = scene;
+            _shownCanvases = scene.Registry<Canvas>();
+        }
         _canvases.Clear();
-        foreach (var c in scene.FindObjectsOfType<Canvas>())
-            if (c.Enabled) _canvases.Add(c);
-        // A stable sort: canvases of the same order keep hierarchy order.
-        var ordered = _canvases.OrderBy(c => c.SortOrder).ToList();
+        foreach (var c in _shownCanvases!) _canvases.Add(c);
+        // Lowest order first; canvases of the same order in hierarchy order. An insertion sort: a handful, mostly in order.
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            for (; j >= 0 && DrawsAfter(_canvases[j], c); j--) _canvases[j + 1] = _canvases[j];
+            _canvases[j + 1] = c;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in ordered) Visit(canvas.SceneObject, canvas, EngineColor.White, root: true);
+        foreach (var canvas in _canvases) Visit(canvas.SceneObject, canvas, EngineColor.White, root: true);
         // Shapes wind either way; culling must stay off until the batch holding them is drawn.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private readonly List<int> _pathA = [];
+    private readonly List<int> _pathB = [];
+
+    private bool DrawsAfter(Canvas a, Canvas b)
+    {
+        if (a.SortOrder != b.SortOrder) return a.SortOrder > b.SortOrder;
+        HierarchyPath(a.Transform, _pathA);
+        HierarchyPath(b.Transform, _pathB);
+        for (var k = 0; k < Math.Min(_pathA.Count, _pathB.Count); k++)
+            if (_pathA[k] != _pathB[k]) return _pathA[k] > _pathB[k];
+        return _pathA.Count > _pathB.Count;
+    }
+
+    /// <summary>Sibling indices from the root down to <paramref name="t"/>.</summary>
+    private static void HierarchyPath(Chalkrun.Engine.Scene.Transform t, List<int> path)
+    {
+        path.Clear();
+        for (var at = t; at is not null; at = at.Parent) path.Add(at.SiblingIndex);
+        path.Reverse();
     }
 
     private void Visit(SceneObject obj, Canvas canvas, EngineColor tint, bool root)
@@ -149,8 +183,10 @@ internal sealed class UIRenderer : IDisposable
         var turned = rect is not null && TurnAboutPivot(rect);
         if (rect is not null)
         {
-            foreach (var c in obj.Components)
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.Enabled) continue;
                 switch (c)
                 {
@@ -199,11 +235,19 @@ internal sealed class UIRenderer : IDisposable
         switch (image.FillMethod)
         {
             case FillMethod.Horizontal:
-                Clipped(new Rectangle(r.X, r.Y, r.Width * amount, r.Height), () => DrawShape(image, r, color));
+                if (BeginClip(new Rectangle(r.X, r.Y, r.Width * amount, r.Height)))
+                {
+                    DrawShape(image, r, color);
+                    EndScissorMode();
+                }
                 break;
             case FillMethod.Vertical:
                 // Fills from the bottom up, as the engine's screen does.
-                Clipped(new Rectangle(r.X, r.Y + r.Height * (1f - amount), r.Width, r.Height * amount), () => DrawShape(image, r, color));
+                if (BeginClip(new Rectangle(r.X, r.Y + r.Height * (1f - amount), r.Width, r.Height * amount)))
+                {
+                    DrawShape(image, r, color);
+                    EndScissorMode();
+                }
                 break;
             case FillMethod.Radial:
                 DrawRadial(image.Shape, r, amount, color);
@@ -291,7 +335,11 @@ internal sealed class UIRenderer : IDisposable
         DrawRectangleRounded(r, 1f, 0, (slider.BackgroundColor * tint).ToRaylib());
         var t = slider.NormalizedValue;
         var fill = (slider.FillColor * tint).ToRaylib();
-        if (t > 0f) Clipped(new Rectangle(r.X, r.Y, r.Width * t, r.Height), () => DrawRectangleRounded(r, 1f, 0, fill));
+        if (t > 0f && BeginClip(new Rectangle(r.X, r.Y, r.Width * t, r.Height)))
+        {
+            DrawRectangleRounded(r, 1f, 0, fill);
+            EndScissorMode();
+        }
         var handle = (slider.HandleColor * tint).ToRaylib();
         if (handle.A == 0) return;
         var at = new Vector2(r.X + r.Width * t, r.Y + r.Height / 2f);
@@ -308,7 +356,7 @@ internal sealed class UIRenderer : IDisposable
         var r = ScreenSpace.ToWindow(rect.ScreenRect, _height);
         var px = text.FontSize * canvas.ScaleFactor * MathF.Abs(rect.WorldScale.Y);
         if (!(px >= 1f)) return;
-        var lines = text.Text.Split('\n');
+        var lines = TextLines.Of(text.Text);
         var field = FieldText ? fonts.GetField() : null;
         Font FontFor(float size) => field ?? fonts.Get(size);
         var font = FontFor(px);
@@ -392,16 +440,17 @@ internal sealed class UIRenderer : IDisposable
         return w;
     }
 
-    private static void Clipped(Rectangle clip, Action draw)
+    /// <summary>Starts clipping to whole pixels round <paramref name="clip"/>; false (nothing to draw) when it is empty.
+    /// Without a closure: this runs for every filled bar every frame.</summary>
+    private static bool BeginClip(Rectangle clip)
     {
         var x0 = (int)MathF.Floor(clip.X);
         var y0 = (int)MathF.Floor(clip.Y);
         var x1 = (int)MathF.Ceiling(clip.X + clip.Width);
         var y1 = (int)MathF.Ceiling(clip.Y + clip.Height);
-        if (x1 <= x0 || y1 <= y0) return;
+        if (x1 <= x0 || y1 <= y0) return false;
         BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        draw();
-        EndScissorMode();
+        return true;
     }
 
     private static Vector2 Center(Rectangle r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);

@@ -41,6 +41,11 @@ public sealed class FrameStats
         list.Add(ms);
     }
 
+    private readonly List<double> _worldScales = [];
+
+    /// <summary>Records the share of its pixels the world was drawn at (dynamic resolution) in a frame.</summary>
+    public void AddWorldScale(float scale) => _worldScales.Add(scale * 100.0);
+
     /// <summary>The value below which <paramref name="percent"/> % of the samples lie (nearest rank).</summary>
     public static double Percentile(IReadOnlyList<double> samples, double percent)
     {
@@ -59,6 +64,7 @@ public sealed class FrameStats
         return string.Create(CultureInfo.InvariantCulture,
             $"Frame times over {Frames} frames after the first ({FirstFrameWorkMs:0} ms): {fps:0.0} fps; interval median {Percentile(_intervals, 50):0.00} ms, " +
             $"p95 {Percentile(_intervals, 95):0.00} ms, max {(_intervals.Count > 0 ? _intervals.Max() : double.NaN):0.00} ms; " +
-            $"work median {Percentile(_work, 50):0.00} ms, p95 {Percentile(_work, 95):0.00} ms, max {(_work.Count > 0 ? _work.Max() : double.NaN):0.00} ms{phases}");
+            $"work median {Percentile(_work, 50):0.00} ms, p95 {Percentile(_work, 95):0.00} ms, max {(_work.Count > 0 ? _work.Max() : double.NaN):0.00} ms{phases}; " +
+            $"world resolution median {Percentile(_worldScales, 50):0} %, lowest {(_worldScales.Count > 0 ? _worldScales.Min() : double.NaN):0} %");
     }
 }

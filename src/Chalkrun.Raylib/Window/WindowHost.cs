@@ -173,6 +173,7 @@ public static class WindowHost
         private readonly InputPump _input = new();
         private readonly ScreenShake _shake = new();
         private readonly FrameStats? _stats = FrameStats.Requested ? new FrameStats() : null;
+        private readonly DynamicResolution _resolution = new();
         private readonly Action<string> _capture;
         private (int Width, int Height, bool FullScreen)? _appliedResolution;
         private bool _runInBackground;
@@ -218,7 +219,7 @@ public static class WindowHost
                 var closing = WindowShouldClose() || _engine.App.QuitRequested;
                 _engine.App.SetFocus(IsWindowFocused());
                 var last = closing || (maxFrames is { } max && frame + 1 >= max);
-                var delta = double.IsNaN(previousStart) || steadyFrames ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
+                var delta = FixedStep ? 1.0 / 60.0 : double.IsNaN(previousStart) || steadyFrames ? FramePeriod() ?? 1.0 / 60.0 : frameStart - previousStart;
 
                 RaylibLog.Flush();
                 for (var t = _input.FullScreenToggles; t > 0; t--) ToggleFullScreen();
@@ -246,6 +247,10 @@ public static class WindowHost
 
                 var workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 _stats?.Add((int)Math.Min(frame, int.MaxValue), (frameStart - previousStart) * 1000.0, workMs);
+                // Captures of a fixed-step run must come out the same each time: the world keeps its size there.
+                if (frame > 0 && !FixedStep && _resolution.Observe(workMs, (FramePeriod() ?? 1.0 / 60.0) * 1000.0) is { } resized)
+                    _engine.Log.Info(resized);
+                _stats?.AddWorldScale(_resolution.Scale);
                 if (frame == 0 && _stats is not null) LogStartUp();
                 // The audio device opens once the first frame is up (probing for one can take a tenth of a second).
                 if (frame == 0) _engine.Audio.Backend = RaylibAudio.Open(_engine.Log);
@@ -257,6 +262,10 @@ public static class WindowHost
             }
             if (_stats is not null) _engine.Log.Info(_stats.Summary());
         }
+
+        /// <summary><c>CHALKRUN_FIXED_STEP=1</c>: every frame moves the game on by 1/60 s whatever the clock
+        /// says, as headless, so a seeded run's captures come out the same each time (to compare drawing changes).</summary>
+        private static readonly bool FixedStep = Environment.GetEnvironmentVariable("CHALKRUN_FIXED_STEP") is "1";
 
         private bool IsFullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -288,7 +297,7 @@ public static class WindowHost
 
         private void DrawWorld(int width, int height, System.Numerics.Vector2 shake)
         {
-            var scale = WorldScale(_engine.App.QualityLevel, _hardware, width, height);
+            var scale = WorldScale(_engine.App.QualityLevel, _hardware, width, height) * _resolution.Scale;
             if (scale >= 0.999f)
             {
                 BeginDrawing();
