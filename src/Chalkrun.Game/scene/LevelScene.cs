@@ -95,6 +95,7 @@ public static class LevelScene
             EndGameNoThanksButton = ui.EndGameNoThanksButton,
             BonusCirclePanel = ui.BonusCirclePanel,
             JumpSlider = ui.JumpSlider,
+            GaugeVerdict = ui.GaugeVerdict,
             feverGreenImage = ui.FeverFill,
             bonusGreenImage = ui.BonusFill,
             pathFollower = follower,
