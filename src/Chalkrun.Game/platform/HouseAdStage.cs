@@ -125,8 +125,9 @@ public sealed class HouseAdStage : Component
         {
             UtilScript.Log(HouseAdNetwork.logTag, $"House ad '{ad.Id}' clicked in the interstitial");
             if (ad.Opens is not { } opens) return;
-            // The ad's action leads where it says: the ad goes and the game's control it names is pressed.
-            Close();
+            // The ad's action leads where it says: the ad goes (as a click-through ends it at once) and the
+            // game's control it names is pressed.
+            End();
             if (Engine.Scene.Find(opens)?.GetComponent<UIButton>() is { } control) control.Click();
             else UtilScript.Log(HouseAdNetwork.logTag, $"House ad '{ad.Id}': no control {opens} to open");
         };
@@ -181,6 +182,11 @@ public sealed class HouseAdStage : Component
     {
         if (OnScreen is not { } format) return;
         if (format == AdFormat.Interstitial && _elapsed < _length) return;
+        End();
+    }
+
+    private void End()
+    {
         var closed = _onClosed;
         OnScreen = null;
         _onClosed = _onRewarded = null;
