@@ -75,6 +75,31 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.All(Drawn(inGame), o => Assert.True(On(o).Y >= HouseAdStage.Instance!.BannerPixels.Bottom - 0.5f, $"{o.Name} at {On(o)} under the banner"));
     }
 
+    [Theory]
+    [InlineData(540, 960, "Canvas/Home/LeagueButton")]
+    [InlineData(1280, 720, "Canvas/Home/LeagueButton")]
+    [InlineData(540, 960, "Canvas/Home/LeaderboardButton")]
+    public void The_players_row_stays_inside_the_window_through_its_pulse(int width, int height, string opener)
+    {
+        var game = Start(width, height);
+        game.Host.Tap(On(game.Engine.Scene.Find(opener)!).Center);
+        game.Step();
+        Chalkrun.Game.Progression.PlayerLeaderboarAnim? row = null;
+        var grew = false;
+        // Through the pulse: it grows to its widest and comes back.
+        Assert.True(game.Host.StepUntil(() =>
+        {
+            row ??= game.Engine.Scene.Find("Canvas")!.GetComponentsInChildren<Chalkrun.Game.Progression.PlayerLeaderboarAnim>().FirstOrDefault(r => r.SceneObject.ActiveInHierarchy);
+            if (row is null) return false;
+            var r = On(row.SceneObject);
+            Assert.True(r.X >= 0 && r.X + r.Width <= width, $"the player's row at {r} in the {width}x{height} window");
+            grew |= row.Transform.LocalScale.X > 1.25f;
+            return grew && row.Transform.LocalScale.X <= 1.001f;
+        }, 240), "the player's row never pulsed");
+        var iq = row!.SceneObject.GetComponentsInChildren<UIText>().Last();
+        Assert.EndsWith(" IQ", iq.Text);
+    }
+
     [Fact]
     public void Shop_now_in_a_house_ad_closes_it_and_opens_the_store()
     {
