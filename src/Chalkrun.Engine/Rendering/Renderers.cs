@@ -17,6 +17,10 @@ public sealed class MeshRenderer : Component
     /// camera that passes through it (a wall across the track) does not fill the view with it.</summary>
     public float FadeNearCamera;
 
+    /// <summary>Share of its materials' opacity the mesh is drawn with (1: as they are), so a game can
+    /// fade one object without changing the colour its rules set.</summary>
+    public float Opacity = 1f;
+
     [Transient] private bool _ownsMaterials;
 
     public Material? SharedMaterial
@@ -208,4 +212,6 @@ public sealed class Text3D : Component
     public bool Bold = true;
     /// <summary>Metres over which the text fades as the camera comes right up to it (0: never).</summary>
     public float FadeNearCamera;
+    /// <summary>Share of its colour's opacity the text is drawn with (1: as it is).</summary>
+    public float Opacity = 1f;
 }

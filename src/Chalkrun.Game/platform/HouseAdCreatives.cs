@@ -7,8 +7,10 @@ namespace Chalkrun.Game.Platform;
 public enum AdFormat { Banner, Interstitial, Rewarded }
 
 /// <summary>One house ad as the network shows it.</summary>
+/// <param name="Opens">The scene path of a game control its action presses once the ad is closed (the store's
+/// button for an ad of the store), or none.</param>
 public sealed record HouseAd(string Id, string Title, string Text, string Action, Color Background, Color Accent, Color Ink,
-    string Icon, IReadOnlySet<AdFormat> Formats);
+    string Icon, IReadOnlySet<AdFormat> Formats, string? Opens = null);
 
 /// <summary>The house ads, read from <c>assets/ads/house-ads.json</c>. An entry that cannot be shown is
 /// left out with its reason; the others still play.</summary>
@@ -32,6 +34,7 @@ public static class HouseAdCreatives
         public string? ink { get; set; }
         public string? icon { get; set; }
         public List<string>? formats { get; set; }
+        public string? opens { get; set; }
     }
 
     private static readonly JsonSerializerOptions Options = new()
@@ -94,6 +97,6 @@ public static class HouseAdCreatives
         }
         return new HouseAd(Need(e.id, "id"), Need(e.title, "title"), e.text ?? "", e.action ?? "Play",
             Color.FromHex(Need(e.background, "background")), Color.FromHex(Need(e.accent, "accent")),
-            Color.FromHex(e.ink ?? "#FFFFFF"), e.icon ?? "star", formats);
+            Color.FromHex(e.ink ?? "#FFFFFF"), e.icon ?? "star", formats, string.IsNullOrWhiteSpace(e.opens) ? null : e.opens);
     }
 }

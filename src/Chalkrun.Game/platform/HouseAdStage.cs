@@ -36,6 +36,21 @@ public sealed class HouseAdStage : Component
     public UIRect? BottomBannerOnScreen =>
         BannerShown && _views!.Banner.Root.GetComponent<UIRect>() is { AnchorMin.Y: 0f } rect ? rect : null;
 
+    /// <summary>The stage of the scene, if its ads have been shown.</summary>
+    public static HouseAdStage? Instance { get; private set; }
+
+    /// <summary>Window pixels the banner takes at the bottom and at the top (0 where it is not), so the
+    /// screens can keep their controls clear of it.</summary>
+    public (float Bottom, float Top) BannerPixels
+    {
+        get
+        {
+            if (_views?.Banner.Root is not { ActiveInHierarchy: true } banner || banner.GetComponent<UIRect>() is not { } rect) return (0f, 0f);
+            var height = rect.ScreenRect.Height;
+            return rect.AnchorMin.Y > 0.5f ? (0f, height) : (height, 0f);
+        }
+    }
+
     /// <summary>Whether the rewarded clip has played out (its reward is paid).</summary>
     public bool RewardPaid => _paid;
 
@@ -50,7 +65,16 @@ public sealed class HouseAdStage : Component
         return root.AddComponent<HouseAdStage>();
     }
 
-    protected override void Awake() => _views = Views.Build(Transform, Close);
+    protected override void Awake()
+    {
+        Instance = this;
+        _views = Views.Build(Transform, Close);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
 
     private Views V => _views ??= Views.Build(Transform, Close);
 
@@ -70,7 +94,8 @@ public sealed class HouseAdStage : Component
         b.Icon.Icon = ad.Icon;
         b.Title.Text = ad.Title;
         b.Title.Color = ad.Ink;
-        b.Line.Text = ad.Text.Split('\n')[0];
+        // The whole text, on its own lines: a banner that showed one line said half a sentence.
+        b.Line.Text = ad.Text;
         b.Line.Color = ad.Ink.WithAlpha(0.85f);
         b.Action.Color = ad.Accent;
         b.ActionText.Text = ad.Action;
@@ -103,7 +128,16 @@ public sealed class HouseAdStage : Component
         v.ActionText.Text = ad.Action;
         v.ActionText.Color = ad.Background;
         v.CloseIn.Color = ad.Ink;
-        v.Clicked = () => UtilScript.Log(HouseAdNetwork.logTag, $"House ad '{ad.Id}' clicked in the interstitial");
+        v.Clicked = () =>
+        {
+            UtilScript.Log(HouseAdNetwork.logTag, $"House ad '{ad.Id}' clicked in the interstitial");
+            if (ad.Opens is not { } opens) return;
+            // The ad's action leads where it says: the ad goes (as a click-through ends it at once) and the
+            // game's control it names is pressed.
+            End();
+            if (Engine.Scene.Find(opens)?.GetComponent<UIButton>() is { } control) control.Click();
+            else UtilScript.Log(HouseAdNetwork.logTag, $"House ad '{ad.Id}': no control {opens} to open");
+        };
         Begin(AdFormat.Interstitial, closeDelay, onClosed, null);
         v.Close.SetActive(false);
         v.CloseInHolder.SetActive(true);
@@ -155,6 +189,11 @@ public sealed class HouseAdStage : Component
     {
         if (OnScreen is not { } format) return;
         if (format == AdFormat.Interstitial && _elapsed < _length) return;
+        End();
+    }
+
+    private void End()
+    {
         var closed = _onClosed;
         OnScreen = null;
         _onClosed = _onRewarded = null;
@@ -270,8 +309,8 @@ public sealed class HouseAdStage : Component
             var t = root.Transform;
             var (tag, tagText) = AdTag(t, new Vector2(0, 0.5f), new Vector2(38, 22), new Vector2(28, 0), 15);
             var icon = Image("Icon", t, new Vector2(0, 0.5f), new Vector2(42, 42), Color.White, offset: new Vector2(76, 0), icon: "star");
-            var title = Text("Title", t, new Vector2(0, 0.5f), new Vector2(280, 28), "", 22, offset: new Vector2(244, 11), align: TextAlign.Left);
-            var line = Text("Text", t, new Vector2(0, 0.5f), new Vector2(280, 20), "", 15, offset: new Vector2(244, -13), align: TextAlign.Left);
+            var title = Text("Title", t, new Vector2(0, 0.5f), new Vector2(280, 26), "", 21, offset: new Vector2(244, 15), align: TextAlign.Left);
+            var line = Text("Text", t, new Vector2(0, 0.5f), new Vector2(280, 30), "", 13, offset: new Vector2(244, -13), align: TextAlign.Left);
             line.Outline = null;
             var action = Image("Action", t, new Vector2(1, 0.5f), new Vector2(104, 40), Color.White, offset: new Vector2(-64, 0));
             action.Roundness = 0.5f;

@@ -382,6 +382,7 @@ public sealed partial class CharacterControl : Component
         isJumpTapSucces = true;
         GameAudio.Instance?.StopLoop(GameSound.GaugeSwingLoop);
         UtilScript.Log(logTag, "Throw Power for Jumping: " + Text(throwPowerForJumping));
+        AnswerTheGaugeStop();
     }
 
     public void OnPointer_Up()

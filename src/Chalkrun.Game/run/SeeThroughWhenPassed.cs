@@ -31,10 +31,9 @@ public sealed class SeeThroughWhenPassed : Component
         _text ??= GetComponent<Text3D>();
         var shown = _renderer is { Enabled: true } || _text is not null;
         var opacity = shown ? Between(Transform.Position) : 1f;
-        // A colour set by the wall's own rules (white inside, green after) comes back opaque: put the fade on every frame.
-        if (_renderer is { Enabled: true, Material: { } material } && (opacity < 1f || _opacity < 1f))
-            material.Color = material.Color.WithAlpha(opacity);
-        if (_text is not null && (opacity < 1f || _opacity < 1f)) _text.Color = _text.Color.WithAlpha(opacity);
+        // The fade is the renderer's, so the colours the wall's rules set (white inside, green after) stay as they are.
+        if (_renderer is not null) _renderer.Opacity = opacity;
+        if (_text is not null) _text.Opacity = opacity;
         _opacity = opacity;
     }
 

@@ -27,8 +27,8 @@ public static class LeaderboardBuilder
 
     public static Parts Build(SceneObject app, Transform canvas, EndScreenBuilder.Parts end)
     {
-        var parts = RankingCard.Build("Leaderboard", canvas, TierColors[0], "podium", Color.White,
-            new Vector2(460, 44), 32, "AVERAGE IQ LEAGUE III", "Top reward", "100");
+        var parts = RankingCard.Build("Leaderboard", canvas, TierColors[0], "trophy", Color.White,
+            new Vector2(460, 44), 32, "AVERAGE IQ LEAGUE III", "Top reward", "100", "LEADERBOARD");
 
         var board = app.AddComponent(new LeaderBoard
         {

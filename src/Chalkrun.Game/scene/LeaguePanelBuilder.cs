@@ -22,8 +22,9 @@ public static class LeaguePanelBuilder
 
     public static Parts Build(SceneObject app, Transform canvas, Transform home)
     {
-        var parts = RankingCard.Build("League", canvas, CardColor, "star", Gold,
-            new Vector2(440, 48), 40, "AVERAGE III", "League prize", "10");
+        // The podium's card: the league of bots, told apart from the trophy's leaderboard by its caption and emblem.
+        var parts = RankingCard.Build("League", canvas, CardColor, "podium", Gold,
+            new Vector2(440, 48), 40, "AVERAGE III", "League prize", "10", "LEAGUE");
 
         // Above the leaderboard's trophy, on the same side.
         var open = IconButton("LeagueButton", home, new Vector2(1, 0), 84, "podium", new Color(0, 0, 0, 0.35f), () => { }, new Vector2(-64, 250));

@@ -95,6 +95,7 @@ public static class LevelScene
             EndGameNoThanksButton = ui.EndGameNoThanksButton,
             BonusCirclePanel = ui.BonusCirclePanel,
             JumpSlider = ui.JumpSlider,
+            GaugeVerdict = ui.GaugeVerdict,
             feverGreenImage = ui.FeverFill,
             bonusGreenImage = ui.BonusFill,
             pathFollower = follower,
@@ -151,6 +152,8 @@ public static class LevelScene
         ui.PressArea.Down += _ => control.SkipPayShow();
         PauseScreenBuilder.Build(scene, app, maintainer);
         HandwritingScreenBuilder.Build(engine, ui, draw, cameraObject.Transform);
+        KeepClearOfTheBanner(ui.Panels[0].Transform.Parent!.SceneObject, ui.Panels.Append(league.Panel));
+        if (scene.Find("TutorialCanvas/TutorialPanel") is { } lesson) KeepClearOfTheBanner(lesson.Transform.Parent!.SceneObject, [lesson]);
 
         if (options is { Autoplay: true })
             app.AddComponent(new Tools.Autoplay.AutoPlayer
@@ -158,6 +161,18 @@ public static class LevelScene
                 missProbability = options.AutoplayMiss, playButton = ui.Play,
                 shopper = options.AutoplayShop ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, market) : null,
             });
+    }
+
+    /// <summary>Every full-window screen of the main canvas ends where the banner begins.</summary>
+    private static void KeepClearOfTheBanner(SceneObject canvas, IEnumerable<SceneObject> panels)
+    {
+        var screens = panels
+            .Select(p => p.GetComponent<UIRect>())
+            .OfType<UIRect>()
+            .Where(r => r.AnchorMin == System.Numerics.Vector2.Zero && r.AnchorMax == System.Numerics.Vector2.One)
+            .Distinct()
+            .ToList();
+        canvas.AddComponent(new BannerClearance { screens = screens, bannerPixels = () => HouseAdStage.Instance?.BannerPixels ?? default });
     }
 
     /// <summary>The free coins of a video fly from the +100 that was pressed to the coins beside it.</summary>

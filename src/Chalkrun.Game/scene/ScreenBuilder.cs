@@ -18,6 +18,7 @@ public static class ScreenBuilder
             BonusFillBarText, LeagueRewardText;
         public required UIImage LevelBarFill, FeverFill, BonusFill, VibrationIcon;
         public required UISlider JumpSlider;
+        public required UIText GaugeVerdict;
         public required UIButton Play, Vibration, Next;
         public required SceneObject EndGameNextButton, EndGameReward5XButton, EndGameNoThanksButton, BonusCirclePanel;
         public required UIPointerArea PressArea;
@@ -87,27 +88,45 @@ public static class ScreenBuilder
         bonusFill.FillAmount = 0;
         var bonusText = Text("BonusText", bonusHolder.Transform, Center, new Vector2(200, 30), "0 / 0", 24);
         bonusHolder.SceneObject.SetActive(false);
-        var gauge = Box("JumpSlider", inGame.Transform, new Vector2(0.5f, 0.3f), new Vector2(400, 48));
-        // Zones under the needle: the middle throws farthest.
-        (float From, float To, Color Colour)[] zones =
-        [
-            (0f, 1f, Color.FromHex("#FF4D6D")), (0.18f, 0.82f, Color.FromHex("#FFB627")), (0.38f, 0.62f, Good),
-        ];
-        foreach (var (from, to, colour) in zones)
+        const float gaugeWidth = 440;
+        var gauge = Box("JumpSlider", inGame.Transform, new Vector2(0.5f, 0.3f), new Vector2(gaugeWidth, 56));
+        // A dark plate under the zones, so the gauge reads on a pale road as on a dark one.
+        Image("Plate", gauge.Transform, Center, new Vector2(gaugeWidth + 24, 76), new Color(0.17f, 0.18f, 0.26f, 0.6f)).RaycastTarget = false;
+        // Zones under the needle, from the ends in: the middle throws farthest. Each is labelled with what it pays.
+        var zoneLabels = new List<UIText[]>();
+        for (var z = Run.GaugeZones.Zones.Length - 1; z >= 0; z--)
         {
-            var zone = Image("Zone", gauge.Transform, new Vector2((from + to) / 2, 0.5f), new Vector2(400 * (to - from), 36), colour, ImageShape.Rectangle);
+            var (reach, _, colour) = Run.GaugeZones.Zones[z];
+            var zone = Image("Zone", gauge.Transform, Center, new Vector2(gaugeWidth * reach, 48), colour, ImageShape.Rectangle);
             zone.RaycastTarget = false;
         }
+        for (var z = 0; z < Run.GaugeZones.Zones.Length; z++)
+        {
+            var inner = z == 0 ? 0f : Run.GaugeZones.Zones[z - 1].Reach;
+            var reach = Run.GaugeZones.Zones[z].Reach;
+            // The middle of the zone's band on each side of the middle (one label for the middle zone).
+            var at = z == 0 ? new[] { 0.5f } : [0.5f - (inner + reach) / 4, 0.5f + (inner + reach) / 4];
+            var width = gaugeWidth * (z == 0 ? reach : (reach - inner) / 2) - 4;
+            zoneLabels.Add(at.Select(x =>
+            {
+                var label = Text("Pays", gauge.Transform, new Vector2(x, 0.5f), new Vector2(width, 40), "+1", 26, Palette.Ink);
+                label.Outline = null;
+                return label;
+            }).ToArray());
+        }
+        gauge.AddComponent(new Run.GaugeZones { labels = zoneLabels });
         // The slider holds the value; the needle over the zones shows it.
         var slider = gauge.AddComponent(new UISlider
         {
             MinValue = -1, MaxValue = 1, BackgroundColor = new Color(0, 0, 0, 0), FillColor = new Color(0, 0, 0, 0), HandleColor = new Color(0, 0, 0, 0),
         });
         gauge.AddComponent<Run.JumpGaugeSwing>();
-        var needle = Image("Needle", gauge.Transform, new Vector2(0.5f, 0.5f), new Vector2(14, 64), Color.White, ImageShape.Rounded);
-        needle.Roundness = 0.5f;
+        // A dark needle in a bright glow: it reads over every zone and over the road beyond the bar.
+        var needle = Box("Needle", gauge.Transform, Center, new Vector2(34, 96));
+        Image("Glow", needle.Transform, Center, new Vector2(34, 96), new Color(1f, 0.97f, 0.75f, 0.8f)).Roundness = 0.5f;
+        Image("Line", needle.Transform, Center, new Vector2(14, 84), Palette.Ink).Roundness = 0.5f;
         gauge.AddComponent(new Run.GaugeNeedle { needle = needle.GetComponent<UIRect>() });
-        Text("Tap", gauge.Transform, new Vector2(0.5f, 1f), new Vector2(300, 56), "TAP!", 48, offset: new Vector2(0, 44));
+        Text("Tap", gauge.Transform, new Vector2(0.5f, 1f), new Vector2(300, 56), "CLICK!", 48, offset: new Vector2(0, 56));
         gauge.SetActive(false);
         var messages = new List<SceneObject>();
         string[] words = ["Oops!", "Wrong!", "Great!", "Awesome!", "Genius!"];
@@ -122,6 +141,13 @@ public static class ScreenBuilder
             t.SceneObject.SetActive(false);
             messages.Add(t.SceneObject);
         }
+
+        // The answer to the gauge's stop, where the gauge was.
+        var verdict = Text("GaugeVerdict", inGame.Transform, new Vector2(0.5f, 0.3f), new Vector2(460, 100), "PERFECT!", 72, Good);
+        verdict.Outline = new Color(0, 0, 0, 0.6f);
+        verdict.Transform.LocalScale = new Vector3(0.1f);
+        verdict.SceneObject.AddComponent(new Run.TextFlashEffect { Enabled = false });
+        verdict.SceneObject.SetActive(false);
 
         var end = EndScreenBuilder.Build(c);
         var store = StoreScreenBuilder.Build(c);
@@ -152,6 +178,7 @@ public static class ScreenBuilder
             BonusFill = bonusFill,
             VibrationIcon = vibrationIcon,
             JumpSlider = slider,
+            GaugeVerdict = verdict,
             Play = play,
             Vibration = vibration,
             Next = end.Next,

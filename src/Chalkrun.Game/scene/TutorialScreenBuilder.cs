@@ -25,7 +25,7 @@ public static class TutorialScreenBuilder
         ("Draw a 2!", "Copy the hand: draw anywhere\nto turn into a 2 and pass the wall."),
         ("Now draw a 3", "Your digit has to match the wall.\nTrace the 3 like the hand does."),
         ("Solve the sum!", "This wall asks a sum: its answer is 6.\nDraw a 6 to get through."),
-        ("Tap to jump!", "Tap when the needle is in the green:\nthe better the tap, the farther you fly."),
+        ("Click to jump!", "Click when the needle is in the green:\nthe better the click, the farther you fly."),
     ];
 
     /// <summary>The hand's fingertip, as a fraction of its icon (y up): the tip of the pointing finger.</summary>

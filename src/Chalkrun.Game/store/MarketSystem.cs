@@ -180,7 +180,8 @@ public sealed class MarketSystem : Component
 
     public void SetHatActiveOnCharacter(int hatNo)
     {
-        Engine.Log.Warning("SelectedHatNo : " + Text(hatNo));
+        // A developer's trace, not a problem: it stays in the log, off the console.
+        Engine.Log.Info("SelectedHatNo : " + Text(hatNo));
         Show(MarketObjectBoxes.Hats, hatNo);
         dmMarket.usedHat = hatNo;
         Global.marketData = dmMarket;

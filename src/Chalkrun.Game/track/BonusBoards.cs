@@ -65,6 +65,8 @@ public sealed class BonusNumbersParent : Component
         {
             c.bonusMap_BoardCount = boards.Count;
             c.bonusMap_SuccesBoardCount = 0;
+            // The counter shows the map's own count from the start, not the last map's.
+            if (c.BonusFillBarText is { } counter) counter.Text = "0 / " + boards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         foreach (var board in boards) board?.SetValue(GetUniqueRandomNumber());
     }

@@ -191,7 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             drawn++;
             var gpu = _meshes.Get(engineMesh);
             var mirrored = model.GetDeterminant() < 0f;
-            var fade = r.FadeNearCamera > 0f ? NearFade(engineMesh, model, cameraPosition, r.FadeNearCamera) : 1f;
+            var fade = (r.FadeNearCamera > 0f ? NearFade(engineMesh, model, cameraPosition, r.FadeNearCamera) : 1f) * r.Opacity;
             if (fade <= 0.02f) continue;
             foreach (var (subMesh, mesh) in gpu.Parts)
             {
@@ -330,12 +330,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawText3D(Text3D text, Vector3 cameraPosition)
     {
         if (text.CharacterSize <= 0f) return;
-        var fade = 1f;
+        var fade = text.Opacity;
+        if (fade <= 0.02f) return;
         if (text.FadeNearCamera > 0f)
         {
             // Measured from the middle of the text, less about half a line of it.
             var gap = Vector3.Distance(cameraPosition, text.Transform.Position) - text.CharacterSize * 2f;
-            fade = Math.Clamp((gap - 0.4f) / text.FadeNearCamera, 0f, 1f);
+            fade *= Math.Clamp((gap - 0.4f) / text.FadeNearCamera, 0f, 1f);
             if (fade <= 0.02f) return;
         }
         var font = _fonts.Get(Text3DFontPixels);
