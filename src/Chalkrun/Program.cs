@@ -4,6 +4,7 @@ using Chalkrun.Engine.Input;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Raylib;
 
@@ -53,7 +54,7 @@ var options = new EngineOptions
     LogInformationToConsole = line.Verbose,
 };
 
-using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
+using var services = LocalServices.Build(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
     HouseAdSettings.FromBuild(line.Seed));
 
 if (!line.Headless)

@@ -18,10 +18,9 @@ public static class LevelScene
     public static readonly Vector3 CameraOffset = new(0, 1.1f, -5.6f);
     public const float CameraPitch = 12f;
 
-    public static void Build(EngineContext engine, GameOptions? options = null, GameServices? services = null)
+    public static void Build(EngineContext engine, GameOptions options, GameServices services)
     {
         var scene = engine.Scene;
-        services ??= GameServices.Local(engine.Data.Path, ads: HouseAdSettings.FromBuild(engine.Options.Seed));
 
         var sun = scene.Create("Sun");
         // High and a little from behind the runner: the run's view is lit, the home view not in shadow.
@@ -149,7 +148,7 @@ public static class LevelScene
         PauseScreenBuilder.Build(scene, app, maintainer);
         HandwritingScreenBuilder.Build(engine, ui, draw, cameraObject.Transform);
 
-        if (options is { Autoplay: true })
+        if (options.Autoplay)
             app.AddComponent(new Tools.Autoplay.AutoPlayer
             {
                 missProbability = options.AutoplayMiss, playButton = ui.Play,
