@@ -8,6 +8,7 @@ using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Raylib;
 
+FixCultureRuntime.FixCulture();
 var (line, error) = CommandLine.Parse(args);
 if (line is null)
 {

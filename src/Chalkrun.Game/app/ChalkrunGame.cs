@@ -13,6 +13,7 @@ public static class ChalkrunGame
     /// <summary>Starts the game on the services given, which outlive it (their builder disposes them).</summary>
     public static void Start(EngineContext engine, GameOptions options, GameServices services)
     {
+        FixCultureRuntime.FixCulture();
         engine.LoadScene();
         // Settings read the screen and the store of this engine.
         Global.EnsureInitialized();

@@ -238,7 +238,7 @@ public sealed class GameAudioTests : IDisposable
 public sealed class HeadlessSoundTests
 {
     [Fact]
-    public void AHeadlessRunMakesItsSoundsAndLogsNoAudioProblem()
+    public async Task AHeadlessRunMakesItsSoundsAndLogsNoAudioProblem()
     {
         var dir = Directory.CreateTempSubdirectory("chalkrun-sound-").FullName;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -249,7 +249,7 @@ public sealed class HeadlessSoundTests
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000));
         Assert.Equal(0, p.ExitCode);
-        Assert.Equal("", stderr.Result + stdout.Result);
+        Assert.Equal("", await stderr + await stdout);
         var log = File.ReadAllLines(Path.Combine(dir, "chalkrun.log"));
         Assert.Contains(log, l => l.Contains("#GameAudio: Sounds made in"));
         Assert.DoesNotContain(log, l => l.Contains(" ERROR ") || l.Contains(" WARNING "));

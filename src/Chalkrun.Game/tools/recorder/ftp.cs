@@ -11,9 +11,10 @@ namespace Chalkrun.Game.Tools.Recorder;
 /// a passive data connection, keeping the control connection open from one file to the next. Every
 /// failure reaches the caller as a <see cref="SampleUploadException"/> whose text holds no password.
 /// </summary>
-// The lower-case name is the one the recorder has always called its uploader by.
+// The lower-case name is the one the recorder has always called its uploader by; written verbatim, it stays a
+// name even should the language reserve lower-case words.
 #pragma warning disable IDE1006
-public sealed class ftp : ISampleSession
+public sealed class @ftp : ISampleSession
 #pragma warning restore IDE1006
 {
     public string host;
