@@ -108,7 +108,7 @@ public sealed class GameAudioTests : IDisposable
     [Fact]
     public void AFreshInstallHasSoundOnAndTheHomeScreenPlaysItsMusic()
     {
-        Assert.Equal(1, Global.sound);
+        Assert.Equal(1, GameAudio.sound);
         Assert.False(SecuredPrefs.HasKey(Global.Keys.Sound));
         Assert.Equal(Color.White, A.soundImage!.Color);
         Assert.True(A.IsLooping(GameSound.HomeMusic));
@@ -131,7 +131,7 @@ public sealed class GameAudioTests : IDisposable
     public void TheSoundSwitchIsStoredGreysItsIconAndSilencesEverything()
     {
         Tap(Button("Canvas/Home/Sound"));
-        Assert.Equal(0, Global.sound);
+        Assert.Equal(0, GameAudio.sound);
         Assert.Equal(0, SecuredPrefs.GetInt(Global.Keys.Sound, -1));
         Assert.Equal(Global.halfOpacityColor, A.soundImage!.Color);
         Assert.False(A.IsLooping(GameSound.HomeMusic));
@@ -144,7 +144,7 @@ public sealed class GameAudioTests : IDisposable
 
         // Turned on again, the loops that are wanted start: the home music and the chalk asked for meanwhile.
         Tap(Button("Canvas/Home/Sound"));
-        Assert.Equal(1, Global.sound);
+        Assert.Equal(1, GameAudio.sound);
         Assert.True(A.IsLooping(GameSound.ChalkLoop));
         Assert.True(A.IsLooping(GameSound.HomeMusic));
         A.StopLoop(GameSound.ChalkLoop);
@@ -154,7 +154,7 @@ public sealed class GameAudioTests : IDisposable
     [Fact]
     public void TheSoundSwitchSurvivesARestart()
     {
-        Global.sound = 0;
+        GameAudio.sound = 0;
         var dir = _game.DataDir;
         _game.Host.Dispose();
         using var again = new GameTestHost(dataDir: dir, startGame: true);
