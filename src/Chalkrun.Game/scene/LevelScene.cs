@@ -152,7 +152,10 @@ public static class LevelScene
             app.AddComponent(new Tools.Autoplay.AutoPlayer
             {
                 missProbability = options.AutoplayMiss, playButton = ui.Play,
-                shopper = options.AutoplayShop ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, market) : null,
+                shopper = options.AutoplayShop
+                    ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, new(market.Market, market.HatTab, market.NecklaceTab,
+                        market.Unlock, market.Upgrade, market.HatSlots, market.NecklaceSlots))
+                    : null,
             });
     }
 

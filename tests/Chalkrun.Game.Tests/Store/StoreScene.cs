@@ -29,7 +29,7 @@ public sealed class StoreScene : IDisposable
         }
         prepare?.Invoke();
         _services = ads is null ? Scene.LocalServices.For(Game.Engine) : Scene.LocalServices.Build(Game.DataDir, ads: ads);
-        ChalkrunGame.Start(Game.Engine, options ?? new GameOptions(), _services);
+        Scene.ChalkrunGame.Start(Game.Engine, options ?? new GameOptions(), _services);
         Assert.True(Host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 60), "no level was loaded");
         Host.Step();
     }

@@ -1,9 +1,9 @@
 using Chalkrun.Engine;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
-namespace Chalkrun.Game.App;
+namespace Chalkrun.Game.Scene;
 
 /// <summary>Starts the game in an engine: settings first, then the level scene (or the scene asked for).</summary>
 public static class ChalkrunGame
