@@ -10,6 +10,7 @@ using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Benchmarks;
@@ -119,7 +120,7 @@ public sealed class AutoplayLevel : IDisposable
     {
         var dir = Directory.CreateTempSubdirectory("chalkrun-level-").FullName;
         var host = new HeadlessHost(new EngineOptions { DataDirectory = dir, LogToConsole = false, Seed = seed });
-        var services = GameServices.Local(dir, ads: HouseAdSettings.FromBuild(seed));
+        var services = LocalServices.Build(dir, ads: HouseAdSettings.FromBuild(seed));
         var level = new AutoplayLevel(dir, host, services);
         Global.EnsureInitialized();
         SecuredPrefs.SetInt(Global.Keys.Level, Level);

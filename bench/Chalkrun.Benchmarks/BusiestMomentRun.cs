@@ -3,6 +3,7 @@ using System.Globalization;
 using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
+using Chalkrun.Game.Scene;
 using Chalkrun.Raylib.Window;
 
 namespace Chalkrun.Benchmarks;
@@ -71,14 +72,14 @@ public static class BusiestMomentRun
             var frameBudget = (600 + moments * 260L) * (unpaced ? 4 : 1);
             if (window)
             {
-                var code = WindowHost.Run(options, engine => ChalkrunGame.Start(engine, new GameOptions()), frameBudget, Attach);
+                var code = WindowHost.Run(options, engine => ChalkrunGame.Start(engine, new GameOptions(), LocalServices.For(engine)), frameBudget, Attach);
                 if (code != 0) return code;
             }
             else
             {
                 using var host = new HeadlessHost(options);
                 Attach(host.Loop, host.Engine);
-                ChalkrunGame.Start(host.Engine, new GameOptions());
+                ChalkrunGame.Start(host.Engine, new GameOptions(), LocalServices.For(host.Engine));
                 for (var f = 0L; f < frameBudget && scenario!.Moments < moments; f++)
                 {
                     var t0 = clock.Elapsed.TotalMilliseconds;

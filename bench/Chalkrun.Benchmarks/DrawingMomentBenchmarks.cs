@@ -3,6 +3,7 @@ using BenchmarkDotNet.Engines;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Scene;
 
 namespace Chalkrun.Benchmarks;
 
@@ -39,7 +40,7 @@ public class DrawingMomentBenchmarks
         DrawingScenario.StoreLevel(_dir, Resolution);
         _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, LogToConsole = false, Seed = 1 });
         _scenario = new DrawingScenario(_host.Engine, _host.Loop, seed: 1, busiest: Moment == "Busiest");
-        ChalkrunGame.Start(_host.Engine, new GameOptions());
+        ChalkrunGame.Start(_host.Engine, new GameOptions(), LocalServices.For(_host.Engine));
         ToNextMoment();
         Console.WriteLine($"// {DrawControl.Instance!.trainingSet.Length} samples at resolution {Resolution}");
     }

@@ -3,6 +3,7 @@ using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Scene;
 
 namespace Chalkrun.Benchmarks;
 
@@ -32,7 +33,7 @@ public static class LevelRun
             DrawingScenario.StoreLevel(dir, level: AutoplayLevel.Level);
             // As the executable builds it for --headless --autoplay --seed S.
             var options = new EngineOptions { DataDirectory = dir, Seed = seed, LogToConsole = false };
-            using var services = GameServices.Local(dir, ServiceAddresses.Resolve(null, null), HouseAdSettings.FromBuild(seed));
+            using var services = LocalServices.Build(dir, ServiceAddresses.Resolve(null, null), HouseAdSettings.FromBuild(seed));
             using var host = new HeadlessHost(options);
             using var end = new LevelEnd(host.Engine.Log);
             ChalkrunGame.Start(host.Engine, new GameOptions { Autoplay = true }, services);

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tools.Autoplay;
 
 namespace Chalkrun.Benchmarks;
@@ -31,7 +32,7 @@ public class RecognizeBenchmarks
         _dir = Directory.CreateTempSubdirectory("chalkrun-bench-").FullName;
         DrawingScenario.StoreLevel(_dir, Resolution);
         _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, LogToConsole = false, Seed = 1 });
-        ChalkrunGame.Start(_host.Engine, new GameOptions());
+        ChalkrunGame.Start(_host.Engine, new GameOptions(), LocalServices.For(_host.Engine));
         _host.Step(30);
         _draw = DrawControl.Instance ?? throw new InvalidOperationException("the level scene has no drawing control");
 

@@ -4,6 +4,7 @@ using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
+using Chalkrun.Game.Scene;
 using Chalkrun.Raylib.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -155,7 +156,7 @@ public static class WindowScenario
         {
             if (scene != "home") DrawingScenario.StoreLevel(dir, level: AutoplayLevel.Level);
             var options = new EngineOptions { DataDirectory = dir, LogToConsole = false, Seed = seed };
-            using var services = GameServices.Local(dir, ServiceAddresses.Resolve(null, null), HouseAdSettings.FromBuild(seed));
+            using var services = LocalServices.Build(dir, ServiceAddresses.Resolve(null, null), HouseAdSettings.FromBuild(seed));
             var frames = new Frames();
             var marks = new Dictionary<string, int>();
             DrawingScenario? busiest = null;

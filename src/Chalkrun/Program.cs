@@ -4,9 +4,11 @@ using Chalkrun.Engine.Input;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Raylib.Window;
 
+FixCultureRuntime.FixCulture();
 var (line, error) = CommandLine.Parse(args);
 if (line is null)
 {
@@ -64,7 +66,7 @@ var options = new EngineOptions
     StoreEntryCheck = Chalkrun.Game.Storage.SecuredPrefs.IsStoredEntrySound,
 };
 
-using var services = GameServices.Local(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
+using var services = LocalServices.Build(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
     HouseAdSettings.FromBuild(line.Seed));
 
 if (!line.Headless)

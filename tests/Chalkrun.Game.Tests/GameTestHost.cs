@@ -3,6 +3,7 @@ using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
 // Every test here runs an engine, and the engine keeps its current instance in a static: one at a time.
@@ -31,13 +32,21 @@ public sealed class GameTestHost : IDisposable
         if (startGame)
         {
             // The local services on this folder unless the test brings its own; the house ads seeded as the test is.
-            Services = services ?? (_ownServices = GameServices.Local(DataDir, ads: new HouseAdSettings { Seed = seed }));
+            Services = services ?? (_ownServices = LocalServices.Build(DataDir, ads: new HouseAdSettings { Seed = seed }));
             ChalkrunGame.Start(Host.Engine, Services);
         }
         else Global.Initialize();
     }
 
-    private readonly GameServices? _ownServices;
+    private GameServices? _ownServices;
+
+    /// <summary>Starts the game with <paramref name="options"/> on the local services of this host's engine
+    /// (the build's house ads under its seed), which the host disposes.</summary>
+    public void StartGame(GameOptions options)
+    {
+        Services = _ownServices = LocalServices.For(Engine);
+        ChalkrunGame.Start(Engine, options, Services);
+    }
 
     // Folders made here outlive their host (a test may start the game again on one, as a restart), so each
     // test run keeps them under its own folder and the next run clears the folders of runs that have ended.
@@ -71,7 +80,7 @@ public sealed class GameTestHost : IDisposable
     public string DataDir { get; }
 
     /// <summary>The services the game was started on.</summary>
-    public GameServices? Services { get; }
+    public GameServices? Services { get; private set; }
     public HeadlessHost Host { get; }
     public Chalkrun.Engine.EngineContext Engine => Host.Engine;
 

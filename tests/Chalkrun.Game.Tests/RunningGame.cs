@@ -22,7 +22,7 @@ public sealed class RunningGame : IDisposable
     {
         Game = new GameTestHost(dataDir: dataDir, seed: seed, resourceRoot: resourceRoot, width: width, height: height);
         SecuredPrefs.SetInt(Global.Keys.Level, level);
-        ChalkrunGame.Start(Game.Engine, options ?? new GameOptions());
+        Game.StartGame(options ?? new GameOptions());
         Assert.True(Host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 60), "no level was loaded");
         Host.Step();
         if (startRun) PressPlay();

@@ -5,6 +5,7 @@ using Chalkrun.Engine.Timing;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Window.Tests;
@@ -34,7 +35,7 @@ public static class AdScenes
 
     public static void Build(EngineContext engine, bool adsOff)
     {
-        var services = GameServices.Local(engine.Data.Path, ads: Ads);
+        var services = LocalServices.Build(engine.Data.Path, ads: Ads);
         ChalkrunGame.Start(engine, services);
         // Before the first frame, where the ads are set up.
         if (adsOff) Global.adPerGame = 0;

@@ -2,6 +2,7 @@ using Chalkrun.Engine;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Window.Tests;
@@ -15,7 +16,7 @@ public static class EndScreenScene
 {
     public static void Build(EngineContext engine, int coins)
     {
-        ChalkrunGame.Start(engine, new GameOptions());
+        ChalkrunGame.Start(engine, new GameOptions(), LocalServices.For(engine));
         SecuredPrefs.SetInt(Global.Keys.Level, 3);
         SecuredPrefs.SetInt(Global.Keys.IQ, 9);
         engine.Scene.Create("Driver").AddComponent(new Driver { coins = coins });

@@ -1,14 +1,11 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 
 namespace Chalkrun.Game.App;
 
-/// <summary>Numbers are written and read in the invariant culture ("." decimals) everywhere in the game.</summary>
+/// <summary>Numbers are written and read in the invariant culture ("." decimals) everywhere in the game.
+/// The application calls it as it loads (the executable first of all, and every start of the game).</summary>
 public static class FixCultureRuntime
 {
-    [ModuleInitializer]
-    internal static void OnLoad() => FixCulture();
-
     public static void FixCulture()
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

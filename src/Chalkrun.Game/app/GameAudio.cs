@@ -114,17 +114,28 @@ public sealed class GameAudio : Component
 
     public bool IsLooping(GameSound sound) => _loops.TryGetValue(sound, out var v) && v is not null;
 
+    /// <summary>The sound switch: 1 on (also when never set), 0 off. Writing it refreshes the switch and what sounds.</summary>
+    public static int sound
+    {
+        get => SecuredPrefs.GetInt(Global.Keys.Sound, 1);
+        set
+        {
+            SecuredPrefs.SetInt(Global.Keys.Sound, value);
+            Instance?.UpdateSwitchSound();
+        }
+    }
+
     /// <summary>The sound button: swaps the stored switch between on and off.</summary>
     public void SwitchSound()
     {
-        Global.sound = Global.sound == 1 ? 0 : 1;
-        UtilScript.Log(logTag, Global.sound == 1 ? "Sound on" : "Sound off");
+        sound = sound == 1 ? 0 : 1;
+        UtilScript.Log(logTag, sound == 1 ? "Sound on" : "Sound off");
     }
 
     /// <summary>Refreshes the switch icon and starts or silences what should sound.</summary>
     public void UpdateSwitchSound()
     {
-        isSoundON = Global.sound == 1;
+        isSoundON = sound == 1;
         if (soundImage is not null) soundImage.Color = isSoundON ? Color.White : Global.halfOpacityColor;
         foreach (var sound in _loops.Keys.ToArray())
         {

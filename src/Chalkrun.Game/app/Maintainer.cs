@@ -21,8 +21,8 @@ public sealed class Maintainer : Component
     public UIImage? vibrationImage;
     public SceneObject? loadingPopup;
 
-    /// <summary>The device's vibrator, handed in by the scene builder.</summary>
-    public IVibrationService vibrationService = new EngineVibration();
+    /// <summary>The device's vibrator, handed in by the scene builder; none: nothing vibrates.</summary>
+    public IVibrationService? vibrationService;
 
     [Transient] private RoutineHandle? _continuousVibration;
     [Transient] private WaitSeconds _vibrateContinuousDelay = new(0.25f);
@@ -45,7 +45,7 @@ public sealed class Maintainer : Component
         app.RunInBackground = true;
         app.MultiTouchEnabled = true;
         app.SleepTimeout = -1; // never dim
-        isVibrationSupporting = vibrationService.HasVibrator;
+        isVibrationSupporting = vibrationService?.HasVibrator ?? false;
     }
 
     protected override void Start()
@@ -66,7 +66,7 @@ public sealed class Maintainer : Component
     public void Vibrate(bool isLow)
     {
         if (!isVibrationSupporting || !isVibrationON) return;
-        vibrationService.Vibrate(isLow ? 100 : 200);
+        vibrationService?.Vibrate(isLow ? 100 : 200);
     }
 
     public void VibrateContinuous(bool setActive)
@@ -86,7 +86,7 @@ public sealed class Maintainer : Component
         while (true)
         {
             yield return _vibrateContinuousDelay;
-            vibrationService.Vibrate(100);
+            vibrationService?.Vibrate(100);
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
-        if (soundIcon is not null) soundIcon.Color = Global.sound == 1 ? Color.White : Global.halfOpacityColor;
+        if (soundIcon is not null) soundIcon.Color = GameAudio.sound == 1 ? Color.White : Global.halfOpacityColor;
         if (vibrationIcon is not null) vibrationIcon.Color = Global.vibration == 1 ? Color.White : Global.halfOpacityColor;
         if (!Engine.Input.WasKeyPressed(Key.Escape)) return;
         if (quitPanel is { ActiveSelf: true }) quitPanel.SetActive(false);

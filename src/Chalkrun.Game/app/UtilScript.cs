@@ -10,9 +10,6 @@ public static class UtilScript
 {
     public const string logTag = "UtilScript";
 
-    /// <summary>Folder prefix of screenshots; empty writes them into the data folder.</summary>
-    public static string ssFolder = "";
-
     /// <summary>Memory below which a device counts as low on memory, in megabytes.</summary>
     public const int LowMemoryMegabytes = 1257;
 
@@ -42,7 +39,7 @@ public static class UtilScript
 
     /// <summary>
     /// Captures the screen at its own size at the end of the frame, as "WxH_yyyy-MM-dd_HH-mm-ss.png" in
-    /// the data folder (under <see cref="ssFolder"/> when that is set), and returns the name without folder.
+    /// the data folder, and returns the name.
     /// A second capture within the same second gets "_2", "_3", ... rather than replacing the first.
     /// </summary>
     public static string TakeSS()
@@ -53,12 +50,10 @@ public static class UtilScript
         var stem = screen.Width + "x" + screen.Height + "_" +
                    DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
         var name = stem + ".png";
-        for (var n = 2; File.Exists(engine.Data.Resolve(InFolder(name))); n++) name = stem + "_" + n + ".png";
-        screen.CaptureScreenshot(InFolder(name));
+        for (var n = 2; File.Exists(engine.Data.Resolve(name)); n++) name = stem + "_" + n + ".png";
+        screen.CaptureScreenshot(name);
         return name;
     }
-
-    private static string InFolder(string name) => ssFolder.Length == 0 ? name : ssFolder + "/" + name;
 
     /// <summary>A screen taller than about 2.13 times its width.</summary>
     public static bool IsOverYPhone() =>

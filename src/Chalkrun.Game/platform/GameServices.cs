@@ -3,9 +3,9 @@ using Chalkrun.Game.Storage;
 namespace Chalkrun.Game.Platform;
 
 /// <summary>
-/// The outside services the game uses, built by whoever starts the game (the executable, a test) and
-/// handed to it: vibration, the ad network, the two analytics services, the remote settings and the
-/// sample server of the recorder.
+/// The outside services the game uses, built once (by <c>Scene.LocalServices</c>) by whoever starts the game
+/// (the executable, a test) and handed to it: vibration, the ad network, the two analytics services, the
+/// remote settings and the sample server of the recorder.
 /// </summary>
 public sealed class GameServices : IDisposable
 {
@@ -15,31 +15,8 @@ public sealed class GameServices : IDisposable
     public required IGameAnalytics GameAnalytics { get; init; }
     public required IRemoteSettingsService RemoteSettings { get; init; }
 
-    /// <summary>Where the sample recorder sends new digit samples: by FTP, with the build's settings or the environment's.</summary>
-    public ISampleServer SampleServer { get; init; } = new Tools.Recorder.FtpSampleServer(SampleServerSettings.Resolve());
-
-    /// <summary>The local implementations: the engine's vibration, the house ads, the analytics journal in
-    /// the data folder (sent to a collector when there is one) and remote settings over HTTP when an address is given.</summary>
-    public static GameServices Local(string dataDirectory, ServiceAddresses? addresses = null, HouseAdSettings? ads = null,
-        AnalyticsSettings? analytics = null, RemoteSettingsLimits? remoteLimits = null, SampleServerSettings? samples = null)
-    {
-        addresses ??= ServiceAddresses.None;
-        var journal = new AnalyticsJournal(dataDirectory, (analytics ?? new AnalyticsSettings()) with
-        {
-            Collector = addresses.AnalyticsCollector,
-            CollectorProblem = addresses.AnalyticsCollectorProblem,
-        });
-        var local = new LocalAnalytics(journal);
-        return new GameServices
-        {
-            Vibration = new EngineVibration(),
-            Ads = new HouseAdNetwork(ads ?? HouseAdSettings.FromBuild()),
-            SocialAnalytics = local,
-            GameAnalytics = local,
-            RemoteSettings = new HttpRemoteSettings(addresses.RemoteConfig, remoteLimits, addresses.RemoteConfigProblem),
-            SampleServer = new Tools.Recorder.FtpSampleServer(samples ?? SampleServerSettings.Resolve()),
-        };
-    }
+    /// <summary>Where the sample recorder sends new digit samples.</summary>
+    public required ISampleServer SampleServer { get; init; }
 
     /// <summary>Flushes and stops the services that work in the background.</summary>
     public void Dispose()

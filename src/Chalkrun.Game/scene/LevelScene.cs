@@ -18,10 +18,9 @@ public static class LevelScene
     public static readonly Vector3 CameraOffset = new(0, 1.1f, -5.6f);
     public const float CameraPitch = 12f;
 
-    public static void Build(EngineContext engine, GameOptions? options = null, GameServices? services = null)
+    public static void Build(EngineContext engine, GameOptions options, GameServices services)
     {
         var scene = engine.Scene;
-        services ??= GameServices.Local(engine.Data.Path, ads: HouseAdSettings.FromBuild(engine.Options.Seed));
 
         var sun = scene.Create("Sun");
         // High and a little from behind the runner: the run's view is lit, the home view not in shadow.
@@ -155,11 +154,14 @@ public static class LevelScene
         KeepClearOfTheBanner(ui.Panels[0].Transform.Parent!.SceneObject, ui.Panels.Append(league.Panel));
         if (scene.Find("TutorialCanvas/TutorialPanel") is { } lesson) KeepClearOfTheBanner(lesson.Transform.Parent!.SceneObject, [lesson]);
 
-        if (options is { Autoplay: true })
+        if (options.Autoplay)
             app.AddComponent(new Tools.Autoplay.AutoPlayer
             {
                 missProbability = options.AutoplayMiss, playButton = ui.Play,
-                shopper = options.AutoplayShop ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, market) : null,
+                shopper = options.AutoplayShop
+                    ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, new(market.Market, market.HatTab, market.NecklaceTab,
+                        market.Unlock, market.Upgrade, market.HatSlots, market.NecklaceSlots))
+                    : null,
             });
     }
 

@@ -28,13 +28,13 @@ public static class RecorderScene
         public required UIPointerArea DrawingSurface;
     }
 
-    public static Parts Build(EngineContext engine, GameServices? services = null)
+    public static Parts Build(EngineContext engine, GameServices services)
     {
         var scene = engine.Scene;
-        var server = services?.SampleServer ?? new FtpSampleServer(SampleServerSettings.Resolve());
+        var server = services.SampleServer;
 
         var app = scene.Create("App");
-        app.AddComponent(new Maintainer { vibrationService = services?.Vibration ?? new EngineVibration() });
+        app.AddComponent(new Maintainer { vibrationService = services.Vibration });
 
         var cameraObject = scene.Create("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;

@@ -119,23 +119,18 @@ public static class Global
         // Without a running engine (a command-line tool) there is no screen, device or store to ask.
         if (!EngineContext.HasCurrent) return;
         var engine = EngineContext.Current;
+        var firstForThisEngine = !ReferenceEquals(_initializedFor, engine);
         _initializedFor = engine;
 
         isLowMemoryDevice = UtilScript.IsLowMemoryDevice();
         ApplyLowMemorySettings(engine);
         isOverYPhone = UtilScript.IsOverYPhone();
-        if (!ReferenceEquals(_resizeFollowedFor, engine))
-        {
-            _resizeFollowedFor = engine;
-            engine.Screen.Resized += () => FollowScreen(engine);
-        }
+        if (firstForThisEngine) engine.Screen.Resized += () => FollowScreen(engine);
         rcSampleResolution = sampleResolution;
         UtilScript.Log(logTag,
             "Width: " + screenWidth + ", Height: " + screenHeight + ", isOverYPhone: " + (isOverYPhone ? "True" : "False") +
             ", isLowMemoryDevice: " + (isLowMemoryDevice ? "True" : "False"));
     }
-
-    private static EngineContext? _resizeFollowedFor;
 
     /// <summary>
     /// A phone's screen keeps its size; a desktop window does not. When the window changes size the
@@ -218,17 +213,6 @@ public static class Global
         {
             SecuredPrefs.SetInt(Keys.Vibration, value);
             Maintainer.Instance?.UpdateSwitchVibration();
-        }
-    }
-
-    /// <summary>The sound switch: 1 on (also when never set), 0 off. Writing it refreshes the switch and what sounds.</summary>
-    public static int sound
-    {
-        get => SecuredPrefs.GetInt(Keys.Sound, 1);
-        set
-        {
-            SecuredPrefs.SetInt(Keys.Sound, value);
-            GameAudio.Instance?.UpdateSwitchSound();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tests.Support;
 
 namespace Chalkrun.Game.Tests.App;
@@ -30,7 +31,7 @@ public sealed class AnalyticsTests : IDisposable
 
     private GameTestHost StartGame(Uri? collector, AnalyticsSettings? settings = null)
     {
-        var services = GameServices.Local(_dir, new ServiceAddresses { AnalyticsCollector = collector }, new HouseAdSettings { Seed = 1 },
+        var services = LocalServices.Build(_dir, new ServiceAddresses { AnalyticsCollector = collector }, new HouseAdSettings { Seed = 1 },
             settings ?? Quick);
         var game = new GameTestHost(_dir, startGame: true, services: services);
         _owned.Add(services);

@@ -109,7 +109,7 @@ public sealed class GameAudioTests : IDisposable
     [Fact]
     public void AFreshInstallHasSoundOnAndTheHomeScreenPlaysItsMusic()
     {
-        Assert.Equal(1, Global.sound);
+        Assert.Equal(1, GameAudio.sound);
         Assert.False(SecuredPrefs.HasKey(Global.Keys.Sound));
         Assert.Equal(Color.White, A.soundImage!.Color);
         Assert.True(A.IsLooping(GameSound.HomeMusic));
@@ -132,7 +132,7 @@ public sealed class GameAudioTests : IDisposable
     public void TheSoundSwitchIsStoredGreysItsIconAndSilencesEverything()
     {
         Tap(Button("Canvas/Home/Sound"));
-        Assert.Equal(0, Global.sound);
+        Assert.Equal(0, GameAudio.sound);
         Assert.Equal(0, SecuredPrefs.GetInt(Global.Keys.Sound, -1));
         Assert.Equal(Global.halfOpacityColor, A.soundImage!.Color);
         Assert.False(A.IsLooping(GameSound.HomeMusic));
@@ -145,7 +145,7 @@ public sealed class GameAudioTests : IDisposable
 
         // Turned on again, the loops that are wanted start: the home music and the chalk asked for meanwhile.
         Tap(Button("Canvas/Home/Sound"));
-        Assert.Equal(1, Global.sound);
+        Assert.Equal(1, GameAudio.sound);
         Assert.True(A.IsLooping(GameSound.ChalkLoop));
         Assert.True(A.IsLooping(GameSound.HomeMusic));
         A.StopLoop(GameSound.ChalkLoop);
@@ -155,7 +155,7 @@ public sealed class GameAudioTests : IDisposable
     [Fact]
     public void TheSoundSwitchSurvivesARestart()
     {
-        Global.sound = 0;
+        GameAudio.sound = 0;
         var dir = _game.DataDir;
         _game.Host.Dispose();
         using var again = new GameTestHost(dataDir: dir, startGame: true);
@@ -239,7 +239,7 @@ public sealed class GameAudioTests : IDisposable
 public sealed class HeadlessSoundTests
 {
     [Fact]
-    public void AHeadlessRunMakesItsSoundsAndLogsNoAudioProblem()
+    public async Task AHeadlessRunMakesItsSoundsAndLogsNoAudioProblem()
     {
         var dir = Directory.CreateTempSubdirectory("chalkrun-sound-").FullName;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -250,7 +250,7 @@ public sealed class HeadlessSoundTests
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000));
         Assert.Equal(0, p.ExitCode);
-        Assert.Equal("", stderr.Result + stdout.Result);
+        Assert.Equal("", await stderr + await stdout);
         var log = File.ReadAllLines(Path.Combine(dir, "chalkrun.log"));
         Assert.Contains(log, l => l.Contains("#GameAudio: Sounds made in"));
         Assert.DoesNotContain(log, l => l.Contains(" ERROR ") || l.Contains(" WARNING "));

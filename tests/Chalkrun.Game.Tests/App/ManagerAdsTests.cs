@@ -4,6 +4,7 @@ using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Tests.App;
@@ -29,7 +30,7 @@ public sealed class ManagerAdsTests : IDisposable
     private GameTestHost Start(HouseAdSettings? ads = null, int adPerGame = 3)
     {
         var dir = Directory.CreateTempSubdirectory("chalkrun-ads-").FullName;
-        _services = GameServices.Local(dir, ads: ads ?? Quick);
+        _services = LocalServices.Build(dir, ads: ads ?? Quick);
         _game = new GameTestHost(dir, startGame: true, services: _services);
         // Before the first frame, where the maintainer sets the ads up.
         Global.adPerGame = adPerGame;

@@ -5,6 +5,7 @@ using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 using Chalkrun.Game.Tests.Support;
 using Microsoft.AspNetCore.Http;
@@ -29,7 +30,7 @@ public sealed class RemoteConfigTests : IDisposable
     private GameTestHost StartGame(Uri? remote, string? dataDir = null, string? addressProblem = null)
     {
         var dir = dataDir ?? Directory.CreateTempSubdirectory("chalkrun-remote-").FullName;
-        var services = GameServices.Local(dir, new ServiceAddresses { RemoteConfig = remote, RemoteConfigProblem = addressProblem },
+        var services = LocalServices.Build(dir, new ServiceAddresses { RemoteConfig = remote, RemoteConfigProblem = addressProblem },
             new HouseAdSettings { Seed = 1 }, remoteLimits: TestLimits);
         var game = new GameTestHost(dir, startGame: true, services: services);
         _owned.Add(services);

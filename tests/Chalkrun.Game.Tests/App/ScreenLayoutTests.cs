@@ -3,6 +3,7 @@ using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Run;
 using Chalkrun.Game.Storage;
 
@@ -24,7 +25,7 @@ public sealed class ScreenLayoutTests : IDisposable
     private GameTestHost Start(int width, int height, IReadOnlyList<HouseAd>? creatives = null)
     {
         var dir = Directory.CreateTempSubdirectory("chalkrun-layout-").FullName;
-        _services = GameServices.Local(dir, ads: new HouseAdSettings
+        _services = LocalServices.Build(dir, ads: new HouseAdSettings
         {
             FillRate = 1, LoadDelaySeconds = 0.2f, CloseDelaySeconds = 1f, RewardedClipSeconds = 2f, Seed = 3, Creatives = creatives,
         });

@@ -44,7 +44,7 @@ public sealed class HandwritingTests : IDisposable
     private static string OwnFolder(RunningGame g) => Path.Combine(g.Game.DataDir, PlayerSamples.FolderName);
 
     private static string[] OwnFiles(RunningGame g) =>
-        Directory.Exists(OwnFolder(g)) ? Directory.GetFiles(OwnFolder(g)).Select(Path.GetFileName).Order().ToArray()! : [];
+        Directory.Exists(OwnFolder(g)) ? Directory.GetFiles(OwnFolder(g)).Select(f => Path.GetFileName(f)).Order().ToArray() : [];
 
     private static void Tap(RunningGame g, UIButton button) => g.Host.Tap(button.GetComponent<UIRect>()!.ScreenRect.Center);
 
@@ -213,7 +213,7 @@ public sealed class HandwritingTests : IDisposable
         Tap(g, h.clearButton!);
         Assert.Empty(OwnFiles(g));
         Assert.Equal(shipped, g.Draw.trainingSet.Length);
-        Assert.False(h.clearButton.Interactable);
+        Assert.False(h.clearButton!.Interactable);
     }
 
     // ---- a stranger's hand ----

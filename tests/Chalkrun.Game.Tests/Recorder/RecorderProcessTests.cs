@@ -18,7 +18,7 @@ public sealed class RecorderProcessTests
     }
 
     [Fact]
-    public void ARefusedPasswordFromTheEnvironmentIsReportedButNeverPrintedNorLogged()
+    public async Task ARefusedPasswordFromTheEnvironmentIsReportedButNeverPrintedNorLogged()
     {
         const string secret = "Env-Secret-Pw-5512";
         using var server = new LoopbackFtpServer();
@@ -33,15 +33,16 @@ public sealed class RecorderProcessTests
         psi.Environment[SampleServerSettings.UserVariable] = LoopbackFtpServer.User;
         psi.Environment[SampleServerSettings.PasswordVariable] = secret;
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var stdoutRead = p.StandardOutput.ReadToEndAsync();
+        var stderrRead = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "chalkrun did not finish");
+        var (stdout, stderr) = (await stdoutRead, await stderrRead);
         var log = File.ReadAllText(Path.Combine(dir, "data", "chalkrun.log"));
 
-        Assert.True(p.ExitCode == 0, stderr.Result);
+        Assert.True(p.ExitCode == 0, stderr);
         Assert.Contains("#RecordDraw: Upload failed: cannot log in to " + server.HostSetting, log);
-        Assert.Contains("refused the user name or password", stdout.Result + stderr.Result);
-        foreach (var text in new[] { stdout.Result, stderr.Result, log }) Assert.DoesNotContain(secret, text);
+        Assert.Contains("refused the user name or password", stdout + stderr);
+        foreach (var text in new[] { stdout, stderr, log }) Assert.DoesNotContain(secret, text);
         // The headless host draws no screenshot: the gesture file waits alone.
         Assert.Single(Directory.GetFiles(Path.Combine(dir, "data"), "0-*.xml"));
         Directory.Delete(dir, true);

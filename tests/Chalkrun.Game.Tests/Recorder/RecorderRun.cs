@@ -4,6 +4,7 @@ using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tools.Autoplay;
 using Chalkrun.Game.Tools.Recorder;
 
@@ -21,7 +22,7 @@ public sealed class RecorderRun : IDisposable
     public RecorderRun(SampleServerSettings settings, string? dataDir = null, bool captures = true)
     {
         Game = new GameTestHost(dataDir);
-        Services = GameServices.Local(Game.DataDir, samples: settings);
+        Services = LocalServices.Build(Game.DataDir, samples: settings);
         if (captures)
         {
             var shots = 0;

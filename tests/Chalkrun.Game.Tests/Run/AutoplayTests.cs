@@ -17,7 +17,7 @@ public sealed class AutoplayTests
     {
         var game = new GameTestHost(seed: seed);
         SecuredPrefs.SetInt(Global.Keys.Level, level);
-        ChalkrunGame.Start(game.Engine, new GameOptions { Autoplay = true, AutoplayMiss = miss });
+        game.StartGame(new GameOptions { Autoplay = true, AutoplayMiss = miss });
         var host = game.Host;
         Assert.True(host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 60));
         var c = CharacterControl.Instance!;
@@ -65,7 +65,7 @@ public sealed class AutoplayTests
         var game = new GameTestHost(seed: 11);
         using var _ = game;
         SecuredPrefs.SetInt(Global.Keys.Level, 3);
-        ChalkrunGame.Start(game.Engine, new GameOptions { Autoplay = true, AutoplayMiss = 1f });
+        game.StartGame(new GameOptions { Autoplay = true, AutoplayMiss = 1f });
         var host = game.Host;
         Assert.True(host.StepUntil(() => CharacterControl.Instance?.ActiveUIPanel == CharacterControl.UIPanel.InGame, 600));
         var c = CharacterControl.Instance!;
@@ -96,7 +96,7 @@ public sealed class AutoplayTests
     {
         var game = new GameTestHost(seed: seed);
         using var _ = game;
-        ChalkrunGame.Start(game.Engine, new GameOptions { Autoplay = true });
+        game.StartGame(new GameOptions { Autoplay = true });
         Assert.True(game.Host.StepUntil(() => game.LogLines.Any(l => l.StartsWith("#CharacterControl: Run started on level 2")), 60 * 240),
             "level 2 did not start:\n" + string.Join("\n", game.LogLines.TakeLast(30)));
         var log = game.LogLines.ToList();

@@ -28,8 +28,8 @@ public sealed class StoreScene : IDisposable
             if (iq is { } points) SecuredPrefs.SetInt(Global.Keys.IQ, points);
         }
         prepare?.Invoke();
-        if (ads is not null) _services = Platform.GameServices.Local(Game.DataDir, ads: ads);
-        ChalkrunGame.Start(Game.Engine, options ?? new GameOptions(), _services);
+        _services = ads is null ? Scene.LocalServices.For(Game.Engine) : Scene.LocalServices.Build(Game.DataDir, ads: ads);
+        Scene.ChalkrunGame.Start(Game.Engine, options ?? new GameOptions(), _services);
         Assert.True(Host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 60), "no level was loaded");
         Host.Step();
     }

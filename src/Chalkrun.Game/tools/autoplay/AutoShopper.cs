@@ -3,7 +3,6 @@ using Chalkrun.Engine;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Store;
 
 namespace Chalkrun.Game.Tools.Autoplay;
@@ -13,8 +12,12 @@ namespace Chalkrun.Game.Tools.Autoplay;
 /// store, buys on each tab what its coins reach, wears one of the items it owns there, leaves, and then
 /// buys the jump upgrades it can pay for. Every step is a press on a control a player could reach.
 /// </summary>
-public sealed class AutoShopper(UIButton storeButton, UIButton closeButton, MarketScreenBuilder.Parts store)
+public sealed class AutoShopper(UIButton storeButton, UIButton closeButton, AutoShopper.StoreControls store)
 {
+    /// <summary>The store's controls the visit presses, and the store they work on.</summary>
+    public sealed record StoreControls(MarketSystem Market, UIButton HatTab, UIButton NecklaceTab, UIButton Unlock, UIButton Upgrade,
+        IReadOnlyList<UIButton> HatSlots, IReadOnlyList<UIButton> NecklaceSlots);
+
     /// <summary>A moment between two presses, as a player takes.</summary>
     public double pause = 0.4;
 

@@ -17,9 +17,10 @@ namespace Chalkrun.Game.Tools.Recorder;
 /// deleted from the server where it lets us, so no half file stays under a sample's name. Every failure
 /// reaches the caller as a <see cref="SampleUploadException"/> whose text holds no part of the password.
 /// </summary>
-// The lower-case name is the one the recorder has always called its uploader by.
+// The lower-case name is the one the recorder has always called its uploader by; written verbatim, it stays a
+// name even should the language reserve lower-case words.
 #pragma warning disable IDE1006
-public sealed class ftp : ISampleSession
+public sealed class @ftp : ISampleSession
 #pragma warning restore IDE1006
 {
     public string host;

@@ -1,21 +1,19 @@
 using Chalkrun.Engine;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
-namespace Chalkrun.Game.App;
+namespace Chalkrun.Game.Scene;
 
 /// <summary>Starts the game in an engine: settings first, then the level scene (or the scene asked for).</summary>
 public static class ChalkrunGame
 {
-    public static void Start(EngineContext engine) => Start(engine, new GameOptions());
-
     public static void Start(EngineContext engine, GameServices services) => Start(engine, new GameOptions(), services);
 
-    /// <summary>Starts the game on the services given; without them, on the local ones for the engine's
-    /// data folder (no remote settings, no collector), which live as long as the process.</summary>
-    public static void Start(EngineContext engine, GameOptions options, GameServices? services = null)
+    /// <summary>Starts the game on the services given, which outlive it (their builder disposes them).</summary>
+    public static void Start(EngineContext engine, GameOptions options, GameServices services)
     {
+        FixCultureRuntime.FixCulture();
         engine.LoadScene();
         // Settings read the screen and the store of this engine.
         Global.EnsureInitialized();
