@@ -166,8 +166,10 @@ public sealed class DrawControlTests : IDisposable
         var raw = Drawings.ShippedRaw.First(s => s.Digit == "3");
         var set = new[] { new Gesture(raw.Points, "3", 20) { FileName = raw.Name } };
         D.trainingSet = set;
-        var drawing = Drawings.Vary(raw.Points, new Random(3));
+        // A close copy: its score is clear of the floor a digit needs, so only the bound decides.
+        var drawing = raw.Points.Select(p => new Point(p.X + 0.5f, p.Y)).ToArray();
         var score = PointCloudRecognizer.Classify(new Gesture(drawing, "", 20), set).Score;
+        Assert.True(score >= DigitAcceptance.FloorAt(20));
         D.points = [.. drawing];
         D.lowBound = score;
         D.Recognize();
