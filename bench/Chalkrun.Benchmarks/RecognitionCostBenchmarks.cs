@@ -22,7 +22,6 @@ public class RecognitionCostBenchmarks
     private Gesture[] _set = [];
     private Gesture[] _drawings = [];
     private int _next;
-    private int[] _digits = [];
 
     [Params(20, 32)]
     public int Resolution { get; set; } = 20;
@@ -33,7 +32,6 @@ public class RecognitionCostBenchmarks
         var standIn = StandInSet.Read();
         _set = standIn.Set(Resolution);
         _drawings = standIn.HeldOut.Where((_, i) => i % 2 == 0).Take(500).Select(p => new Gesture(p, "", Resolution)).ToArray();
-        _digits = standIn.HeldOutDigits.Where((_, i) => i % 2 == 0).Take(500).ToArray();
         Console.WriteLine($"// {_set.Length} samples at resolution {Resolution}, {_drawings.Length} held-out drawings");
     }
 

@@ -15,7 +15,7 @@ public sealed class Gesture
     public Gesture(Point[] points, string gestureName, int sampleResolution)
     {
         ArgumentNullException.ThrowIfNull(points);
-        Name = gestureName ?? "";
+        _name = gestureName ?? "";
         var xs = new float[points.Length];
         var ys = new float[points.Length];
         for (var i = 0; i < points.Length; i++)
@@ -29,13 +29,13 @@ public sealed class Gesture
     /// <summary>A gesture of raw coordinates given as two rows (the reader's way, without a Point each).</summary>
     internal Gesture(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, string gestureName, int sampleResolution)
     {
-        Name = gestureName ?? "";
+        _name = gestureName ?? "";
         Points = Normalise(xs, ys, sampleResolution);
     }
 
     private Gesture(string gestureName, Point[] cloud)
     {
-        Name = gestureName;
+        _name = gestureName;
         Points = cloud;
     }
 
@@ -47,7 +47,22 @@ public sealed class Gesture
     public Point[] Points { get; } = [];
 
     /// <summary>The class: a digit "0" to "9" for the game's samples.</summary>
-    public string Name { get; set; } = "";
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            // Sets laid out for matching group their samples by class: a renamed sample has them laid out again.
+            Interlocked.Increment(ref _renames);
+        }
+    }
+
+    private string _name = "";
+    private static int _renames;
+
+    /// <summary>How many times any gesture has been renamed after it was made.</summary>
+    internal static int Renames => Volatile.Read(ref _renames);
 
     /// <summary>The sample's asset name (file name without extension); empty for a drawing.</summary>
     public string FileName { get; set; } = "";

@@ -6,23 +6,23 @@ namespace Chalkrun.Game.Recognition;
 /// <summary>
 /// A training set laid out for matching: every sample's cloud as two rows of coordinates in one pair of
 /// arrays, each cloud padded with +infinity to whole vectors, and its class as a number. Made once per set
-/// array and kept beside it; a call that finds a sample replaced, renamed or given another cloud since
-/// then has the layout made again.
+/// array and kept beside it; a call that finds a sample replaced, or any gesture renamed, since then has
+/// the layout made again. The points of a sample's cloud are not to be changed in place once it has been
+/// matched.
 /// </summary>
 internal sealed class PackedSet
 {
     private static readonly ConditionalWeakTable<Gesture[], PackedSet> Packed = new();
 
     private readonly Gesture[] _gestures;
-    private readonly Point[][] _clouds;
-    private readonly string[] _names;
+    private readonly int _renames;
 
     private PackedSet(Gesture[] set)
     {
         var width = Vector<float>.Count;
+        _renames = Gesture.Renames;
         _gestures = (Gesture[])set.Clone();
-        _clouds = new Point[set.Length][];
-        _names = new string[set.Length];
+        var clouds = new Point[set.Length][];
         Offsets = new int[set.Length];
         Lengths = new int[set.Length];
         FiniteUpTo = new int[set.Length];
@@ -32,8 +32,7 @@ internal sealed class PackedSet
         for (var t = 0; t < set.Length; t++)
         {
             var g = _gestures[t];
-            _clouds[t] = g.Points;
-            _names[t] = g.Name;
+            clouds[t] = g.Points;
             Offsets[t] = size;
             Lengths[t] = g.Points.Length;
             size += (g.Points.Length + width - 1) / width * width;
@@ -46,7 +45,7 @@ internal sealed class PackedSet
         Array.Fill(Ys, float.PositiveInfinity);
         for (var t = 0; t < set.Length; t++)
         {
-            var points = _clouds[t];
+            var points = clouds[t];
             FiniteUpTo[t] = points.Length;
             for (var j = 0; j < points.Length; j++)
             {
@@ -75,7 +74,7 @@ internal sealed class PackedSet
     /// <summary>The layout of <paramref name="set"/>: the one kept for it, or a new one.</summary>
     public static PackedSet Of(Gesture[] set)
     {
-        if (Packed.TryGetValue(set, out var packed) && packed.Count == set.Length) return packed;
+        if (Packed.TryGetValue(set, out var packed) && packed.Count == set.Length && packed._renames == Gesture.Renames) return packed;
         return Renew(set);
     }
 
@@ -87,11 +86,8 @@ internal sealed class PackedSet
         return packed;
     }
 
-    /// <summary>True while sample t is still the gesture, the cloud and the name laid out.</summary>
+    /// <summary>True while sample t is still the gesture laid out (a gesture's cloud is its own for life;
+    /// a rename anywhere has the layout made again, see <see cref="Of"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Holds(Gesture[] set, int t)
-    {
-        var g = set[t];
-        return ReferenceEquals(g, _gestures[t]) && ReferenceEquals(g.Points, _clouds[t]) && ReferenceEquals(g.Name, _names[t]);
-    }
+    public bool Holds(Gesture[] set, int t) => ReferenceEquals(set[t], _gestures[t]);
 }

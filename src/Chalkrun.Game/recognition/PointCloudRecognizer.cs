@@ -466,13 +466,13 @@ public static class PointCloudRecognizer
             var y = new Vector<float>(Unsafe.Add(ref ay, i));
             var dx0 = x - bx0;
             var dy0 = y - by0;
-            var d0 = dx0 * dx0 + dy0 * dy0;
+            var d0 = Vector.FusedMultiplyAdd(dy0, dy0, dx0 * dx0);
             var dx1 = x - bx1;
             var dy1 = y - by1;
-            var d1 = dx1 * dx1 + dy1 * dy1;
+            var d1 = Vector.FusedMultiplyAdd(dy1, dy1, dx1 * dx1);
             var dx2 = x - bx2;
             var dy2 = y - by2;
-            var d2 = dx2 * dx2 + dy2 * dy2;
+            var d2 = Vector.FusedMultiplyAdd(dy2, dy2, dx2 * dx2);
             nb0 = Vector.Min(nb0, d0);
             nb1 = Vector.Min(nb1, d1);
             nb2 = Vector.Min(nb2, d2);
@@ -498,16 +498,16 @@ public static class PointCloudRecognizer
             var y = new Vector<float>(Unsafe.Add(ref ay, i));
             var dx0 = x - bx0;
             var dy0 = y - by0;
-            var d0 = dx0 * dx0 + dy0 * dy0;
+            var d0 = Vector.FusedMultiplyAdd(dy0, dy0, dx0 * dx0);
             var dx1 = x - bx1;
             var dy1 = y - by1;
-            var d1 = dx1 * dx1 + dy1 * dy1;
+            var d1 = Vector.FusedMultiplyAdd(dy1, dy1, dx1 * dx1);
             var dx2 = x - bx2;
             var dy2 = y - by2;
-            var d2 = dx2 * dx2 + dy2 * dy2;
+            var d2 = Vector.FusedMultiplyAdd(dy2, dy2, dx2 * dx2);
             var dx3 = x - bx3;
             var dy3 = y - by3;
-            var d3 = dx3 * dx3 + dy3 * dy3;
+            var d3 = Vector.FusedMultiplyAdd(dy3, dy3, dx3 * dx3);
             nb0 = Vector.Min(nb0, d0);
             nb1 = Vector.Min(nb1, d1);
             nb2 = Vector.Min(nb2, d2);
@@ -536,29 +536,45 @@ public static class PointCloudRecognizer
         return least;
     }
 
-    /// <summary>The least, over every pass, of the sum of each point's weight in that pass times its
-    /// nearest distance, less the rounding margin.</summary>
+    /// <summary>
+    /// The least, over every pass, of what its pairings must cost, less the rounding margin. Each point's
+    /// weight in a pass is 1/n plus a rest: the rests times the point's nearest distance, plus 1/n times
+    /// the pass's total of distances, which is at least the total of either cloud's nearest distances
+    /// (each point of both is paired once).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Floor(float[] nearestA, float[] nearestB, Scratch.BoundWeights weights)
     {
-        var least = new Vector<float>(float.PositiveInfinity);
+        var leastA = new Vector<float>(float.PositiveInfinity);
+        var leastB = leastA;
         ref var a = ref MemoryMarshal.GetArrayDataReference(nearestA);
         ref var b = ref MemoryMarshal.GetArrayDataReference(nearestB);
         var lanes = weights.Lanes;
         var startChunks = weights.StartChunks;
+        var n = weights.N;
+        float totalA = 0, totalB = 0;
+        for (var k = 0; k < n; k++)
+        {
+            totalA += Unsafe.Add(ref a, k);
+            totalB += Unsafe.Add(ref b, k);
+        }
         for (var c = 0; c < startChunks; c++)
         {
             var sumA = weights.Padding[c];
             var sumB = sumA;
-            for (var k = 0; k < weights.N; k++)
+            for (var k = 0; k < n; k++)
             {
                 var w = lanes[k * startChunks + c];
                 sumA += new Vector<float>(Unsafe.Add(ref a, k)) * w;
                 sumB += new Vector<float>(Unsafe.Add(ref b, k)) * w;
             }
-            least = Vector.Min(least, Vector.Min(sumA, sumB));
+            leastA = Vector.Min(leastA, sumA);
+            leastB = Vector.Min(leastB, sumB);
         }
-        return MinAcross(least) * (1 - 1e-5f) - 1e-30f;
+        // The sums above count 1/n of each cloud's own total; the pass's total is at least the larger.
+        var floorA = MinAcross(leastA) + MathF.Max(totalB - totalA, 0) / n;
+        var floorB = MinAcross(leastB) + MathF.Max(totalA - totalB, 0) / n;
+        return MathF.Min(floorA, floorB) * (1 - 3e-5f) - 1e-30f;
     }
 
     /// <summary>

@@ -202,7 +202,7 @@ public sealed class PointCloudRecognizerTests
     }
 
     [Fact]
-    public void ASampleReplacedInTheSetAfterAReadingIsMatchedAsItIsNow()
+    public void ASampleReplacedOrRenamedAfterAReadingIsMatchedAsItIsNow()
     {
         var set = Drawings.Shipped(20).Where((_, i) => i % 5 == 0).ToArray();
         var drawing = new Gesture(Drawings.Of(Seven), "", 20);
@@ -212,6 +212,11 @@ public sealed class PointCloudRecognizerTests
 
         Assert.NotEqual(1, before.Score);
         Assert.Equal(new Result("4", "replaced", 1), PointCloudRecognizer.Classify(drawing, set));
+        Assert.Equal(PlainRecognizer.ClassifyRanked(drawing.Points, set), PointCloudRecognizer.ClassifyRanked(drawing, set));
+
+        // The runner-up's class renamed to the best's: the next closest of another class comes up.
+        var runnerUp = PointCloudRecognizer.ClassifyRanked(drawing, set).RunnerUp;
+        set.Single(g => g.FileName == runnerUp.GestureFileName).Name = "4";
         Assert.Equal(PlainRecognizer.ClassifyRanked(drawing.Points, set), PointCloudRecognizer.ClassifyRanked(drawing, set));
     }
 
