@@ -42,8 +42,8 @@ public static class GestureCommands
               does not name belong to their material file): for each writer or institution held out,
               the recipe its set reads the others best with, then the rule that refuses most seeded
               non-digits for at most {Study.MaxLoss} points of accepted-correct, are judged on it. Every
-              writer weighs the same. --floor F judges the rule with floor F at resolution 20 (scaled
-              to the resolution) instead of choosing one. --own adds what k = 1, 3, 5 own samples give; --cache keeps the
+              writer weighs the same. --floor F judges the last candidate with the floor F at
+              resolution 20 (scaled to the resolution), against the best of them with the bound only. --own adds what k = 1, 3, 5 own samples give; --cache keeps the
               table of distances between all drawings for the next run. Candidates with derived
               copies are compared by leave-one-writer-out alone, without a rule.
           own --source PATH... [RECIPE] [--picks N] [--resolution N]

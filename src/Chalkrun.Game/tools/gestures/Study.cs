@@ -193,7 +193,7 @@ internal static class Study
         var reference = rates[plainRecipe, 0];
         if (context.Rules.Length == 2)
         {
-            var judged = Enumerable.Range(0, folds.Count).Aggregate((a, b) => rates[b, 1] > rates[a, 1] + 1e-12 ? b : a);
+            var judged = folds.Count - 1;
             return new Chosen(judged, 1, plainRecipe, reference, rates[judged, 1], refused[judged, 1]);
         }
         (int R, int U) best = (-1, -1);
