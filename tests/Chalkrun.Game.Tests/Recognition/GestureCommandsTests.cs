@@ -270,6 +270,9 @@ public sealed class GestureCommandsTests : IDisposable
     [InlineData("build", "--source", "s", "--out", "o", "--tutorial", "0")]
     [InlineData("select", "--source", "no-such-file.unipen")]
     [InlineData("own", "--source", "s", "--picks", "0")]
+    [InlineData("select", "--source", "s", "--floor", "1.5")]
+    [InlineData("select", "--source", "s", "--threads", "0")]
+    [InlineData("build", "--source", "s", "--out", "o", "--nondigits", "0")]
     public void BadUsageExitsWithTwoAndSaysWhy(params string[] args)
     {
         var (code, _, error) = Run(args);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Chalkrun.Engine.Paths;
 using Chalkrun.Engine.Tweening;
 using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Game.Tutorial;
 
 namespace Chalkrun.Game.Tests.Recognition;
@@ -114,5 +115,23 @@ public sealed class ShippedSetTests
         }
 
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+    [Theory]
+    [InlineData("Cross")]
+    [InlineData("Spiral")]
+    [InlineData("ZigZag")]
+    public void AScribbledShapeIsRefusedAsNoDigit(string shape)
+    {
+        var kind = Enum.Parse<NonDigits.Kind>(shape);
+        // A cross read as 0 and a spiral as 4, both with 96-98 %, were what a player met before; without
+        // samples of no digit a floor alone let nine spirals in ten through. A spiral can be a fair 9.
+        var drawn = NonDigits.Make(210, seed: 11).Where(d => d.Kind == kind).ToList();
+        var taken = drawn
+            .Select(d => PointCloudRecognizer.ClassifyRanked(new Gesture(d.Points, "", 20), ShippedAt(20)))
+            .Where(r => DigitAcceptance.Accepts(r, AcceptanceBound, 20))
+            .Select(r => $"{r.Best.GestureClass} at {r.Best.Score}")
+            .ToList();
+
+        Assert.True(taken.Count * 10 <= drawn.Count, $"{taken.Count} of {drawn.Count} {kind}s taken as digits: {string.Join("; ", taken)}");
     }
 }

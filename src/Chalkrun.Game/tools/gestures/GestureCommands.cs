@@ -33,8 +33,8 @@ public static class GestureCommands
           holdout --source PATH... [RECIPE] [--resolution N]
               Build a set from all writers but one and evaluate it on that one, each writer in
               turn; print each writer's figures and all of them together.
-          select --source PATH... [--candidates FILE] [--institutions TSV] [--own] [--cache DIR]
-                 [--threads N] [--resolution N]
+          select --source PATH... [--candidates FILE] [--institutions TSV] [--own] [--floor F]
+                 [--cache DIR] [--threads N] [--resolution N]
               Choose a recipe (one a line in FILE, # for comments; default: every sample, or at most
               K of each digit from each writer) and an acceptance rule (a floor on the best score and
               a margin over the best other digit's) by nested leave-one-writer-out, then
@@ -42,7 +42,8 @@ public static class GestureCommands
               does not name belong to their material file): for each writer or institution held out,
               the recipe its set reads the others best with, then the rule that refuses most seeded
               non-digits for at most {Study.MaxLoss} points of accepted-correct, are judged on it. Every
-              writer weighs the same. --own adds what k = 1, 3, 5 own samples give; --cache keeps the
+              writer weighs the same. --floor F judges the last candidate with the floor F at
+              resolution 20 (scaled to the resolution), against the best of them with the bound only. --own adds what k = 1, 3, 5 own samples give; --cache keeps the
               table of distances between all drawings for the next run. Candidates with derived
               copies are compared by leave-one-writer-out alone, without a rule.
           own --source PATH... [RECIPE] [--picks N] [--resolution N]
@@ -283,11 +284,11 @@ public static class GestureCommands
         if (candidates.Count == 0) throw new UsageException("select needs at least one candidate recipe");
         if (candidates.Any(c => c.Derive.Count > 0 || c.Distort is not null))
         {
-            if (o.Institutions is not null || o.OwnGains) throw new UsageException("--institutions and --own need candidates without derived samples");
+            if (o.Institutions is not null || o.OwnGains || o.Floor is not null) throw new UsageException("--institutions, --own and --floor need candidates without derived samples");
             RecipeSelection.Run(material, candidates, o.Resolution, output);
             return 0;
         }
-        Study.Run(material, ReadInstitutions(o.Institutions, sourceOf), candidates, new Study.Options(o.Resolution, o.Threads, o.Cache, o.OwnGains), output, sourceOf);
+        Study.Run(material, ReadInstitutions(o.Institutions, sourceOf), candidates, new Study.Options(o.Resolution, o.Threads, o.Cache, o.OwnGains, o.Floor), output, sourceOf);
         return 0;
     }
 
@@ -387,6 +388,7 @@ public static class GestureCommands
         public string? Cache { get; private set; }
         public int Threads { get; private set; } = Math.Min(6, Environment.ProcessorCount);
         public bool OwnGains { get; private set; }
+        public float? Floor { get; private set; }
         public string? Out { get; private set; }
         public string? Candidates { get; private set; }
         public int Picks { get; private set; } = 10;
@@ -432,6 +434,14 @@ public static class GestureCommands
                     case "--institutions": o.Institutions = Value(); break;
                     case "--cache": o.Cache = Value(); break;
                     case "--own": o.OwnGains = true; break;
+                    case "--floor":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var floor) || floor is not (> 0 and < 1))
+                            throw new ArgumentException($"--floor needs a score between 0 and 1, not '{v}'");
+                        o.Floor = floor;
+                        break;
+                    }
                     case "--threads":
                     {
                         var v = Value();

@@ -41,7 +41,7 @@ internal static class NonDigits
     /// <summary><paramref name="count"/> drawings, the kinds in turn, each with its kind.</summary>
     public static List<(Kind Kind, Point[] Points)> Make(int count, int seed)
     {
-        var random = new Random(seed);
+        var random = new Draws(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"nondigits#{seed}"));
         var drawings = new List<(Kind, Point[])>(count);
         for (var i = 0; i < count; i++)
         {
@@ -52,7 +52,7 @@ internal static class NonDigits
     }
 
     /// <summary>The shape's strokes on a unit box, y upward.</summary>
-    private static List<Vector2[]> Strokes(Kind kind, Random random)
+    private static List<Vector2[]> Strokes(Kind kind, Draws random)
     {
         float R(float low, float high) => low + random.NextSingle() * (high - low);
         switch (kind)
@@ -123,6 +123,19 @@ internal static class NonDigits
         return curve.ToArray();
     }
 
+    /// <summary>Random draws that depend on nothing but the seed (the runtime's generator may change
+    /// between versions, and a set built from these must come out the same).</summary>
+    private sealed class Draws(string seed)
+    {
+        private SetBuilder.SplitMix _mix = new(seed);
+
+        public float NextSingle() => (float)_mix.NextDouble();
+
+        public int Next(int max) => Math.Min(max - 1, (int)(_mix.NextDouble() * max));
+
+        public int Next(int min, int max) => min + Next(max - min);
+    }
+
     private static Vector2 CatmullRom(Vector2 a, Vector2 b, Vector2 c, Vector2 d, float t) =>
         0.5f * (2 * b + (c - a) * t + (2 * a - 5 * b + 4 * c - d) * t * t + (3 * b - a - 3 * c + d) * t * t * t);
 
@@ -131,7 +144,7 @@ internal static class NonDigits
     /// degrees, widened or narrowed up to 1.4 times) and followed at 2 to 9 pixels a frame with a
     /// pixel of tremor, in whole pixels, y upward, taken as <c>Point(x, -y)</c>.
     /// </summary>
-    private static Point[] Draw(List<Vector2[]> strokes, bool dot, Random random)
+    private static Point[] Draw(List<Vector2[]> strokes, bool dot, Draws random)
     {
         float R(float low, float high) => low + random.NextSingle() * (high - low);
         var size = dot ? R(2, 8) : R(80, 360);

@@ -182,7 +182,7 @@ internal static class SetBuilder
 
     /// <summary>A small generator whose numbers depend on nothing but its seed text (SplitMix64 over
     /// the text's FNV-1a hash), unlike the runtime's, which may change between versions.</summary>
-    private struct SplitMix
+    internal struct SplitMix
     {
         private ulong _state;
 

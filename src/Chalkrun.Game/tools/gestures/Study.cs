@@ -43,7 +43,8 @@ internal static class Study
     public const int ChoiceSeed = 1;
     public const int ReportSeed = 2;
 
-    public sealed record Options(int Resolution, int Threads, string? Cache, bool Own);
+    /// <param name="Floor">A rule to judge rather than choose: the floor at resolution 20 (null: choose one).</param>
+    public sealed record Options(int Resolution, int Threads, string? Cache, bool Own, float? Floor = null);
 
     /// <summary>A way of grouping writers: a name per group, and each writer's group.</summary>
     public sealed record Grouping(string Name, IReadOnlyList<string> Groups, IReadOnlyDictionary<int, int> GroupOfWriter);
@@ -102,25 +103,28 @@ internal static class Study
         {
             var groupOf = table.WriterOf.Select(w => grouping.GroupOfWriter[w]).ToArray();
             var folds = candidates.Select((c, r) => new GroupFolds(table, members[r], groupOf, grouping.Groups.Count, nonRows, commons[r].common)).ToList();
-            var context = new Context(table, groupOf, grouping.Groups.Count, choiceNon.Count, reportNon.Count);
+            var context = new Context(table, groupOf, grouping.Groups.Count, choiceNon.Count, reportNon.Count)
+            {
+                Rules = options.Floor is { } floor ? [Rules[0], new Rule(0, floor)] : Rules,
+            };
             var result = Nested(folds, context);
-            Write(result, grouping, output, sourceOf);
+            Write(result, grouping, context.Rules, output, sourceOf);
             if (grouping == byWriter)
             {
                 final = Choose(folds, context, -1);
                 output.WriteLine();
                 output.WriteLine(string.Create(inv,
-                    $"chosen on all writers: recipe {final.Recipe} ({candidates[final.Recipe]}), rule {Rules[final.Rule]}; leave-one-writer-out (not nested, so flattering): {100 * final.InnerBase:F2} % for recipe {final.PlainRecipe} with the bound only, {100 * final.InnerRule:F2} % with the choice, non-digits refused {100 * final.Refused:F1} % (choice set)"));
+                    $"chosen on all writers: recipe {final.Recipe} ({candidates[final.Recipe]}), rule {context.Rules[final.Rule]}; leave-one-writer-out (not nested, so flattering): {100 * final.InnerBase:F2} % for recipe {final.PlainRecipe} with the bound only, {100 * final.InnerRule:F2} % with the choice, non-digits refused {100 * final.Refused:F1} % (choice set)"));
                 output.WriteLine("trade-off on all writers (leave-one-writer-out): the rule chosen at each cost, and the report set's non-digits it refuses");
                 foreach (var loss in Losses)
                 {
                     var c = Choose(folds, context, -1, loss);
                     var fold = folds[c.Recipe];
-                    var refused = context.ReportNonDigits.Count(q => !Rules[c.Rule].Accepts(fold.ReadOf(q), options.Resolution));
+                    var refused = context.ReportNonDigits.Count(q => !context.Rules[c.Rule].Accepts(fold.ReadOf(q), options.Resolution));
                     output.WriteLine(string.Create(inv,
-                        $"  at most {loss,4:0.##} points: recipe {c.Recipe}, {Rules[c.Rule]}; costs {100 * (c.InnerBase - c.InnerRule):F2} points, refuses {100.0 * refused / context.ReportNonDigits.Length:F1} %"));
+                        $"  at most {loss,4:0.##} points: recipe {c.Recipe}, {context.Rules[c.Rule]}; costs {100 * (c.InnerBase - c.InnerRule):F2} points, refuses {100.0 * refused / context.ReportNonDigits.Length:F1} %"));
                 }
-                if (options.Own) OwnGains(table, folds[final.Recipe], Rules[final.Rule], output);
+                if (options.Own) OwnGains(table, folds[final.Recipe], context.Rules[final.Rule], output);
             }
         }
     }
@@ -145,6 +149,10 @@ internal static class Study
         }
 
         public DistanceTable Table { get; }
+
+        /// <summary>The rules to choose among, the plain bound first; one more alone when judged, not chosen.</summary>
+        public Rule[] Rules { get; init; } = Study.Rules;
+
         public int[] GroupOf { get; }
         public int Groups { get; }
         public int[] ChoiceNonDigits { get; }
@@ -166,28 +174,33 @@ internal static class Study
         var drawings = Enumerable.Range(0, context.Table.Count).Where(q => context.GroupOf[q] != left).ToArray();
         var writers = drawings.Select(q => context.Table.WriterOf[q]).Distinct().Count();
         var weight = drawings.Select(q => 1.0 / context.DrawingsOfWriter[context.Table.WriterOf[q]] / writers).ToArray();
-        var rates = new double[folds.Count, Rules.Length];
-        var refused = new double[folds.Count, Rules.Length];
+        var rates = new double[folds.Count, context.Rules.Length];
+        var refused = new double[folds.Count, context.Rules.Length];
         for (var r = 0; r < folds.Count; r++)
         {
             var reads = drawings.Select(q => folds[r].ReadOf(q, left)).ToArray();
             var non = context.ChoiceNonDigits.Select(q => folds[r].ReadOf(q, left)).ToArray();
-            for (var u = 0; u < Rules.Length; u++)
+            for (var u = 0; u < context.Rules.Length; u++)
             {
                 double rate = 0;
                 for (var k = 0; k < reads.Length; k++)
-                    if (reads[k].Digit == context.Table.DigitOf[drawings[k]] && Rules[u].Accepts(reads[k], n)) rate += weight[k];
+                    if (reads[k].Digit == context.Table.DigitOf[drawings[k]] && context.Rules[u].Accepts(reads[k], n)) rate += weight[k];
                 rates[r, u] = rate;
-                refused[r, u] = non.Count(x => !Rules[u].Accepts(x, n)) / (double)non.Length;
+                refused[r, u] = non.Count(x => !context.Rules[u].Accepts(x, n)) / (double)non.Length;
             }
         }
         var plainRecipe = Enumerable.Range(0, folds.Count).Aggregate((a, b) => rates[b, 0] > rates[a, 0] + 1e-12 ? b : a);
         var reference = rates[plainRecipe, 0];
+        if (context.Rules.Length == 2)
+        {
+            var judged = folds.Count - 1;
+            return new Chosen(judged, 1, plainRecipe, reference, rates[judged, 1], refused[judged, 1]);
+        }
         (int R, int U) best = (-1, -1);
         bool Better((int R, int U) a, bool byRate) => best.R < 0 || (byRate
             ? rates[a.R, a.U] > rates[best.R, best.U] + 1e-12
             : refused[a.R, a.U] > refused[best.R, best.U] + 1e-12 || Math.Abs(refused[a.R, a.U] - refused[best.R, best.U]) <= 1e-12 && rates[a.R, a.U] > rates[best.R, best.U] + 1e-12);
-        var affordable = (from r in Enumerable.Range(0, folds.Count) from u in Enumerable.Range(0, Rules.Length)
+        var affordable = (from r in Enumerable.Range(0, folds.Count) from u in Enumerable.Range(0, context.Rules.Length)
                           where rates[r, u] >= reference - maxLoss / 100 - 1e-12 select (r, u)).ToList();
         foreach (var pair in affordable)
             if (refused[pair.r, pair.u] >= RefusalGoal && Better(pair, byRate: true)) best = pair;
@@ -208,7 +221,7 @@ internal static class Study
         {
             var choice = Choose(folds, context, g);
             var fold = folds[choice.Recipe];
-            var rule = Rules[choice.Rule];
+            var rule = context.Rules[choice.Rule];
             var byWriter = new Dictionary<int, (int[] Total, int[] Base, int[] Ruled)>();
             for (var q = 0; q < context.Table.Count; q++)
             {
@@ -219,7 +232,7 @@ internal static class Study
                 var read = fold.ReadOf(q);
                 var plain = folds[choice.PlainRecipe].ReadOf(q);
                 counts.Total[d]++;
-                if (plain.Digit == d && Rules[0].Accepts(plain, n)) counts.Base[d]++;
+                if (plain.Digit == d && context.Rules[0].Accepts(plain, n)) counts.Base[d]++;
                 if (read.Digit == d && rule.Accepts(read, n)) counts.Ruled[d]++;
             }
             var kinds = Enum.GetValues<NonDigits.Kind>().Length;
@@ -238,7 +251,7 @@ internal static class Study
         return outers.Where(o => o.Writers.Count > 0).ToList();
     }
 
-    private static void Write(List<Outer> outers, Grouping grouping, TextWriter output, IReadOnlyDictionary<int, string>? sourceOf)
+    private static void Write(List<Outer> outers, Grouping grouping, Rule[] rules, TextWriter output, IReadOnlyDictionary<int, string>? sourceOf)
     {
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine();
@@ -278,7 +291,7 @@ internal static class Study
         }
         output.WriteLine("  best recipes with the bound only: " + string.Join("  ", outers.GroupBy(o => o.Choice.PlainRecipe).OrderBy(g => g.Key).Select(g => $"#{g.Key} x{g.Count()}")));
         output.WriteLine("  chosen recipes: " + string.Join("  ", outers.GroupBy(o => o.Choice.Recipe).OrderBy(g => g.Key).Select(g => $"#{g.Key} x{g.Count()}")));
-        output.WriteLine("  chosen rules:   " + string.Join("  ", outers.GroupBy(o => o.Choice.Rule).OrderByDescending(g => g.Count()).Take(6).Select(g => $"{Rules[g.Key]} x{g.Count()}")));
+        output.WriteLine("  chosen rules:   " + string.Join("  ", outers.GroupBy(o => o.Choice.Rule).OrderByDescending(g => g.Count()).Take(6).Select(g => $"{rules[g.Key]} x{g.Count()}")));
         if (grouping.Name != "writer")
         {
             output.WriteLine($"  by {grouping.Name}:  writers  without rule  with rule");
