@@ -58,6 +58,21 @@ public sealed partial class LevelLoopTests
             lines.Count(l => l.Contains("#CharacterControl: End of level: ", StringComparison.Ordinal)));
     }
 
+    private static void WaitForLine(string dataDir, string text, Process p)
+    {
+        var log = Path.Combine(dataDir, "chalkrun.log");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 120 && !p.HasExited)
+        {
+            if (File.Exists(log))
+            {
+                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
+            }
+            Thread.Sleep(5);
+        }
+    }
+
     [Fact]
     public void FromAnEmptyFolderTheBuiltInPlayerPlaysPastLevelElevenAndEveryCoinAndIQPointIsAccountedFor()
     {
@@ -99,7 +114,9 @@ public sealed partial class LevelLoopTests
             {
                 using (var p = Start(dir, seed: 20 + round, frames: long.MaxValue / 2))
                 {
-                    Thread.Sleep(random.Next(400, 2500));
+                    // The first round is killed on an end screen, whatever the machine's pace; the others at any moment.
+                    if (round == 0) WaitForLine(dir, "#CharacterControl: End of level: ", p);
+                    Thread.Sleep(round == 0 ? random.Next(0, 30) : random.Next(400, 2500));
                     p.Kill();
                     p.WaitForExit();
                 }
