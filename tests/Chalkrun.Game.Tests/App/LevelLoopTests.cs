@@ -99,7 +99,7 @@ public sealed partial class LevelLoopTests
             {
                 using (var p = Start(dir, seed: 20 + round, frames: long.MaxValue / 2))
                 {
-                    Thread.Sleep(random.Next(400, 2500));
+                    KillPoint(dir, round, random);
                     p.Kill();
                     p.WaitForExit();
                 }

@@ -73,6 +73,8 @@ public sealed class MaintainerTests : IDisposable
     [Fact]
     public void ContinuousVibrationRunsInScaledTime()
     {
+        // Once the level stands: loading a level ends whatever vibrated in the run before it.
+        Assert.True(_game.Host.StepUntil(() => Chalkrun.Game.Run.CharacterControl.Instance?.ActiveMap is not null, 120));
         M.SwitchVibrate();
         _game.Engine.Time.Scale = 0.5f;
         M.VibrateContinuous(true);
