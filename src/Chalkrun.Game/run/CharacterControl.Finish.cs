@@ -33,7 +33,7 @@ public sealed partial class CharacterControl
         GameAudio.Instance?.StartLoop(GameSound.GaugeSwingLoop);
         if (isBonusLevel) speedRegulator = 1f;
         UtilScript.Log(logTag, "Finish jump mode");
-        Engine.CaptureMoment("gauge", 0.5f);
+        CaptureSoon("gauge", 0.5f);
     }
 
     public void StartFinishJump()
@@ -73,7 +73,7 @@ public sealed partial class CharacterControl
             UpdateCameraPosition(CameraPosition.EndGame);
             Invoke(nameof(EndGameJobs), 4f);
         });
-        Engine.CaptureMoment("flight", 0.5f);
+        CaptureSoon("flight", 0.5f);
     }
 
     public void FinishBonusLevel()
@@ -107,7 +107,7 @@ public sealed partial class CharacterControl
         if (EndGameIQText is not null) EndGameIQText.Text = Text(earnedIQ) + " IQ";
         ShowUIPanel(UIPanel.EndGame);
         UtilScript.Log(logTag, "End of level: " + Text(earnedCoins) + " coins, " + Text(earnedIQ) + " IQ");
-        Engine.CaptureMoment("end-screen", 0.6f);
+        CaptureSoon("end-screen", 0.6f);
     }
 
     /// <summary>The five-fold reward: the offer goes away and the gained coins count up to five times, then are paid.</summary>
@@ -185,7 +185,7 @@ public sealed partial class CharacterControl
         LeaderBoard.Instance?.EndGame_UI_LevelUp_BG?.SceneObject.SetActive(true);
         GameAudio.Play(GameSound.LevelUp);
         Invoke(nameof(HideLevelUpPanel), 4f);
-        Engine.CaptureMoment("level-up", 0.6f);
+        CaptureSoon("level-up", 0.6f);
     }
 
     public void HideLevelUpPanel()
@@ -258,7 +258,7 @@ public sealed partial class CharacterControl
             });
         }
         // Most coins in the air: half way through their leaving.
-        Engine.CaptureMoment("coin-flight", step * count * 0.5f + 0.3f);
+        CaptureSoon("coin-flight", step * count * 0.5f + 0.3f);
     }
 
     private void FinishCoinFlight(bool isCalledForLeaderboard)
@@ -272,7 +272,7 @@ public sealed partial class CharacterControl
         EndGameNextButton?.SetActive(true);
         EndGameReward5XButton?.SetActive(false);
         if (isCalledForLeaderboard && LeaderBoard.Instance is { } board && board.UILeagueIndex != board.RealLeagueIndex) ShowRealOnUILeaderboard();
-        Engine.CaptureMoment("next", 0.2f);
+        CaptureSoon("next", 0.2f);
     }
 
     /// <summary>The coin icon beside a coin text: the second child of the text's holder.</summary>
@@ -306,7 +306,7 @@ public sealed partial class CharacterControl
         if (UIPanelList.Count > 3) UIPanelList[3].SetActive(true);
         Store.MarketSystem.Instance?.RefreshUI();
         SetAnimatorBool("isStoreActive", true);
-        Engine.CaptureMoment("store", 0.3f);
+        CaptureSoon("store", 0.3f);
     }
 
     public void LeaveTheStore()
@@ -333,6 +333,6 @@ public sealed partial class CharacterControl
         escapeeObject = null;
         escapeeObjFollower = null;
         UtilScript.Log(logTag, "Escapee caught: " + Text(escapeeBonus) + " coins");
-        Engine.CaptureMoment("escapee-caught", 0.2f);
+        CaptureSoon("escapee-caught", 0.2f);
     }
 }
