@@ -131,10 +131,6 @@ public sealed class EngineContext : IDisposable
         Scheduler.Schedule(this, "capture " + moment, afterSeconds, () => CaptureMoment(moment));
     }
 
-    /// <summary>Drops the screenshots of moments still waiting for their time: they belonged to a state
-    /// that has gone (a level left before its end).</summary>
-    public void CancelPendingMoments() => Scheduler.Cancel(this);
-
     private IKeyValueStore OpenStore()
     {
         if (_storeFactory is not null) return _storeFactory(this);

@@ -101,8 +101,11 @@ public sealed class DesktopWindowTests
         using var display = new PrivateDisplay(2400, 2400);
         using var game = GameProcess.Open(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), null, "--window", "1080x1920");
         Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
+        var resizedAt = game.Log.Length;
         display.Xdo("windowsize", display.GameWindow()!, "1080", "2340");
-        Assert.True(game.WaitForLog("Window size 1080 x 2340."), game.Log);
+        Assert.True(game.WaitForLogAfter(resizedAt, "Window size 1080 x 2340."), game.Log);
+        // The tall window's layout, once the menu has played into it.
+        Assert.True(game.WaitForLog("-reshaped.png"), game.Log);
         Assert.Equal(0, game.Close());
         var resized = game.Shot("exit");
         Assert.Equal((1080, 2340), (resized.Width, resized.Height));
@@ -219,8 +222,9 @@ public sealed class DesktopWindowTests
             var window = display.GameWindow();
             Assert.NotNull(window);
             display.Xdo("mousemove", "--window", window!, "20", "20");
+            var pressedAt = game.Log.Length;
             display.Xdo("key", p.Key);
-            Assert.True(game.WaitForLog($"Window size {p.Size}."), game.Log);
+            Assert.True(game.WaitForLogAfter(pressedAt, $"Window size {p.Size}."), game.Log);
             Assert.Equal(0, game.Close());
             return (game.Shot("exit"), game.Log);
         }

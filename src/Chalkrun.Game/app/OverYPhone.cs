@@ -58,5 +58,7 @@ public sealed class OverYPhone : Component
         _appliedTall = Global.isOverYPhone;
         SwitchClips(_appliedTall);
         if (menuAnim is { IsActiveAndEnabled: true }) menuAnim.Play();
+        // The layout of the new shape, once the menu has played into it.
+        Engine.CaptureMoment("reshaped", (menuAnim?.clip?.Length ?? 0f) + 0.1f);
     }
 }

@@ -33,7 +33,7 @@ public sealed partial class CharacterControl
         GameAudio.Instance?.StartLoop(GameSound.GaugeSwingLoop);
         if (isBonusLevel) speedRegulator = 1f;
         UtilScript.Log(logTag, "Finish jump mode");
-        Engine.CaptureMoment("gauge", 0.5f);
+        CaptureSoon("gauge", 0.5f);
     }
 
     public void StartFinishJump()
@@ -72,7 +72,7 @@ public sealed partial class CharacterControl
             earnedCoins = collectedCoins + Rewards.LandingCoins(k);
             UpdateCameraPosition(CameraPosition.EndGame);
         }).Then(() => Invoke(nameof(EndGameJobs), 4f, EndGameJobs));
-        Engine.CaptureMoment("flight", 0.5f);
+        CaptureSoon("flight", 0.5f);
     }
 
     public void FinishBonusLevel()
@@ -109,7 +109,7 @@ public sealed partial class CharacterControl
         if (EndGameIQText is not null) EndGameIQText.Text = Text(earnedIQ) + " IQ";
         ShowUIPanel(UIPanel.EndGame);
         UtilScript.Log(logTag, "End of level: " + Text(earnedCoins) + " coins, " + Text(earnedIQ) + " IQ");
-        Engine.CaptureMoment("end-screen", 0.6f);
+        CaptureSoon("end-screen", 0.6f);
     }
 
     /// <summary>The five-fold reward: the offer goes away and the gained coins count up to five times, then are paid.</summary>
@@ -177,7 +177,7 @@ public sealed partial class CharacterControl
         LeaderBoard.Instance?.EndGame_UI_LevelUp_BG?.SceneObject.SetActive(true);
         GameAudio.Play(GameSound.LevelUp);
         Invoke(nameof(HideLevelUpPanel), 4f, HideLevelUpPanel);
-        Engine.CaptureMoment("level-up", 0.6f);
+        CaptureSoon("level-up", 0.6f);
     }
 
     public void HideLevelUpPanel()
@@ -259,7 +259,7 @@ public sealed partial class CharacterControl
             });
         }
         // Most coins in the air: half way through their leaving.
-        Engine.CaptureMoment("coin-flight", step * count * 0.5f + 0.3f);
+        CaptureSoon("coin-flight", step * count * 0.5f + 0.3f);
     }
 
     private void FinishCoinFlight(bool isCalledForLeaderboard)
@@ -273,7 +273,7 @@ public sealed partial class CharacterControl
         EndGameNextButton?.SetActive(true);
         EndGameReward5XButton?.SetActive(false);
         if (isCalledForLeaderboard && LeaderBoard.Instance is { } board && board.UILeagueIndex != board.RealLeagueIndex) ShowRealOnUILeaderboard();
-        Engine.CaptureMoment("next", 0.2f);
+        CaptureSoon("next", 0.2f);
     }
 
     /// <summary>The coin icon beside a coin text: the second child of the text's holder.</summary>
@@ -307,7 +307,7 @@ public sealed partial class CharacterControl
         if (UIPanelList.Count > Screens.Store) UIPanelList[Screens.Store].SetActive(true);
         Store.MarketSystem.Instance?.RefreshUI();
         SetAnimatorBool("isStoreActive", true);
-        Engine.CaptureMoment("store", 0.3f);
+        CaptureSoon("store", 0.3f);
     }
 
     public void LeaveTheStore()
@@ -334,6 +334,6 @@ public sealed partial class CharacterControl
         escapeeObject = null;
         escapeeObjFollower = null;
         UtilScript.Log(logTag, "Escapee caught: " + Text(escapeeBonus) + " coins");
-        Engine.CaptureMoment("escapee-caught", 0.2f);
+        CaptureSoon("escapee-caught", 0.2f);
     }
 }

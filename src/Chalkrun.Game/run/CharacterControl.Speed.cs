@@ -87,7 +87,7 @@ public sealed partial class CharacterControl
         SetAnimatorBool("FeverRun", true);
         isFeverActive = true;
         UtilScript.Log(logTag, "Fever started");
-        Engine.CaptureMoment("fever", 0.8f);
+        CaptureSoon("fever", 0.8f);
         if (feverGreenImage is not { } fill) return;
         Engine.Tweens.To(() => fill.FillAmount, v => fill.FillAmount = v, 0f, 3f, fill)
             .OnComplete(() =>
@@ -133,7 +133,7 @@ public sealed partial class CharacterControl
         ActiveNumber = number;
         if (number >= 0 && number < Numbers.Count) Numbers[number].SetActive(true);
         UtilScript.Log(logTag, "Carried digit: " + Text(number));
-        Engine.CaptureMoment("digit-" + Text(number), 0.15f);
+        CaptureSoon("digit-" + Text(number), 0.15f);
     }
 
     public void CollectCoin(int coin)

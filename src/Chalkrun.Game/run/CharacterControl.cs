@@ -238,9 +238,9 @@ public sealed partial class CharacterControl : Component
     /// </summary>
     public void EndRun()
     {
+        // The run's screenshots still to come go with its other scheduled calls.
         CancelInvoke();
         StopAllRoutines();
-        Engine.CancelPendingMoments();
         Engine.Tweens.Kill(this);
         Engine.Tweens.Kill(Transform);
         if (feverGreenImage is not null) Engine.Tweens.Kill(feverGreenImage);
@@ -273,6 +273,9 @@ public sealed partial class CharacterControl : Component
         }
         foreach (var a in animator) a.Speed = 1f;
     }
+
+    /// <summary>A screenshot of a moment of the run a little after it happens; it goes with the run if the run ends first.</summary>
+    private void CaptureSoon(string moment, float seconds) => Invoke("capture " + moment, seconds, () => Engine.CaptureMoment(moment));
 
     public int SelectLevelMap()
     {

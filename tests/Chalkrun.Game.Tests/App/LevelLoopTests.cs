@@ -87,28 +87,6 @@ public sealed partial class LevelLoopTests
         }
     }
 
-    private static bool IsEndOfLevel(string line) => line.Contains("#CharacterControl: End of level: ", StringComparison.Ordinal);
-
-    // Polls until the condition holds or the process ends; a generous bound only stops a hung game.
-    private static bool WaitFor(Func<bool> condition, Process p)
-    {
-        var bound = Stopwatch.StartNew();
-        while (bound.Elapsed < TimeSpan.FromMinutes(4))
-        {
-            try
-            {
-                if (condition()) return true;
-            }
-            catch (IOException)
-            {
-                // the log is being written: look again
-            }
-            if (p.HasExited) return false;
-            Thread.Sleep(20);
-        }
-        return false;
-    }
-
     [Fact]
     public void AProcessKilledAtAnyMomentStartsAgainWithProgressThatNeitherGoesBackNorLeaps()
     {
@@ -121,16 +99,7 @@ public sealed partial class LevelLoopTests
             {
                 using (var p = Start(dir, seed: 20 + round, frames: long.MaxValue / 2))
                 {
-                    // The kill comes at a moment of the game's own, some log lines into the run: the first
-                    // round lets a level end, so a busy machine still kills after real play.
-                    var logFile = Path.Combine(dir, "chalkrun.log");
-                    var linesBefore = File.Exists(logFile) ? File.ReadLines(logFile).Count() : 0;
-                    var endsBefore = File.Exists(logFile) ? File.ReadLines(logFile).Count(IsEndOfLevel) : 0;
-                    var moreLines = random.Next(5, 120);
-                    Assert.True(WaitFor(() => File.Exists(logFile) && (round == 0
-                            ? File.ReadLines(logFile).Count(IsEndOfLevel) > endsBefore
-                            : File.ReadLines(logFile).Count() >= linesBefore + moreLines), p),
-                        $"round {round}: the game never got that far");
+                    KillPoint(dir, round, random);
                     p.Kill();
                     p.WaitForExit();
                 }

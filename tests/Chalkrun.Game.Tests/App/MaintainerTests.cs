@@ -73,6 +73,8 @@ public sealed class MaintainerTests : IDisposable
     [Fact]
     public void ContinuousVibrationRunsInScaledTime()
     {
+        // Once the level stands: loading a level ends whatever vibrated in the run before it.
+        Assert.True(_game.Host.StepUntil(() => Chalkrun.Game.Run.CharacterControl.Instance?.ActiveMap is not null, 120));
         M.SwitchVibrate();
         // Past the first level's load, which ends any run and its vibration.
         _game.StepGameSeconds(1f);

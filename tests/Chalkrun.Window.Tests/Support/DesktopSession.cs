@@ -150,13 +150,18 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Waits until the log has a line containing the text; false if the game ended or time ran out first
     /// (a time only a game that never gets there reaches, even on a busy machine).</summary>
-    public bool WaitForLog(string text, double seconds = 240)
+    public bool WaitForLog(string text, double seconds = 240) => WaitForLogAfter(0, text, seconds);
+
+    /// <summary>As <see cref="WaitForLog"/>, for a line written after the first <paramref name="from"/>
+    /// characters of this run's log (after something the test did).</summary>
+    public bool WaitForLogAfter(int from, string text, double seconds = 240)
     {
+        bool Seen() => Log is var log && log.Length > from && log.IndexOf(text, from, StringComparison.Ordinal) >= 0;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
-            if (Log.Contains(text, StringComparison.Ordinal)) return true;
-            if (_process.HasExited) return Log.Contains(text, StringComparison.Ordinal);
+            if (Seen()) return true;
+            if (_process.HasExited) return Seen();
             Thread.Sleep(50);
         }
         return false;
