@@ -127,6 +127,11 @@ public static class WindowScenario
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(size.W, size.H, "bare");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("window-run: the window could not be opened (is DISPLAY a running X server?)");
+            return 1;
+        }
         SetTargetFPS(unpaced ? 0 : 60);
         for (var f = 0; f < count && !WindowShouldClose(); f++)
         {

@@ -25,6 +25,11 @@ public sealed class UIModel : Component
     [Transient] private (Mesh? Mesh, int Version, Vector3 Rotation, bool Silhouette, Color Color) _pictured;
     [Transient] private ModelPicture.Triangle[] _picture = [];
 
+    // Pictures shared by every model of the same mesh, turn and colouring: a store of item slots, built
+    // again with each level's scene, works each one out once per process, not once per slot and level.
+    private const int MaxSharedPictures = 512;
+    [ThreadStatic] private static Dictionary<(Mesh, int, Vector3, bool, Color), ModelPicture.Triangle[]>? _shared;
+
     /// <summary>The picture's triangles in the unit square (0–1 on both axes, y up), farthest first;
     /// worked out again only when the mesh, its turn or the colouring changes.</summary>
     public IReadOnlyList<ModelPicture.Triangle> Picture()
@@ -33,9 +38,18 @@ public sealed class UIModel : Component
         if (key != _pictured)
         {
             _pictured = key;
-            _picture = Mesh is null ? [] : ModelPicture.Draw(Mesh, Rotations.Euler(Rotation), Silhouette ? null : Color, Silhouette ? Color : null);
+            _picture = Mesh is null ? [] : Shared(Mesh, key.Item2);
         }
         return _picture;
+    }
+
+    private ModelPicture.Triangle[] Shared(Mesh mesh, int version)
+    {
+        var shared = _shared ??= [];
+        var key = (mesh, version, Rotation, Silhouette, Color);
+        if (shared.TryGetValue(key, out var picture)) return picture;
+        if (shared.Count >= MaxSharedPictures) shared.Clear();
+        return shared[key] = ModelPicture.Draw(mesh, Rotations.Euler(Rotation), Silhouette ? null : Color, Silhouette ? Color : null);
     }
 }
 

@@ -166,6 +166,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var b in _blobShadows!)
             if (b.Opacity > 0f && b.Radius > 0f) _shadows.Add(b);
+        // See-through things keep hierarchy order, as the scene walk drew them: overlaps stay the same way up.
+        HierarchyOrder.Sort(_lines);
+        HierarchyOrder.Sort(_particles);
+        HierarchyOrder.Sort(_texts);
+        HierarchyOrder.Sort(_shadows);
     }
 
     // ---- meshes ----

@@ -150,26 +150,8 @@ internal sealed class UIRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private readonly List<int> _pathA = [];
-    private readonly List<int> _pathB = [];
-
-    private bool DrawsAfter(Canvas a, Canvas b)
-    {
-        if (a.SortOrder != b.SortOrder) return a.SortOrder > b.SortOrder;
-        HierarchyPath(a.Transform, _pathA);
-        HierarchyPath(b.Transform, _pathB);
-        for (var k = 0; k < Math.Min(_pathA.Count, _pathB.Count); k++)
-            if (_pathA[k] != _pathB[k]) return _pathA[k] > _pathB[k];
-        return _pathA.Count > _pathB.Count;
-    }
-
-    /// <summary>Sibling indices from the root down to <paramref name="t"/>.</summary>
-    private static void HierarchyPath(Chalkrun.Engine.Scene.Transform t, List<int> path)
-    {
-        path.Clear();
-        for (var at = t; at is not null; at = at.Parent) path.Add(at.SiblingIndex);
-        path.Reverse();
-    }
+    private static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : HierarchyOrder.Compare(a.Transform, b.Transform) > 0;
 
     private void Visit(SceneObject obj, Canvas canvas, EngineColor tint, bool root)
     {

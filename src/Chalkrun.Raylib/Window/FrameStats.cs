@@ -42,6 +42,15 @@ public sealed class FrameStats
     }
 
     private readonly List<double> _worldScales = [];
+    private readonly List<double> _meshesDrawn = [];
+    private readonly List<double> _meshesCulled = [];
+
+    /// <summary>Records how many mesh renderers a frame drew and left out as outside the view.</summary>
+    public void AddMeshes(int drawn, int culled)
+    {
+        _meshesDrawn.Add(drawn);
+        _meshesCulled.Add(culled);
+    }
 
     /// <summary>Records the share of its pixels the world was drawn at (dynamic resolution) in a frame.</summary>
     public void AddWorldScale(float scale) => _worldScales.Add(scale * 100.0);
@@ -65,6 +74,7 @@ public sealed class FrameStats
             $"Frame times over {Frames} frames after the first ({FirstFrameWorkMs:0} ms): {fps:0.0} fps; interval median {Percentile(_intervals, 50):0.00} ms, " +
             $"p95 {Percentile(_intervals, 95):0.00} ms, max {(_intervals.Count > 0 ? _intervals.Max() : double.NaN):0.00} ms; " +
             $"work median {Percentile(_work, 50):0.00} ms, p95 {Percentile(_work, 95):0.00} ms, max {(_work.Count > 0 ? _work.Max() : double.NaN):0.00} ms{phases}; " +
-            $"world resolution median {Percentile(_worldScales, 50):0} %, lowest {(_worldScales.Count > 0 ? _worldScales.Min() : double.NaN):0} %");
+            $"world resolution median {Percentile(_worldScales, 50):0} %, lowest {(_worldScales.Count > 0 ? _worldScales.Min() : double.NaN):0} %; " +
+            $"meshes drawn median {Percentile(_meshesDrawn, 50):0}, left out of view median {Percentile(_meshesCulled, 50):0}");
     }
 }

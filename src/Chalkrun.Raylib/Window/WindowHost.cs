@@ -251,6 +251,7 @@ public static class WindowHost
                 if (frame > 0 && !FixedStep && _resolution.Observe(workMs, (FramePeriod() ?? 1.0 / 60.0) * 1000.0) is { } resized)
                     _engine.Log.Info(resized);
                 _stats?.AddWorldScale(_resolution.Scale);
+                _stats?.AddMeshes(_scene.LastMeshes.Drawn, _scene.LastMeshes.Culled);
                 if (frame == 0 && _stats is not null) LogStartUp();
                 // The audio device opens once the first frame is up (probing for one can take a tenth of a second).
                 if (frame == 0) _engine.Audio.Backend = RaylibAudio.Open(_engine.Log);
