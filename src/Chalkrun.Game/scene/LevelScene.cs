@@ -62,6 +62,7 @@ public static class LevelScene
         var drawing = SceneObject.Create("DrawControl", cameraObject.Transform);
         var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate() });
         draw.tutorialControl = TutorialScreenBuilder.Build(scene, cameraObject.Transform, StrokeTemplate());
+        draw.tutorialControl.bannerPixels = () => HouseAdStage.Instance?.BannerPixels.Bottom ?? 0f;
 
         var ui = ScreenBuilder.Build(scene);
         var extras = ScreenAdaptation.Apply(engine, ui);
