@@ -110,6 +110,7 @@ public static class LevelScene
         follower.LevelBarImage = ui.LevelBarFill;
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
         character.AddComponent(control);
+        character.AddComponent<EndScreenCheer>();
         // The rig starts in the home pose, so the first home screen does not swing into place.
         rig.Transform.LocalPosition = control.CamPositions[CharacterControl.CameraPosition.Home];
         rig.Transform.LocalRotation = Rotations.Euler(control.CamRotations[CharacterControl.CameraPosition.Home]);
