@@ -53,6 +53,7 @@ public static class LevelScene
         cameraObject.Transform.LocalPosition = CameraOffset;
         cameraObject.Transform.LocalRotation = Rotations.Euler(CameraPitch, 0, 0);
         cameraObject.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
+        var impact = cameraObject.AddComponent(new RunImpact { restPosition = CameraOffset });
 
         // Loose wall pieces and the ground they rest on take part in no trigger pair.
         foreach (var silent in Layers.Silent)
@@ -65,6 +66,8 @@ public static class LevelScene
         draw.tutorialControl.bannerPixels = () => HouseAdStage.Instance?.BannerPixels.Bottom ?? 0f;
 
         var ui = ScreenBuilder.Build(scene);
+        impact.streakText = ui.Streak;
+        impact.costFlash = ui.CostFlash;
         var extras = ScreenAdaptation.Apply(engine, ui);
         var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[0] });
         var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[0].Transform.Parent!, ui.End);
