@@ -38,12 +38,10 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
 
     public TutorialWindowTests(Runs runs) => _runs = runs;
 
-    // The hand is drawn pure white over the overlay's light veil; the lines are chalk under the veil.
-    private static bool HandWhite(Rgb c) => Math.Min(c.R, Math.Min(c.G, c.B)) >= 246;
+    // The hand and its lines are a pale blue ghost, unlike the player's chalk.
+    private static bool HandWhite(Rgb c) => c.B > 200 && c.B - c.R > 50 && c.G > 150;
 
-    private static readonly Rgb ChalkUnderVeil = Blend(Palette.Chalk, TutorialScreenBuilder.VeilColor);
-
-    private static bool Chalk(Rgb c) => c.DistanceTo(ChalkUnderVeil) <= 9;
+    private static bool Chalk(Rgb c) => HandWhite(c);
 
     private static Rgb Blend(Engine.Rendering.Color under, Engine.Rendering.Color over)
     {
@@ -51,11 +49,16 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
         return new Rgb(Mix(under.R, over.R), Mix(under.G, over.G), Mix(under.B, over.B));
     }
 
+    /// <summary>The lesson's path as the game lays it out at 540 x 960 (where the banner's canvas is at scale 1), above the banner.</summary>
+    private static Vector3[] InWindow(Vector2[] path, int width, int height) =>
+        TutorialHandPaths.InWindow(path, width, height,
+            TutorialHandPaths.Raise(width, height, Game.Platform.HouseAdStage.BannerHeight, TutorialScreenBuilder.HandSize));
+
     /// <summary>Where the hand's fingertip is when the lesson's screenshot is taken (0.45 s into its 1.5 s
     /// stroke, eased as its tween is), in engine pixels.</summary>
     private static Vector2 HandAtCapture(Vector2[] path, int width, int height)
     {
-        var curve = CatmullRom.Sample(TutorialHandPaths.InPixels(path, width, height), 10);
+        var curve = CatmullRom.Sample(InWindow(path, width, height), 10);
         var at = curve.PointAt(Easing.Evaluate(Easing.Default, 0.45f / TutorialControl.DrawSeconds) * curve.Length);
         return new Vector2(at.X, at.Y);
     }
@@ -75,11 +78,12 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
         var path = TutorialHandPaths.Lessons[step].Path;
         // The hand: a white glove whose palm lies below its fingertip, wider than any line.
         var tip = HandAtCapture(path, shot.Width, shot.Height);
-        var palm = shot.EngineArea(tip.X - 10, tip.Y - 85, tip.X + 40, tip.Y - 45).Count(p => HandWhite(p.C));
+        // The ghost's palm about its fingertip (the path stands a little higher above a banner).
+        var palm = shot.EngineArea(tip.X - 40, tip.Y - 90, tip.X + 70, tip.Y + 70).Count(p => HandWhite(p.C));
         Assert.True(palm > 700, $"{palm} white pixels of the hand's palm below {tip} in {shot}");
 
         // Its line: chalk from near the path's start (the first point is taken a frame into the stroke) on.
-        var curve = CatmullRom.Sample(TutorialHandPaths.InPixels(path, shot.Width, shot.Height), 10);
+        var curve = CatmullRom.Sample(InWindow(path, shot.Width, shot.Height), 10);
         var early = curve.PointAt(0.1f * curve.Length);
         var nearStart = shot.EngineArea(early.X - 18, early.Y - 18, early.X + 18, early.Y + 18).Count(p => Chalk(p.C));
         Assert.True(nearStart > 100, $"{nearStart} chalk pixels of the line's start about {early} in {shot}");
@@ -96,7 +100,7 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
         AssertCard(shot);
         var tip = new Vector2(0.49f * shot.Width, 0.24f * shot.Height);
         // Mid-pulse the hand is a little smaller than its own size, its palm still below the tip.
-        var palm = shot.EngineArea(tip.X - 10, tip.Y - 75, tip.X + 35, tip.Y - 40).Count(p => HandWhite(p.C));
+        var palm = shot.EngineArea(tip.X - 40, tip.Y - 90, tip.X + 70, tip.Y + 40).Count(p => HandWhite(p.C));
         Assert.True(palm > 700, $"{palm} white pixels of the hand's palm below the tap spot in {shot}");
         var gauge = shot.Area(0.1f, 0.66f, 0.9f, 0.73f).Count(p => p.C.R > 200 && p.C.G < 110 && p.C.B < 140);
         Assert.True(gauge > 300, $"no swinging gauge above the hand in {shot}");

@@ -30,6 +30,9 @@ public sealed class HouseAdStage : Component
     /// <summary>The full-window ad on screen, if any.</summary>
     public AdFormat? OnScreen { get; private set; }
 
+    /// <summary>The banner's height in its canvas's units (pixels on a 540 x 960 window).</summary>
+    public const float BannerHeight = BannerView.Height;
+
     public bool BannerShown => _views?.Banner.Root.ActiveSelf == true;
 
     /// <summary>The banner's strip while it is shown along the bottom of the window.</summary>

@@ -27,6 +27,7 @@ public sealed partial class CharacterControl
 
     public void ReduceSpeed()
     {
+        RunImpact.Instance?.WrongAnswer();
         if (speedRegulator != SpeedTable.AtRest) speedRegulator = SpeedTable.AtRest;
         SetAnimatorSpeed(AnimatorSpeed.Normal);
         speedRegulator = SpeedTable.Crash;
@@ -67,6 +68,7 @@ public sealed partial class CharacterControl
 
     public void AddFeverFillValue()
     {
+        RunImpact.Instance?.RightAnswer();
         if (feverGreenImage is not { } fill) return;
         Engine.Tweens.To(() => fill.FillAmount, v => fill.FillAmount = v, fill.FillAmount + succesFeverGainAmount, 0.3f, fill)
             .OnComplete(() =>
@@ -99,6 +101,7 @@ public sealed partial class CharacterControl
     public void DeActivateFeverMode()
     {
         isFeverActive = false;
+        RunImpact.Instance?.ResetStreak();
         GameAudio.Instance?.StopLoop(GameSound.FeverLoop);
         feverParticle?.Stop();
         feverSpark?.Stop();

@@ -104,7 +104,8 @@ public sealed partial class CharacterControl : Component
         [CameraPosition.InGame_Fast] = new(0, 0, -1),
         [CameraPosition.InGame_Jump] = new(0, 0, 0),
         [CameraPosition.Ingame_Fly] = new(0, 2, -0.8f),
-        [CameraPosition.EndGame] = new(-0.7f, 0.3f, -2.7f),
+        // Far in front and low, looking up: the runner cheers at the bottom of the end screen, below its card.
+        [CameraPosition.EndGame] = new(0f, 3.6f, 4.2f),
     };
     public Dictionary<CameraPosition, Vector3> CamRotations = new()
     {
@@ -113,7 +114,7 @@ public sealed partial class CharacterControl : Component
         [CameraPosition.InGame_Fast] = new(0, -18, 0),
         [CameraPosition.InGame_Jump] = new(0, -15, 0),
         [CameraPosition.Ingame_Fly] = new(0, 0, 0),
-        [CameraPosition.EndGame] = new(0, -165, 0),
+        [CameraPosition.EndGame] = new(-22, -178, 0),
     };
     public float flySpeed = 10f;
     public float CameraMoveDuration = 1f;

@@ -28,6 +28,8 @@ public sealed class PathFollower : Component
     {
         // A destroyed map's track counts as no track: the follower waits for the new one.
         if (trackPath is null || !trackPath.IsAlive) return;
+        // A burst's hit-stop holds the runner a moment; the escapee runs on.
+        if (!isEscapeObject && RunImpact.Instance is { HitStopLeft: > 0f }) return;
         distanceTravelled += speed * Engine.Time.FixedDeltaTime;
         Transform.Position = trackPath.GetPointAtDistance(distanceTravelled, endOfPathInstruction);
         Transform.Rotation = trackPath.GetRotationAtDistance(distanceTravelled, endOfPathInstruction);

@@ -17,6 +17,8 @@ public sealed class SeeThroughWhenPassed : Component
     private const float FadeSpan = 0.9f;
     /// <summary>Farther than this from the runner a wall is on another stretch of the track and left alone.</summary>
     private const float Reach = 14f;
+    /// <summary>Metres to the side of the line of sight within which a thing stands in the way.</summary>
+    private const float Lateral = 2.2f;
 
     [Transient] private MeshRenderer? _renderer;
     [Transient] private Text3D? _text;
@@ -37,16 +39,25 @@ public sealed class SeeThroughWhenPassed : Component
         _opacity = opacity;
     }
 
-    /// <summary>How much a thing at <paramref name="position"/> shows, given where the runner and the camera are.</summary>
+    /// <summary>How much a thing at <paramref name="position"/> shows, given where the runner and the camera are:
+    /// faint when it stands on the line from the camera to the runner, the runner beyond it.</summary>
     public static float Between(Vector3 position)
     {
         if (CharacterControl.Instance is not { } runner || Camera.Main is not { } camera) return 1f;
         var runnerAt = runner.Transform.Position;
         if (Vector3.DistanceSquared(runnerAt, position) > Reach * Reach) return 1f;
-        var forward = runner.Transform.Forward;
-        var runnerPast = Vector3.Dot(runnerAt - position, forward);
-        var cameraShort = Vector3.Dot(position - camera.Transform.Position, forward);
-        if (runnerPast <= -FadeSpan * 0.5f || cameraShort <= -0.5f) return 1f;
+        var from = camera.Transform.Position;
+        var sight = runnerAt - from;
+        sight.Y = 0f;
+        var length = sight.Length();
+        if (length < 0.01f) return 1f;
+        sight /= length;
+        var offset = position - from;
+        offset.Y = 0f;
+        var along = Vector3.Dot(offset, sight);
+        // Behind the camera, or off to the side of the line of sight: drawn as it is.
+        if (along < -0.5f || (offset - sight * along).Length() > Lateral) return 1f;
+        var runnerPast = length - along;
         var through = Math.Clamp((runnerPast + FadeSpan * 0.5f) / FadeSpan, 0f, 1f);
         return 1f - (1f - PassedOpacity) * through;
     }

@@ -101,7 +101,8 @@ public static class CharacterBuilder
             .Add(new AnimatorState("FinishJump", Jump, 0.6f, loop: false))
             .Add(new AnimatorState("Falling", Falling, 1f))
             .Add(new AnimatorState("Land", Land, 0.6f, loop: false))
-            .Add(new AnimatorState("Store", Store, 1.6f));
+            .Add(new AnimatorState("Store", Store, 1.6f))
+            .Add(new AnimatorState("Cheer", Cheer, 0.8f));
         c.Add(new AnimatorTransition(null, "Idle") { Trigger = "Idle" })
             .Add(new AnimatorTransition(null, "Run") { Trigger = "Run" })
             .Add(new AnimatorTransition(null, "Jumper") { Trigger = "Jumper" })
@@ -117,7 +118,9 @@ public static class CharacterBuilder
             .Add(new AnimatorTransition("Jumper", "Run") { OnEnd = true })
             .Add(new AnimatorTransition("WallRun_L", "Run") { OnEnd = true })
             .Add(new AnimatorTransition("WallRun_R", "Run") { OnEnd = true })
-            .Add(new AnimatorTransition("Land", "Idle") { OnEnd = true });
+            .Add(new AnimatorTransition("Land", "Idle") { OnEnd = true })
+            .Add(new AnimatorTransition("Idle", "Cheer") { Condition = (Run.EndScreenCheer.Bool, true) })
+            .Add(new AnimatorTransition("Cheer", "Idle") { Condition = (Run.EndScreenCheer.Bool, false) });
         return c;
     }
 
@@ -175,6 +178,16 @@ public static class CharacterBuilder
         p.Move("Body", new Vector3(0, -0.15f * k, 0));
         p.Rotate("ArmL", new Vector3(0, 0, -150 + 60 * k));
         p.Rotate("ArmR", new Vector3(0, 0, 150 - 60 * k));
+    }
+
+    /// <summary>The end screen's joy: small hops with both arms up, waving.</summary>
+    private static void Cheer(PoseWriter p, float t)
+    {
+        var hop = MathF.Abs(MathF.Sin(t * MathF.PI / 0.8f));
+        var wave = MathF.Sin(t * MathF.PI * 2f / 0.4f) * 18f;
+        p.Move("Body", new Vector3(0, 0.18f * hop, 0));
+        p.Rotate("ArmL", new Vector3(0, 0, -150 + wave));
+        p.Rotate("ArmR", new Vector3(0, 0, 150 - wave));
     }
 
     private static void Store(PoseWriter p, float t)

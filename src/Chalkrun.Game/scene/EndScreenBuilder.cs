@@ -48,13 +48,14 @@ public static class EndScreenBuilder
         excerpt.AddComponent(new UIVerticalLayout { RowHeight = 42, Spacing = 5 });
 
         // Clear of where the home screen's PLAY appears, so a double click on next does not start the run.
-        var reward5X = Button("Reward5X", t, new Vector2(0.5f, 0.3f), new Vector2(300, 88), "", Gold, () => { });
-        Image("Video", reward5X.Transform, new Vector2(0.2f, 0.5f), new Vector2(46, 46), Color.White, icon: "video");
-        Text("Label", reward5X.Transform, new Vector2(0.6f, 0.5f), new Vector2(170, 70), "x5", 54).Outline = new Color(0, 0, 0, 0.25f);
+        // The offer and no thanks side by side, so the runner below them is seen whole.
+        var reward5X = Button("Reward5X", t, new Vector2(0.5f, 0.3f), new Vector2(250, 88), "", Gold, () => { }, new Vector2(-100, 0));
+        Image("Video", reward5X.Transform, new Vector2(0.22f, 0.5f), new Vector2(46, 46), Color.White, icon: "video");
+        Text("Label", reward5X.Transform, new Vector2(0.62f, 0.5f), new Vector2(150, 70), "x5", 54).Outline = new Color(0, 0, 0, 0.25f);
         var next = Button("Next", t, new Vector2(0.5f, 0.3f), new Vector2(300, 88), "NEXT", Good, () => { });
         next.SceneObject.SetActive(false);
-        var noThanks = Button("NoThanks", t, new Vector2(0.5f, 0.18f), new Vector2(230, 60), "No thanks", new Color(0, 0, 0, 0.32f), () => { },
-            fontSize: 28);
+        var noThanks = Button("NoThanks", t, new Vector2(0.5f, 0.3f), new Vector2(180, 64), "No thanks", new Color(0, 0, 0, 0.32f), () => { },
+            new Vector2(140, 0), fontSize: 28);
 
         var teach = Button("Teach", t, new Vector2(0.5f, 0.095f), new Vector2(300, 56), Recognition.TeachOffer.Text(0), Color.FromHex("#6C63FF"), () => { }, fontSize: 26);
         teach.SceneObject.SetActive(false);

@@ -127,9 +127,11 @@ public static class FinishBuilder
         body.AddComponent(new MeshRenderer { Mesh = b.Build(), SharedMaterial = new Material("Bonus wall", WallColor), FadeNearCamera = 1f });
         body.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(width, height, thickness + 0.4f), Center = new Vector3(0, height / 2, 0) });
         body.AddComponent<BonusWallControl>();
+        body.AddComponent<Run.SeeThroughWhenPassed>();
         var label = SceneObject.Create("Label", body.Transform);
         label.Transform.LocalPosition = new Vector3(0, height * 0.55f, -thickness / 2 - 0.04f);
         label.AddComponent(new Text3D { Text = "+1", CharacterSize = 0.6f, Color = Palette.Ink });
+        label.AddComponent<Run.SeeThroughWhenPassed>();
 
         var material = new Material("Bonus wall pieces", WallColor);
         var pieceMesh = Primitives.Cube(block);
@@ -142,6 +144,7 @@ public static class FinishBuilder
             piece.AddComponent(new MeshRenderer { Mesh = pieceMesh, SharedMaterial = material, Enabled = false });
             piece.AddComponent(new BoxCollider { Size = block });
             piece.AddComponent(new Body { IsKinematic = true, UseGravity = false });
+            piece.AddComponent<Run.SeeThroughWhenPassed>();
         }
         return template;
     }

@@ -52,6 +52,7 @@ public static class LevelScene
         cameraObject.Transform.LocalPosition = CameraOffset;
         cameraObject.Transform.LocalRotation = Rotations.Euler(CameraPitch, 0, 0);
         cameraObject.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
+        var impact = cameraObject.AddComponent(new RunImpact { restPosition = CameraOffset });
 
         // Loose wall pieces and the ground they rest on take part in no trigger pair.
         foreach (var silent in Layers.Silent)
@@ -61,8 +62,11 @@ public static class LevelScene
         var drawing = SceneObject.Create("DrawControl", cameraObject.Transform);
         var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate() });
         draw.tutorialControl = TutorialScreenBuilder.Build(scene, cameraObject.Transform, StrokeTemplate());
+        draw.tutorialControl.bannerPixels = () => HouseAdStage.Instance?.BannerPixels.Bottom ?? 0f;
 
         var ui = ScreenBuilder.Build(scene);
+        impact.streakText = ui.Streak;
+        impact.costFlash = ui.CostFlash;
         var extras = ScreenAdaptation.Apply(engine, ui);
         var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[Screens.Home] });
         var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[Screens.Home].Transform.Parent!, ui.End);
@@ -108,6 +112,7 @@ public static class LevelScene
         follower.LevelBarImage = ui.LevelBarFill;
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
         character.AddComponent(control);
+        character.AddComponent<EndScreenCheer>();
         // The rig starts in the home pose, so the first home screen does not swing into place.
         rig.Transform.LocalPosition = control.CamPositions[CharacterControl.CameraPosition.Home];
         rig.Transform.LocalRotation = Rotations.Euler(control.CamRotations[CharacterControl.CameraPosition.Home]);

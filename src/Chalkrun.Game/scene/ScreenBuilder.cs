@@ -19,6 +19,8 @@ public static class ScreenBuilder
         public required UIImage LevelBarFill, FeverFill, BonusFill, VibrationIcon;
         public required UISlider JumpSlider;
         public required UIText GaugeVerdict;
+        public required UIText Streak;
+        public required UIImage CostFlash;
         public required UIButton Play, Vibration, Next;
         public required SceneObject EndGameNextButton, EndGameReward5XButton, EndGameNoThanksButton, BonusCirclePanel;
         public required UIPointerArea PressArea;
@@ -71,6 +73,10 @@ public static class ScreenBuilder
 
         // ---- in game ----
         var inGame = Group("InGame", c);
+        // The cost of a wrong answer: a red flash over the run, under the run's own controls.
+        var costFlash = Image("CostFlash", inGame.Transform, Center, new Vector2(4000, 4000), Palette.Wrong.WithAlpha(0f), ImageShape.Rectangle);
+        costFlash.RaycastTarget = false;
+        costFlash.SceneObject.SetActive(false);
         var bar = Image("LevelBar", inGame.Transform, Top, new Vector2(330, 30), new Color(0, 0, 0, 0.3f), offset: new Vector2(0, -60));
         var levelFill = Image("Fill", bar.Transform, Center, new Vector2(322, 22), Good);
         levelFill.FillMethod = FillMethod.Horizontal;
@@ -82,6 +88,11 @@ public static class ScreenBuilder
         feverFill.FillMethod = FillMethod.Vertical;
         feverFill.FillAmount = 0;
         Image("FeverIcon", feverHolder.Transform, new Vector2(0.5f, 0f), new Vector2(44, 44), Gold, offset: new Vector2(0, -30), icon: "star");
+        // The streak of right answers beside the bar's top: x2, x3, then FEVER!
+        var streak = Text("Streak", feverHolder.Transform, new Vector2(1f, 1f), new Vector2(150, 50), "x2", 40, offset: new Vector2(84, -16),
+            align: TextAlign.Left);
+        streak.Outline = new Color(0, 0, 0, 0.6f);
+        streak.SceneObject.SetActive(false);
         var bonusHolder = Image("BonusBar", inGame.Transform, Top, new Vector2(330, 30), new Color(0, 0, 0, 0.3f), offset: new Vector2(0, -180));
         var bonusFill = Image("Fill", bonusHolder.Transform, Center, new Vector2(322, 22), Gold);
         bonusFill.FillMethod = FillMethod.Horizontal;
@@ -175,6 +186,8 @@ public static class ScreenBuilder
             LeagueRewardText = end.LeagueRewardText,
             LevelBarFill = levelFill,
             FeverFill = feverFill,
+            Streak = streak,
+            CostFlash = costFlash,
             BonusFill = bonusFill,
             VibrationIcon = vibrationIcon,
             JumpSlider = slider,

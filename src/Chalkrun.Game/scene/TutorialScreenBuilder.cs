@@ -31,6 +31,9 @@ public static class TutorialScreenBuilder
     /// <summary>The hand's fingertip, as a fraction of its icon (y up): the tip of the pointing finger.</summary>
     public static readonly Vector2 FingerTip = new(0.44f, 0.95f);
     public const float HandSize = 112f;
+
+    /// <summary>The demonstration, hand and lines: a pale blue ghost, unlike the player's white chalk.</summary>
+    public static readonly Color GhostColor = new(0.45f, 0.78f, 1f, 0.85f);
     public const float HandLean = 18f;
 
     /// <summary>Builds the overlay and the tutorial's component, under <paramref name="camera"/>.</summary>
@@ -60,7 +63,7 @@ public static class TutorialScreenBuilder
         Text("Line", closing.Transform, new Vector2(0.5f, 0.3f), new Vector2(450, 70), TutorialControl.ClosingCard.Line, 23, Ink).Outline = null;
         closing.SetActive(false);
 
-        var hand = Image("Hand", panel.Transform, Vector2.Zero, new Vector2(HandSize, HandSize), Color.White, icon: "hand");
+        var hand = Image("Hand", panel.Transform, Vector2.Zero, new Vector2(HandSize, HandSize), GhostColor, icon: "hand");
         var handRect = hand.GetComponent<UIRect>()!;
         handRect.Pivot = FingerTip;
         // Leaning as a right hand does when it draws, its palm out of the way of the line.
@@ -75,7 +78,20 @@ public static class TutorialScreenBuilder
             Hand = hand.SceneObject,
             TutorialTextPanels = cards,
             closingCard = closing,
-            gestureOnScreenTemplate = strokeTemplate,
+            gestureOnScreenTemplate = GhostStroke(strokeTemplate),
+            ghostColor = GhostColor,
         });
+    }
+
+    /// <summary>The demonstration's line: the player's stroke in the ghost's colour, thinner, with a soft rim.</summary>
+    private static SceneObject GhostStroke(SceneObject strokeTemplate)
+    {
+        if (strokeTemplate.GetComponent<LineRenderer>() is { } line)
+        {
+            line.Color = GhostColor;
+            line.Width *= 0.8f;
+            line.OutlineColor = new Color(0.1f, 0.25f, 0.45f, 0.35f);
+        }
+        return strokeTemplate;
     }
 }

@@ -109,6 +109,7 @@ public sealed class CheckAnswer : Component
         GameAudio.Play(GameSound.WallBurst);
         var centre = Transform.Parent?.Position ?? Transform.Position;
         var fever = CharacterControl.Instance?.isFeverActive == true;
+        RunImpact.Instance?.Burst(fever);
         var random = Engine.Random;
         foreach (var piece in Engine.Physics.OverlapSphere(centre, 5f, BrokenLayer))
             WallPieces.Throw(piece, fever, -Transform.Forward * random.Range(200, 500));

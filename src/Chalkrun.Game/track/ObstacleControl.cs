@@ -96,6 +96,7 @@ public sealed class ObstacleControl : Component
         Maintainer.Instance?.Vibrate(false);
         GameAudio.Play(GameSound.WallBurst);
         var fever = CharacterControl.Instance?.isFeverActive == true;
+        RunImpact.Instance?.Burst(fever);
         var random = Engine.Random;
         foreach (var piece in Engine.Physics.OverlapSphere(other.Transform.Position, 3f, BrokenLayer))
             WallPieces.Throw(piece, fever, Transform.Forward * random.Range(200, 500));

@@ -68,7 +68,17 @@ public sealed class TutorialControl : Component
     public const float PressedScale = 0.85f;
 
     // The screen the paths were made for: a desktop window that changes size gets them made again.
-    [Transient] private (int Width, int Height) _madeFor;
+    [Transient] private (int Width, int Height, float Raise) _madeFor;
+
+    /// <summary>Window pixels an ad banner takes at the bottom now; the hand keeps above them.</summary>
+    public Func<float>? bannerPixels;
+
+    /// <summary>How much of the demonstration shows: 1, fading towards <see cref="GhostWhileDrawing"/> once the player draws.</summary>
+    [Transient] public float ghostOpacity = 1f;
+    public const float GhostWhileDrawing = 0.18f;
+    /// <summary>The demonstration's colour: not the player's chalk, so the two drawings never read as one.</summary>
+    public Color ghostColor = new(0.45f, 0.78f, 1f, 0.85f);
+    [Transient] private bool _playerDraws;
     // The hand's line takes its points as a finger's stroke does.
     [Transient] private StrokeCapture _line = new();
     // The level the lessons were given on: a level loaded anew (a restart) starts them over.
@@ -89,13 +99,22 @@ public sealed class TutorialControl : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Pixels the lessons' paths go up so that the hand, below its fingertip, stays off the banner.</summary>
+    public float PathRaise()
+    {
+        var handDrop = Hand?.GetComponent<UIRect>() is { } hand ? hand.SizeDelta.Y * (hand.Canvas?.ScaleFactor ?? 1f) : 0f;
+        return TutorialHandPaths.Raise(Engine.Screen.Width, Engine.Screen.Height, bannerPixels?.Invoke() ?? 0f, handDrop);
+    }
+
     private void MakePaths()
     {
         var (w, h) = (Engine.Screen.Width, Engine.Screen.Height);
-        _madeFor = (w, h);
-        twoPath = TutorialHandPaths.InPixels(TutorialHandPaths.twoPath, w, h);
-        threePath = TutorialHandPaths.InPixels(TutorialHandPaths.threePath, w, h);
-        sixPath = TutorialHandPaths.InPixels(TutorialHandPaths.sixPath, w, h);
+        var raise = PathRaise();
+        if (raise != _madeFor.Raise) UtilScript.Log(logTag, "Lesson paths " + Text((int)raise) + " px up, clear of the banner");
+        _madeFor = (w, h, raise);
+        twoPath = TutorialHandPaths.InWindow(TutorialHandPaths.twoPath, w, h, raise);
+        threePath = TutorialHandPaths.InWindow(TutorialHandPaths.threePath, w, h, raise);
+        sixPath = TutorialHandPaths.InWindow(TutorialHandPaths.sixPath, w, h, raise);
         TapHandPos = new Vector3(0.49f * w, 0.24f * h, 0);
         drawArea = new Rect(0.1f * w, 0.1f * h, 0.8f * w, 0.35f * h);
     }
@@ -287,7 +306,8 @@ public sealed class TutorialControl : Component
             if (_level is not null) StartOver();
             _level = level;
         }
-        if (_madeFor != (Engine.Screen.Width, Engine.Screen.Height)) MakeNewPathsForTheScreen();
+        if (_madeFor != (Engine.Screen.Width, Engine.Screen.Height, IsTutorialOnScreen ? _madeFor.Raise : PathRaise())) MakeNewPathsForTheScreen();
+        FadeTheGhost();
         var hand = HandPosition();
         switch (drawStage)
         {
@@ -312,6 +332,25 @@ public sealed class TutorialControl : Component
             UtilScript.Log(logTag, "Lesson 3 ended on the tap");
             CloseTutorial();
             ResumeGame();
+        }
+    }
+
+    /// <summary>The demonstration steps back while the player draws: its hand and lines fade, and come
+    /// back once the player's drawing is gone (read, or cleared to try again).</summary>
+    private void FadeTheGhost()
+    {
+        var drawing = IsTutorialOnScreen && tutorialID < 3;
+        if (drawing && Engine.Input.IsPointerDown) _playerDraws = true;
+        if (!drawing || DrawControl.Instance is { gestureLinesRenderer.Count: 0 } && !Engine.Input.IsPointerDown) _playerDraws = false;
+        var target = _playerDraws ? GhostWhileDrawing : 1f;
+        var step = Engine.Time.UnscaledDeltaTime / 0.2f;
+        ghostOpacity = target < ghostOpacity ? Math.Max(target, ghostOpacity - step) : Math.Min(target, ghostOpacity + step);
+        if (Hand?.GetComponent<UIImage>() is { } image) image.Color = image.Color.WithAlpha(ghostColor.A * ghostOpacity);
+        foreach (var line in gestureLinesRenderer)
+        {
+            line.Color = line.Color.WithAlpha(ghostColor.A * ghostOpacity);
+            // The rim goes first: faint beads of it would be all that is left of a faded line.
+            if (line.OutlineColor is { } rim) line.OutlineColor = rim.WithAlpha(ghostOpacity >= 1f ? 0.35f : 0f);
         }
     }
 

@@ -121,7 +121,8 @@ public sealed class WallBehaviourTests : IDisposable
         _run.RunPast(at, 1f);
         Assert.False(wall.meshRenderer!.Enabled);
         Assert.NotEmpty(Flying(wall.BrokenWall));
-        Assert.InRange(C.speedRegulator, 0.25f, 0.3f);
+        // The slow-down has just begun (a burst's hit-stop holds the runner a moment before it is past).
+        Assert.InRange(C.speedRegulator, 0.25f, 0.32f);
     }
 
     [Fact]

@@ -266,8 +266,9 @@ public sealed class TutorialTests
         using var run = new RunningGame(level: 1, width: width, height: height);
         OpenLesson(run, step);
         var digit = TutorialControl.ExpectedDigit(step);
-        // The hand's path is the lesson's path at this size of screen.
-        Assert.Equal(TutorialHandPaths.InPixels(TutorialHandPaths.Lessons[step].Path, width, height), run.Tutorial.TutorialPaths[step]);
+        // The hand's path is the lesson's path at this size of screen, in its own proportions, above any banner.
+        Assert.Equal(TutorialHandPaths.InWindow(TutorialHandPaths.Lessons[step].Path, width, height, run.Tutorial.PathRaise()),
+            run.Tutorial.TutorialPaths[step]);
 
         TraceTheHand(run, pace);
 
