@@ -35,17 +35,18 @@ public static class GestureCommands
               turn; print each writer's figures and all of them together.
           select --source PATH... [--candidates FILE] [--institutions TSV] [--own] [--floor F]
                  [--cache DIR] [--threads N] [--resolution N]
-              Choose a recipe (one a line in FILE, # for comments; default: every sample, or at most
-              K of each digit from each writer) and an acceptance rule (a floor on the best score and
-              a margin over the best other digit's) by nested leave-one-writer-out, then
-              leave-one-institution-out (TSV: writer<tab>institution lines after a header; writers it
-              does not name belong to their material file): for each writer or institution held out,
-              the recipe its set reads the others best with, then the rule that refuses most seeded
-              non-digits for at most {Study.MaxLoss} points of accepted-correct, are judged on it. Every
-              writer weighs the same. --floor F judges the last candidate with the floor F at
-              resolution 20 (scaled to the resolution), against the best of them with the bound only. --own adds what k = 1, 3, 5 own samples give; --cache keeps the
-              table of distances between all drawings for the next run. Candidates with derived
-              copies are compared by leave-one-writer-out alone, without a rule.
+              Choose a recipe (one a line in FILE, # for comments; default: every sample, at most K
+              of each digit from each writer, or with generated non-digits) together with an
+              acceptance rule (a floor on the best score, a margin over the best other digit's), by
+              nested leave-one-writer-out, then leave-one-institution-out (TSV: writer<tab>institution
+              lines after a header; a writer it does not name belongs to its material file): for
+              each writer or institution held out, the pair that refuses most seeded non-digits for
+              at most {Study.MaxLoss} points of accepted-correct on the others is judged on it. Every writer
+              weighs the same. --floor F judges the last candidate with the floor F at resolution 20
+              (scaled to the resolution) against the best with the bound alone. --own adds what
+              k = 1, 3, 5 own samples give; --cache keeps the table of distances between all drawings
+              for the next run. Candidates with derived copies are compared by leave-one-writer-out
+              alone, without a rule.
           own --source PATH... [RECIPE] [--picks N] [--resolution N]
               For each writer, a set of the other writers plus k = 1, 3, 5 of the writer's own
               samples per digit, read on the writer's other digits; own samples added plainly, or
