@@ -13,8 +13,9 @@ public sealed class SavingWindowTests
     {
         var data = Directory.CreateTempSubdirectory("chalkrun-window-data-").FullName;
         Directory.CreateDirectory(Path.Combine(data, "prefs.db"));
-        // Until the ad banner has come up along the bottom, where the warning stood before it came.
-        using var run = WindowRun.Game(WindowRun.Until("banner"), "--data-dir", data);
+        // Until the ad banner has come up along the bottom, where the warning stood before it came. The seed
+        // fixes the house ads' fill: unseeded, one start in five has no banner at all.
+        using var run = WindowRun.Game(WindowRun.Until("banner"), "--data-dir", data, "--seed", "1");
 
         run.AssertSucceeded();
         var exit = run.Shot("exit");
