@@ -248,7 +248,7 @@ public static class WindowHost
                 var workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 _stats?.Add((int)Math.Min(frame, int.MaxValue), (frameStart - previousStart) * 1000.0, workMs);
                 // Captures of a fixed-step run must come out the same each time: the world keeps its size there.
-                if (frame > 0 && !FixedStep && _resolution.Observe(workMs, (FramePeriod() ?? 1.0 / 60.0) * 1000.0) is { } resized)
+                if (frame > 0 && !FixedStep && DynamicResolutionOn && _resolution.Observe(workMs, (FramePeriod() ?? 1.0 / 60.0) * 1000.0) is { } resized)
                     _engine.Log.Info(resized);
                 _stats?.AddWorldScale(_resolution.Scale);
                 _stats?.AddMeshes(_scene.LastMeshes.Drawn, _scene.LastMeshes.Culled);
@@ -267,6 +267,10 @@ public static class WindowHost
         /// <summary><c>CHALKRUN_FIXED_STEP=1</c>: every frame moves the game on by 1/60 s whatever the clock
         /// says, as headless, so a seeded run's captures come out the same each time (to compare drawing changes).</summary>
         private static readonly bool FixedStep = Environment.GetEnvironmentVariable("CHALKRUN_FIXED_STEP") is "1";
+
+        /// <summary><c>CHALKRUN_DYNAMIC_RESOLUTION=0</c> keeps the world at its full size however slow the frames
+        /// (the window tests, whose pictures are judged at that size on a shared machine).</summary>
+        private static readonly bool DynamicResolutionOn = Environment.GetEnvironmentVariable("CHALKRUN_DYNAMIC_RESOLUTION") is not "0";
 
         private bool IsFullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 

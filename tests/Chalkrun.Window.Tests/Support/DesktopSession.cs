@@ -106,6 +106,8 @@ public sealed class GameProcess : IDisposable
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // The pictures are judged at the world's full size, however busy the machine.
+        psi.Environment["CHALKRUN_DYNAMIC_RESOLUTION"] = "0";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), "--data-dir", dataDirectory,
                      "--screenshot-dir", screenshotDirectory })

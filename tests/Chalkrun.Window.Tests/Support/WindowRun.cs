@@ -122,6 +122,8 @@ public sealed class WindowRun : IDisposable
         }
         else psi.FileName = dotnet;
         foreach (var a in dotnetArgs) psi.ArgumentList.Add(a);
+        // The pictures are judged at the world's full size, however busy the machine.
+        psi.Environment["CHALKRUN_DYNAMIC_RESOLUTION"] = "0";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
 
         var output = new StringBuilder();
