@@ -18,7 +18,7 @@ public static class ScreenshotTour
     /// <summary>The moments on a sheet, in the order a player meets them.</summary>
     public static readonly string[] Moments =
     [
-        "home", "run-start", "tutorial-0", "drawing", "wall-passed", "question", "answer-passed", "tutorial-3", "gauge", "flight",
+        "home", "run-start", "tutorial-0", "drawing", "wall-passed", "question", "answer-passed", "tutorial-3", "gauge", "gauge-stop", "flight",
         "bonus-wall", "end-screen", "five-fold", "coin-flight", "wall-burst", "answer-burst", "fever", "fever-burst", "escapee",
         "board-turning", "board-paid", "store-hats", "store-necklaces", "store-unlock", "level-up", "pause",
     ];
@@ -49,6 +49,7 @@ public static class ScreenshotTour
                 default: Console.Error.WriteLine("usage: tour [--out DIR] [--sizes WxH,...] [--seed S] [--readme DIR]"); return 2;
             }
         }
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var exe = Path.GetFullPath("src/Chalkrun/bin/Release/net10.0/chalkrun.dll");
         if (!File.Exists(exe))
         {
@@ -139,7 +140,7 @@ public static class ScreenshotTour
     {
         const int columns = 6, label = 26, gap = 8;
         var (w, h) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
-        var cellH = 400;
+        var cellH = 320;
         var cellW = (int)MathF.Round(cellH * w / (float)h);
         var rows = Math.Max(1, (shots.Count + columns - 1) / columns);
         var sheet = Raylib_cs.Raylib.GenImageColor(columns * (cellW + gap) + gap, rows * (cellH + label + gap) + gap, new Color(34, 36, 52, 255));

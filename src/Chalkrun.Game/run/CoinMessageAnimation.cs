@@ -15,6 +15,9 @@ public sealed class CoinMessageAnimation : Component
 
     /// <summary>Shows "+<paramref name="Coin"/>" and sends it to <paramref name="targetPos"/>, a local position
     /// under the same parent (canvas units).</summary>
+    /// <summary>The size the text keeps as it reaches the counter.</summary>
+    public const float ReadableScale = 0.45f;
+
     public void CreateText(int Coin, Vector2 targetPos)
     {
         if (CoinText is not null) CoinText.Text = "+" + Coin.ToString(CultureInfo.InvariantCulture);
@@ -22,7 +25,8 @@ public sealed class CoinMessageAnimation : Component
         Transform.TweenLocalScale(new Vector3(1.5f), appearingTime).OnComplete(() =>
         {
             if (!IsAlive) return;
-            Transform.TweenLocalScale(new Vector3(0.1f), hidingTime);
+            // It stays readable on its way to the counter: it shrinks to under half, not to a speck.
+            Transform.TweenLocalScale(new Vector3(ReadableScale), hidingTime);
             var rect = GetComponent<UIRect>();
             if (rect is null)
             {

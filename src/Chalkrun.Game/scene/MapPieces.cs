@@ -239,14 +239,17 @@ public static class MapPieces
         public const float PanelLength = 3.6f;
         public const float BoardSize = 1.9f;
 
+        // A coin with an edge: a darker rim round a raised bright face, so the light picks out its shape.
         private static readonly Lazy<Mesh> CoinDisc = new(() =>
         {
             var b = new MeshBuilder("Coin");
-            b.AddCylinder(Vector3.Zero, 0.32f, 0.32f, 0.07f, 18);
+            b.AddCylinder(Vector3.Zero, 0.32f, 0.32f, 0.07f, 24);
+            b.NextSubMesh();
+            b.AddCylinder(Vector3.Zero, 0.24f, 0.24f, 0.095f, 24);
             return b.Build();
         });
 
-        private static readonly Material CoinGold = new("Coin", Palette.Gold);
+        private static readonly Material[] CoinGold = [new("Coin rim", Color.FromHex("#D9930F")), new("Coin face", Color.FromHex("#FFD54A"))];
 
         public static SceneObject NewCoin(Transform parent)
         {
@@ -257,7 +260,7 @@ public static class MapPieces
             var spinner = SceneObject.Create("Spin", coin.Transform);
             disc.Transform.SetParent(spinner.Transform, false);
             spinner.AddComponent<Spin>();
-            var mesh = disc.AddComponent(new MeshRenderer { Mesh = CoinDisc.Value, SharedMaterial = CoinGold, CastShadows = false });
+            var mesh = disc.AddComponent(new MeshRenderer { Mesh = CoinDisc.Value, SharedMaterials = CoinGold, CastShadows = false });
             var sparkle = SceneObject.Create("Sparkle", coin.Transform);
             var particle = sparkle.AddComponent(new ParticleEffect
             {

@@ -212,9 +212,9 @@ public static class ScreenBuilder
     private static SceneObject CoinMessage()
     {
         var template = SceneObject.CreateTemplate("CoinMessage");
-        template.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(160, 64), new Vector2(0, 80));
+        template.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(200, 80), new Vector2(0, 80));
         template.Transform.LocalScale = new Vector3(0.1f);
-        var text = template.AddComponent(new UIText { Text = "+1", FontSize = 48, Color = Gold, Outline = new Color(0, 0, 0, 0.55f) });
+        var text = template.AddComponent(new UIText { Text = "+1", FontSize = 60, Color = Gold, Outline = new Color(0, 0, 0, 0.7f) });
         template.AddComponent(new Run.CoinMessageAnimation { CoinText = text });
         return template;
     }
