@@ -34,6 +34,8 @@ internal sealed class DataFolderLock : IDisposable
         }
         try
         {
+            // macOS refuses byte-range locks: taken as a file system without them.
+            if (OperatingSystem.IsMacOS()) throw new PlatformNotSupportedException();
             file.Lock(0, 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)

@@ -141,22 +141,34 @@ public sealed class PlayerSamples
     /// </summary>
     public static Reading ClassifyRanked(Gesture candidate, IReadOnlyList<Gesture> shipped, IReadOnlyList<Gesture> own)
     {
-        var fromSet = PointCloudRecognizer.ClassifyRanked(candidate, shipped as Gesture[] ?? shipped.ToArray());
+        var shippedSet = shipped as Gesture[] ?? shipped.ToArray();
+        var ownSet = own as Gesture[] ?? own.ToArray();
+        var fromSet = PointCloudRecognizer.ClassifyRanked(candidate, shippedSet);
         if (own.Count == 0) return fromSet;
-        var fromOwn = PointCloudRecognizer.ClassifyRanked(candidate, own as Gesture[] ?? own.ToArray());
+        var fromOwn = PointCloudRecognizer.ClassifyRanked(candidate, ownSet);
         if (fromOwn.Best.GestureClass == PointCloudRecognizer.NoMatch) return fromSet;
         var ownAnswers = fromOwn.Best.Score + OwnSampleBonus > fromSet.Best.Score;
         var best = ownAnswers ? fromOwn.Best : fromSet.Best;
-        // The closest of another digit on each side, on the answer's footing.
+        // The closest of another class on each side, on the answer's footing.
         Result OtherOf(Reading r) => r.Best.GestureClass != best.GestureClass ? r.Best : r.RunnerUp;
         var shippedOther = OtherOf(fromSet);
         var ownOther = OtherOf(fromOwn);
-        var shippedScore = shippedOther.Score - (ownAnswers ? OwnSampleBonus : 0);
-        var ownScore = ownOther.Score + (ownAnswers ? 0 : OwnSampleBonus);
-        if (ownOther.GestureClass == PointCloudRecognizer.NoMatch) ownScore = 0;
-        if (shippedOther.GestureClass == PointCloudRecognizer.NoMatch) shippedScore = 0;
-        var runnerUp = ownScore > shippedScore ? ownOther with { Score = ownScore } : shippedOther with { Score = MathF.Max(0, shippedScore) };
-        return new Reading(best, runnerUp);
+        var shippedScore = Nearness(candidate, shippedOther, shippedSet) - (ownAnswers ? OwnSampleBonus : 0);
+        var ownScore = Nearness(candidate, ownOther, ownSet) + (ownAnswers ? 0 : OwnSampleBonus);
+        if (ownOther.GestureFileName.Length == 0) ownScore = 0;
+        if (shippedOther.GestureFileName.Length == 0) shippedScore = 0;
+        var (runnerUp, score) = ownScore > shippedScore ? (ownOther, ownScore) : (shippedOther, shippedScore);
+        // A sample of no class that stands closest still scores 0, as the plain reading has it.
+        return new Reading(best, runnerUp.GestureClass == PointCloudRecognizer.NoMatch ? runnerUp : runnerUp with { Score = MathF.Max(0, score) });
+    }
+
+    /// <summary>How near the sample of <paramref name="r"/> is, as a score: a sample of no class scores 0
+    /// in a reading whatever its distance, so its nearness comes from its cloud.</summary>
+    private static float Nearness(Gesture candidate, Result r, Gesture[] set)
+    {
+        if (r.GestureClass != PointCloudRecognizer.NoMatch) return r.Score;
+        var sample = Array.Find(set, g => g.Name.Length == 0 && g.FileName == r.GestureFileName);
+        return sample is null ? 0 : PointCloudRecognizer.ScoreOf(PointCloudRecognizer.GreedyCloudMatch(candidate.Points, sample.Points));
     }
 
     /// <summary>The drawing read against a training set as the game reads it, with the closest sample of another

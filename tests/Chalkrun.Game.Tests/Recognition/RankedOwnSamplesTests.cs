@@ -27,17 +27,38 @@ public sealed class RankedOwnSamplesTests
             Assert.Equal(PlayerSamples.Classify(drawing, shipped, own), reading.Best);
             var bestIsOwn = own.Any(o => o.FileName == reading.Best.GestureFileName);
             if (bestIsOwn) ownWon++;
-            // Every sample of another digit, one by one, shifted as the preference shifts it.
-            var expected = shipped.Select(g => (g, Shift: bestIsOwn ? -PlayerSamples.OwnSampleBonus : 0f))
+            // Every sample of another class, one by one, shifted as the preference shifts it; the closest
+            // is the runner-up, and one of no class (a shipped non-digit) scores 0 however close it is.
+            var closest = shipped.Select(g => (g, Shift: bestIsOwn ? -PlayerSamples.OwnSampleBonus : 0f))
                 .Concat(own.Select(g => (g, Shift: bestIsOwn ? 0f : PlayerSamples.OwnSampleBonus)))
                 .Where(x => x.g.Name != reading.Best.GestureClass)
-                .Max(x => PointCloudRecognizer.Classify(drawing, [x.g]).Score + x.Shift);
+                .Select(x => (x.g, Score: MathF.Max((PlainRecognizer.GreedyCloudMatch(drawing.Points, x.g.Points) - 2) / -2, 0) + x.Shift))
+                .MaxBy(x => x.Score);
+            var expected = closest.g.Name.Length == 0 ? 0 : closest.Score;
             Assert.NotEqual(reading.Best.GestureClass, reading.RunnerUp.GestureClass);
             Assert.Equal(MathF.Max(0, expected), reading.RunnerUp.Score, 5);
             Assert.True(reading.Best.Score >= reading.RunnerUp.Score, $"{reading}");
         }
         // Both sides answered some: the test saw the shift both ways.
         Assert.InRange(ownWon, 1, drawings.Count - 1);
+    }
+
+    [Fact]
+    public void AShippedSampleOfNoClassNearerThanTheOwnSamplesKeepsTheRunnerUpAtNoMatch()
+    {
+        var seven = Drawings.Of((0, 0), (40, 0), (15, -60));
+        var shipped = new[]
+        {
+            new Gesture(seven, "7", 20) { FileName = "7-a" },
+            new Gesture(Drawings.Of((0, 0), (40, 4), (17, -60)), "", 20) { FileName = "nondigit-a" },
+        };
+        var own = new[] { new Gesture(Drawings.Of((20, 0), (20, -60)), "1", 20) { FileName = "1-own" } };
+        var drawing = new Gesture(Drawings.Of((0, 0), (41, 1), (15, -59)), "", 20);
+
+        var reading = PlayerSamples.ClassifyRanked(drawing, shipped, own);
+
+        Assert.Equal("7", reading.Best.GestureClass);
+        Assert.Equal(new Result(PointCloudRecognizer.NoMatch, "nondigit-a", 0), reading.RunnerUp);
     }
 
     [Fact]
