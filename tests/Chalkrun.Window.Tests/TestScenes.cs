@@ -66,6 +66,7 @@ public static class TestScenes
             case "ads" or "ads-off": AdScenes.Build(engine, adsOff: name == "ads-off"); return;
             case "end-screen": EndScreenScene.Build(engine, coins: 24); return;
             case "big-coin-flight": EndScreenScene.Build(engine, coins: 70); return;
+            case "five-fold-clip": FiveFoldClipScene.Build(engine); return;
             default: throw new ArgumentException($"No test scene '{name}'.");
         }
     }

@@ -34,7 +34,9 @@ public static class RecorderScene
         var server = services.SampleServer;
 
         var app = scene.Create("App");
-        app.AddComponent(new Maintainer { vibrationService = services.Vibration });
+        var maintainer = app.AddComponent(new Maintainer { vibrationService = services.Vibration });
+        // Esc asks before quitting, as on the game's home screen.
+        PauseScreenBuilder.Build(scene, app, maintainer);
 
         var cameraObject = scene.Create("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;

@@ -78,8 +78,10 @@ public sealed class RecordDraw : BandDrawing
         var outbox = _outbox!;
         foreach (var problem in outbox.LoadProblems) UtilScript.LogError(logTag, problem);
         var server = sampleServer!;
-        UtilScript.Log(logTag, server.Problem is { } p ? "Samples stay in " + Engine.Data.Path + ": " + p : "Samples go to " + server.Address);
-        if (outbox.WaitingSamples > 0)
+        UtilScript.Log(logTag, NoServerSet
+            ? "No sample server is set: samples are kept locally in " + Engine.Data.Path
+            : server.Problem is { } p ? "Samples stay in " + Engine.Data.Path + ": " + p : "Samples go to " + server.Address);
+        if (outbox.WaitingSamples > 0 && !NoServerSet)
         {
             // The next start of the recorder is the next chance for samples an earlier run could not send.
             UtilScript.Log(logTag, outbox.WaitingSamples + " earlier sample(s) wait to be sent; sending them now");
@@ -182,8 +184,18 @@ public sealed class RecordDraw : BandDrawing
         _outbox!.Add(entries.ToArray());
         if (_outbox.StoreProblem is { } problem) UtilScript.LogError(logTag, problem);
         UtilScript.Log("Upload", " filePathSS: " + filePathSS);
+        if (NoServerSet)
+        {
+            // Nothing to send to: the sample is kept, calmly, and the board is ready for the next one.
+            ShowStatus("Kept in the data folder (no sample server is set)", Color.White);
+            ClearAllDrawings();
+            return;
+        }
         _awaitedRound = _outbox.SendAll();
     }
+
+    /// <summary>No sample server is set at all (not one that is set wrong): samples are only kept.</summary>
+    private bool NoServerSet => sampleServer is FtpSampleServer { Settings: { Host.Length: 0, Problem: null } };
 
     private bool InDataFolder(string path) =>
         path.Length > 0 && File.Exists(path) &&
