@@ -4,6 +4,7 @@ using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Window.Tests;
@@ -16,7 +17,7 @@ public static class FiveFoldClipScene
 {
     public static void Build(EngineContext engine)
     {
-        var services = GameServices.Local(engine.Data.Path, ads: new HouseAdSettings
+        var services = LocalServices.Build(engine.Data.Path, ads: new HouseAdSettings
         {
             FillRate = 1, LoadDelaySeconds = 0.2f, CloseDelaySeconds = 1f, RewardedClipSeconds = 1.5f, Seed = 1,
         });
