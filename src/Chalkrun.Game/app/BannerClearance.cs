@@ -13,6 +13,10 @@ public sealed class BannerClearance : Component
     /// <summary>The screens kept clear: full-window rectangles.</summary>
     public List<UIRect> screens = [];
 
+    /// <summary>Canvas units at the screens' edges that their own layout keeps free: a banner no taller
+    /// than this covers nothing, and the screens move only by what it takes beyond.</summary>
+    public float freeMargin = 64f;
+
     /// <summary>Window pixels the banner takes at the bottom and at the top now.</summary>
     public Func<(float Bottom, float Top)>? bannerPixels;
 
@@ -25,7 +29,7 @@ public sealed class BannerClearance : Component
     {
         var (bottom, top) = bannerPixels?.Invoke() ?? (0f, 0f);
         var scale = GetComponent<Canvas>()?.ScaleFactor ?? 1f;
-        var clear = new Vector2(bottom, top) / (scale > 0f ? scale : 1f);
+        var clear = Vector2.Max(Vector2.Zero, new Vector2(bottom, top) / (scale > 0f ? scale : 1f) - new Vector2(freeMargin));
         if (Vector2.DistanceSquared(clear, _applied) < 0.01f) return;
         _applied = clear;
         foreach (var rect in screens)

@@ -55,14 +55,12 @@ public static class AppServicesBuilder
 
     private static UIButton FreeCoinsButton(Transform home)
     {
-        // In the top row, left of the coins: under them it stood in the way of a long level title.
-        var button = Button("FreeCoins", home, new Vector2(1, 1), new Vector2(150, 52), "", Good, () => { }, new Vector2(-278, -50));
+        var button = Button("FreeCoins", home, new Vector2(1, 1), new Vector2(170, 52), "", Good, () => { }, new Vector2(-100, -116));
         var t = button.Transform;
         Image("Video", t, new Vector2(0.17f, 0.5f), new Vector2(34, 34), Color.White, icon: "video");
         var label = Text("Label", t, new Vector2(0.52f, 0.5f), new Vector2(76, 40), "+" + ManagerAds.FreeCoins, 28);
         label.Outline = new Color(0, 0, 0, 0.25f);
         Image("CoinIcon", t, new Vector2(0.87f, 0.5f), new Vector2(28, 28), Gold, icon: "coin");
-        ScreenAdaptation.DropOnTallScreens(button.SceneObject, ScreenAdaptation.TallTopDrop * 0.6f);
         return button;
     }
 

@@ -44,12 +44,12 @@ public static class ScreenBuilder
 
         // ---- home ----
         var home = Group("Home", c);
-        var levelText = Text("LevelText", home.Transform, Top, new Vector2(420, 90), "Level 1", 64, offset: new Vector2(0, -150));
+        var levelText = Text("LevelText", home.Transform, Top, new Vector2(420, 90), "Level 1", 64, offset: new Vector2(0, -192));
         var homeCoins = CoinCounter("HomeCoins", home.Transform, new Vector2(1, 1), new Vector2(-100, -50));
         var vibration = IconButton("Vibration", home.Transform, new Vector2(0, 1), 64, "vibration", new Color(0, 0, 0, 0.35f), () => { },
             new Vector2(56, -50));
         var vibrationIcon = vibration.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<UIImage>()!;
-        var circles = Box("BonusCircles", home.Transform, Top, new Vector2(300, 40), new Vector2(0, -215));
+        var circles = Box("BonusCircles", home.Transform, Top, new Vector2(300, 40), new Vector2(0, -250));
         for (var i = 0; i < 5; i++)
         {
             var circle = Image("Circle" + i, circles.Transform, new Vector2(0.1f + 0.2f * i, 0.5f), new Vector2(30, 30),

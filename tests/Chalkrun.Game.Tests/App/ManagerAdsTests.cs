@@ -157,9 +157,11 @@ public sealed class ManagerAdsTests : IDisposable
         Assert.Equal(AdFormat.Interstitial, Network.OnScreen);
         Assert.False(Game.Engine.Scene.Find(InterstitialClose)!.ActiveSelf);
 
-        // Presses do not reach the game under it: the play control stays where it was.
-        Tap("Canvas/Home/Play");
+        // Presses do not reach the game under it: the store's control, where no control of the ad is, opens nothing.
+        // (PLAY lies under the ad's own action, which now leads where the ad says.)
+        Tap("Canvas/Home/StoreButton");
         Assert.Equal(CharacterControl.UIPanel.Home, C.ActiveUIPanel);
+        Assert.False(Game.Engine.Scene.Find("Canvas/Store")!.ActiveSelf);
         Game.Host.Tap(Centre("HouseAds/Interstitial/CloseIn"));
         Assert.Equal(AdFormat.Interstitial, Network.OnScreen);
 
