@@ -272,7 +272,7 @@ public sealed class DesktopWindowTests
         var window = display.GameWindow();
         Assert.NotNull(window);
         // xdotool's click sends the press and the release back to back: both reach the window in one poll.
-        display.Xdo("mousemove", "--window", window!, "270", "768", "click", "1");
+        display.Xdo("mousemove", "--window", window!, HomeScreen.PlayWords[0], HomeScreen.PlayWords[1], "click", "1");
         Assert.True(game.WaitForLog("Run started on level 1"), game.Log);
         Assert.Equal(0, game.Close());
         Assert.DoesNotContain("Clicks are read from the button state", game.Log);

@@ -29,7 +29,7 @@ public sealed class PointerDrawingTests
         }
     }
 
-    private static readonly Vector2 Play = new(Width / 2f, Height * 0.8f);
+    private static readonly Vector2 Play = HomeScreen.Play;
 
     /// <summary>The recognizer's line about the drawing, without its time stamp.</summary>
     private static string DrawingLine(string log)

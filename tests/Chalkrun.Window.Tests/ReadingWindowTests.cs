@@ -88,7 +88,7 @@ public sealed class ReadingWindowTests
         var window = display.GameWindow();
         Assert.NotNull(window);
         Assert.True(game.WaitForLog("Screenshot " + Path.Combine(root, "shots")), "the home screen was never shown:\n" + game.Log);
-        display.Xdo("mousemove", "--window", window!, Num(Width / 2f), Num(Height * 0.8f), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        display.Xdo("mousemove", "--window", window!, Num(HomeScreen.Play.X), Num(HomeScreen.Play.Y), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
         Assert.True(game.WaitForLog("Run started"), game.Log);
         return (game, window!);
     }

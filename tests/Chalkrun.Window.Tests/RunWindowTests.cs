@@ -54,8 +54,10 @@ public sealed class RunWindowTests : IClassFixture<RunWindowTests.Runs>
         _runs.Clean.AssertSucceeded();
         var shot = _runs.Clean.Shot("wall-passed");
         var all = shot.Area(0, 0, 1, 1, step: 3).ToList();
-        var green = all.Count(p => Hue(p.C) is > 135 and < 175 && p.C.Saturation > 0.35f);
-        Assert.True(green > all.Count / 5, $"{green} of {all.Count} pixels are the passed green in {shot}");
+        // The runner is through, so the wall stands faint between it and the camera: its green shows as a veil,
+        // the pale track behind turning from warm white to a pale green.
+        var green = all.Count(p => p.C.Luma > 170 && p.C.G >= Math.Max(p.C.R, p.C.B) + 5 && p.C.Saturation < 0.25f);
+        Assert.True(green > all.Count / 12, $"{green} of {all.Count} pixels are seen through the passed green in {shot}");
     }
 
     [WindowFact]

@@ -153,6 +153,8 @@ public static class HandwritingScreenBuilder
         var button = IconButton("MyHandwriting", home, new Vector2(0, 1), 64, "hand", new Color(0, 0, 0, 0.35f), () => { }, new Vector2(56, -128));
         var label = Text("Label", button.Transform, new Vector2(0.5f, 0f), new Vector2(100, 40), HandwritingControl.ScreenName.Replace(' ', '\n'), 17, offset: new Vector2(0, -24));
         label.Outline = new Color(0, 0, 0, 0.35f);
+        // Down with the vibration switch above it on tall screens, or the two overlap.
+        ScreenAdaptation.DropOnTallScreens(button.SceneObject, ScreenAdaptation.TallTopDrop * 0.6f);
         return button;
     }
 }

@@ -78,7 +78,7 @@ public static class ScreenAdaptation
     }
 
     /// <summary>An element that sits <paramref name="drop"/> canvas units lower on tall screens.</summary>
-    private static void DropOnTallScreens(SceneObject element, float drop)
+    internal static void DropOnTallScreens(SceneObject element, float drop)
     {
         var rect = element.GetComponent<UIRect>()!;
         var reference = SceneObject.Create(element.Name + "_overY", element.Transform.Parent);

@@ -247,8 +247,9 @@ public static class WindowHost
 
                 var workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 _stats?.Add((int)Math.Min(frame, int.MaxValue), (frameStart - previousStart) * 1000.0, workMs);
-                // Captures of a fixed-step run must come out the same each time: the world keeps its size there.
-                if (frame > 0 && !FixedStep && DynamicResolutionOn && _resolution.Observe(workMs, (FramePeriod() ?? 1.0 / 60.0) * 1000.0) is { } resized)
+                // Captures of a fixed-step or steady-frames run must come out the same each time, and there a slow
+                // frame slows the game instead of stepping it on: the world keeps its size.
+                if (frame > 0 && !FixedStep && !steadyFrames && DynamicResolutionOn && _resolution.Observe(workMs, (FramePeriod() ?? 1.0 / 60.0) * 1000.0) is { } resized)
                     _engine.Log.Info(resized);
                 _stats?.AddWorldScale(_resolution.Scale);
                 _stats?.AddMeshes(_scene.LastMeshes.Drawn, _scene.LastMeshes.Culled);
