@@ -15,7 +15,7 @@ public sealed class BannerClearance : Component
 
     /// <summary>Canvas units at the screens' edges that their own layout keeps free: a banner no taller
     /// than this covers nothing, and the screens move only by what it takes beyond.</summary>
-    public float freeMargin = 64f;
+    public float freeMargin = 70f;
 
     /// <summary>Window pixels the banner takes at the bottom and at the top now.</summary>
     public Func<(float Bottom, float Top)>? bannerPixels;
