@@ -102,7 +102,8 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
         // Mid-pulse the hand is a little smaller than its own size, its palm still below the tip.
         var palm = shot.EngineArea(tip.X - 40, tip.Y - 90, tip.X + 70, tip.Y + 40).Count(p => HandWhite(p.C));
         Assert.True(palm > 700, $"{palm} white pixels of the hand's palm below the tap spot in {shot}");
-        var gauge = shot.Area(0.1f, 0.66f, 0.9f, 0.73f).Count(p => p.C.R > 200 && p.C.G < 110 && p.C.B < 140);
+        // The gauge rises with the screens clear of the banner, the hand keeps to its spot: look just above the hand.
+        var gauge = shot.EngineArea(0.1f * shot.Width, tip.Y + 10, 0.9f * shot.Width, tip.Y + 140).Count(p => p.C.R > 200 && p.C.G < 110 && p.C.B < 140);
         Assert.True(gauge > 300, $"no swinging gauge above the hand in {shot}");
     }
 

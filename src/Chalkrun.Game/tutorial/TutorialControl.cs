@@ -367,8 +367,13 @@ public sealed class TutorialControl : Component
     {
         if (Hand?.GetComponent<UIRect>() is not { } rect) return Hand?.Transform.Position ?? default;
         var scale = rect.Canvas?.ScaleFactor ?? 1f;
-        return new Vector3(rect.AnchoredPosition * scale, 0);
+        return new Vector3(rect.AnchoredPosition * scale + PanelCorner(rect), 0);
     }
+
+    // The hand sits on the lesson's panel, which ends where the banner begins: its place counts from the
+    // panel's corner, so that it stays on its line, which is drawn in screen pixels.
+    private static Vector2 PanelCorner(UIRect hand) =>
+        hand.Transform.Parent?.SceneObject.GetComponent<UIRect>() is { } panel ? panel.ScreenRect.Min : Vector2.Zero;
 
     public void SetHandPosition(Vector3 screen)
     {
@@ -379,7 +384,7 @@ public sealed class TutorialControl : Component
             return;
         }
         var scale = rect.Canvas?.ScaleFactor ?? 1f;
-        rect.AnchoredPosition = new Vector2(screen.X, screen.Y) / scale;
+        rect.AnchoredPosition = (new Vector2(screen.X, screen.Y) - PanelCorner(rect)) / scale;
     }
 
     private static string LessonName(int step) => step == 3 ? "tap at the finish" : "draw " + Text(ExpectedDigit(step));
