@@ -14,7 +14,7 @@ public sealed class PolishWindowTests : IClassFixture<PolishWindowTests.Runs>
     {
         // Seed 4 passes every wall of level 2, reaches fever and takes the five-fold offer.
         private readonly Lazy<WindowRun> _level = new(() =>
-            WindowRun.Game(frames: 1700, dir => RunWindowTests.StoreLevel(dir, 2), ["--autoplay", "--seed", "4"]));
+            WindowRun.Game(WindowRun.Until("wall-passed", "gauge", "gauge-stop", "end-screen", "counting"), dir => RunWindowTests.StoreLevel(dir, 2), ["--autoplay", "--seed", "4"]));
 
         public WindowRun Level => _level.Value;
 
