@@ -70,8 +70,15 @@ public sealed class PolishWindowTests : IClassFixture<PolishWindowTests.Runs>
 
         // At the stop the gauge is gone and its word stands where it was.
         var stop = run.Shot("gauge-stop");
-        var zonesLeft = stop.Area(0.12f, 0.66f, 0.88f, 0.74f, step: 2).Count(p => p.C.R > 230 && p.C.G < 110 && p.C.B is > 80 and < 140);
-        Assert.True(zonesLeft < 150, $"{zonesLeft} pixels of the red zones still up after the stop in {stop}");
+        // (The word takes one zone colour; the gauge showed all three side by side.)
+        var after = stop.Area(0.12f, 0.66f, 0.88f, 0.74f, step: 2).ToList();
+        int[] left =
+        [
+            after.Count(p => p.C.G > 180 && p.C.R < 120 && p.C.B > 110 && p.C.B < 190),
+            after.Count(p => p.C.R > 230 && p.C.G is > 150 and < 200 && p.C.B < 80),
+            after.Count(p => p.C.R > 230 && p.C.G < 110 && p.C.B is > 80 and < 140),
+        ];
+        Assert.True(left.Order().Take(2).All(n => n < 100), $"zones still up after the stop ({string.Join(", ", left)}) in {stop}");
     }
 
     [WindowFact]
