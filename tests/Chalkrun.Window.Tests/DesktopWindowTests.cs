@@ -25,6 +25,8 @@ public sealed class DesktopWindowTests
     private static bool Orange(Rgb c) => c.R > 235 && c.G is > 85 and < 130 && c.B < 85;
     // The runner (a golden 1): strongly coloured, red over green over blue, little blue.
     private static bool Golden(Rgb c) => c.R > 100 && c.G > c.R * 0.65f && c.G < c.R * 0.85f && c.B < c.R * 0.3f;
+    // The +100's green pill in the top row, whose white label and golden coin are neither title nor runner.
+    private static bool PillGreen(Rgb c) => c.DistanceTo(new Rgb(61, 220, 151)) < 40;
 
     private sealed record Layout(int TitleTop, int TitleBottom, int RunnerTop, int ButtonTop, int ButtonBottom, int HintTop, int DarkAtButtonFoot);
 
@@ -50,12 +52,13 @@ public sealed class DesktopWindowTests
             for (var x = (int)(p.Width * left); x < (int)(p.Width * right); x++) if (match(p[x, y])) n++;
             return n;
         }
+        var inPill = (int y) => Count(y, 0.2f, 0.8f, PillGreen) > 10 * unit;
         // The title is a line of big white letters, wider than anything else white up there (the runner's eyes).
-        var titleRow = (int y) => Count(y, 0.2f, 0.8f, White) > 50 * unit;
+        var titleRow = (int y) => Count(y, 0.2f, 0.8f, White) > 50 * unit && !inPill(y);
         var titleTop = Row(titleRow, 0, p.Height / 2);
         var titleBottom = Row(titleRow, 0, p.Height / 2, last: true);
         // The middle columns only: the coin counter's icon is golden too.
-        var runnerTop = Row(y => Count(y, 0.4f, 0.6f, Golden) > 6 * unit, 0, p.Height);
+        var runnerTop = Row(y => Count(y, 0.4f, 0.6f, Golden) > 6 * unit && !inPill(y), 0, p.Height);
         var buttonRow = (int y) => Count(y, 0.4f, 0.6f, Orange) > 50 * unit;
         var buttonTop = Row(buttonRow, p.Height / 2, p.Height);
         var buttonBottom = Row(buttonRow, p.Height / 2, p.Height, last: true);
@@ -99,18 +102,18 @@ public sealed class DesktopWindowTests
     {
         var dir = TempDir("resize");
         using var display = new PrivateDisplay(2400, 2400);
-        using var game = GameProcess.Open(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), null, "--window", "1080x1920");
-        Assert.True(game.WaitForLog("-home.png"), game.Log + game.Output);
-        var resizedAt = game.Log.Length;
+        // Seed 3 fills the banner; the screens end where it begins, so both layouts are taken with it shown.
+        using var game = GameProcess.Open(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), null, "--window", "1080x1920", "--seed", "3");
+        Assert.True(game.WaitForLog("-banner.png"), game.Log + game.Output);
         display.Xdo("windowsize", display.GameWindow()!, "1080", "2340");
-        Assert.True(game.WaitForLogAfter(resizedAt, "Window size 1080 x 2340."), game.Log);
-        // The tall window's layout, once the menu has played into it.
-        Assert.True(game.WaitForLog("-reshaped.png"), game.Log);
+        Assert.True(game.WaitForLog("Window size 1080 x 2340."), game.Log);
+        // The menu plays in again in its new layout: measured once it has.
+        Assert.True(game.WaitForLog("-home-reshaped.png"), game.Log);
         Assert.Equal(0, game.Close());
-        var resized = game.Shot("exit");
+        var resized = game.Shot("home-reshaped");
         Assert.Equal((1080, 2340), (resized.Width, resized.Height));
         Assert.Contains("isOverYPhone: True", game.Log);
-        var opened = Measure(Home(1080, 2340, out _));
+        var opened = Measure(HomeWithBanner(1080, 2340));
         var l = Measure(resized);
         Assert.InRange(l.TitleTop, opened.TitleTop - 4, opened.TitleTop + 4);
         Assert.InRange(l.ButtonTop, opened.ButtonTop - 4, opened.ButtonTop + 4);
@@ -170,6 +173,19 @@ public sealed class DesktopWindowTests
             Clean(dir);
             return Homes[(width, height)] = shot;
         }
+    }
+
+    /// <summary>The home screen at a window shape once the banner (seed 3 fills it) has taken its room.</summary>
+    private static Picture HomeWithBanner(int width, int height)
+    {
+        var dir = TempDir("home-banner");
+        using var display = new PrivateDisplay(2400, 2400);
+        using var game = new GameProcess(display, Path.Combine(dir, "data"), Path.Combine(dir, "shots"), WindowRun.Until("home", "banner"),
+            "--window", $"{width}x{height}", "--seed", "3");
+        Assert.Equal(0, game.WaitForExit());
+        var shot = game.Shot("exit");
+        Clean(dir);
+        return shot;
     }
 
     [DesktopTheory]

@@ -40,9 +40,10 @@ public sealed class GameWindowTests : IClassFixture<GameWindowTests.GameRun>
     }
 
     [WindowFact]
-    public void A_smooth_sky_fills_the_top_between_the_corner_controls()
+    public void A_smooth_sky_fills_the_top_between_the_top_row_and_the_title()
     {
-        var band = Exit.Area(0.3f, 0.005f, 0.7f, 0.08f).ToList();
+        // The top row holds the +100 between the switches and the coins: the sky shows under it, above the title.
+        var band = Exit.Area(0.3f, 0.085f, 0.7f, 0.12f).ToList();
         var smooth = band.Count(p => p.C.DistanceTo(Exit[p.X + 1, p.Y]) < 12 && p.C.DistanceTo(Exit[p.X, p.Y + 1]) < 12);
         Assert.True(smooth > band.Count * 0.9, $"only {smooth} of {band.Count} top pixels are smooth");
         var mean = band.Average(p => p.C.Luma);

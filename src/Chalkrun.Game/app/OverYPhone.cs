@@ -57,8 +57,9 @@ public sealed class OverYPhone : Component
         if (Global.isOverYPhone == _appliedTall) return;
         _appliedTall = Global.isOverYPhone;
         SwitchClips(_appliedTall);
-        if (menuAnim is { IsActiveAndEnabled: true }) menuAnim.Play();
-        // The layout of the new shape, once the menu has played into it.
-        Engine.CaptureMoment("reshaped", (menuAnim?.clip?.Length ?? 0f) + 0.1f);
+        if (menuAnim is not { IsActiveAndEnabled: true }) return;
+        menuAnim.Play();
+        // The menu in the layout of its new shape, once it has played in.
+        Engine.CaptureMoment("home-reshaped", (menuAnim.clip?.Length ?? 0f) + 0.05f);
     }
 }
