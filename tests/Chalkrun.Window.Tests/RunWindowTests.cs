@@ -55,7 +55,8 @@ public sealed class RunWindowTests : IClassFixture<RunWindowTests.Runs>
         var shot = _runs.Clean.Shot("wall-passed");
         var all = shot.Area(0, 0, 1, 1, step: 3).ToList();
         var green = all.Count(p => Hue(p.C) is > 135 and < 175 && p.C.Saturation > 0.35f);
-        Assert.True(green > all.Count / 5, $"{green} of {all.Count} pixels are the passed green in {shot}");
+        // The passed wall is drawn faint between the camera and the runner, so its green shows over the runner, not over the whole view.
+        Assert.True(green > all.Count / 40, $"{green} of {all.Count} pixels are the passed green in {shot}");
     }
 
     [WindowFact]
