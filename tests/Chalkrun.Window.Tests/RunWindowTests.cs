@@ -54,10 +54,9 @@ public sealed class RunWindowTests : IClassFixture<RunWindowTests.Runs>
         _runs.Clean.AssertSucceeded();
         var shot = _runs.Clean.Shot("wall-passed");
         var all = shot.Area(0, 0, 1, 1, step: 3).ToList();
-        // The runner is through, so the wall stands faint between it and the camera: its green shows as a veil,
-        // the pale track behind turning from warm white to a pale green.
-        var green = all.Count(p => p.C.Luma > 170 && p.C.G >= Math.Max(p.C.R, p.C.B) + 5 && p.C.Saturation < 0.25f);
-        Assert.True(green > all.Count / 12, $"{green} of {all.Count} pixels are seen through the passed green in {shot}");
+        var green = all.Count(p => Hue(p.C) is > 135 and < 175 && p.C.Saturation > 0.35f);
+        // The passed wall is drawn faint between the camera and the runner, so its green shows over the runner, not over the whole view.
+        Assert.True(green > all.Count / 40, $"{green} of {all.Count} pixels are the passed green in {shot}");
     }
 
     [WindowFact]
