@@ -56,7 +56,7 @@ public sealed class ReadingFeedbackTests : IDisposable
         _run.Game.StepGameSeconds(D.Chalk.showSeconds + 0.05f);
         Assert.Null(D.Chalk.Shown);
         Assert.Empty(D.Chalk.Lines);
-        Assert.Empty(D.Transform.Children.Where(c => c.SceneObject.GetComponent<Engine.Rendering.LineRenderer>() is not null));
+        Assert.DoesNotContain(D.Transform.Children, c => c.SceneObject.GetComponent<Engine.Rendering.LineRenderer>() is not null);
     }
 
     [Fact]
