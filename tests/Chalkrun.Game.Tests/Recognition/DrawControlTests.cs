@@ -166,7 +166,8 @@ public sealed class DrawControlTests : IDisposable
         var raw = Drawings.ShippedRaw.First(s => s.Digit == "3");
         var set = new[] { new Gesture(raw.Points, "3", 20) { FileName = raw.Name } };
         D.trainingSet = set;
-        var drawing = Drawings.Vary(raw.Points, new Random(3));
+        // The sample's own points, so that the floor on the best score never refuses them: only the bound decides.
+        var drawing = raw.Points.ToArray();
         var score = PointCloudRecognizer.Classify(new Gesture(drawing, "", 20), set).Score;
         D.points = [.. drawing];
         D.lowBound = score;
