@@ -28,7 +28,8 @@ public sealed class LowMemoryTests
         try
         {
             var clock = Stopwatch.StartNew();
-            while (!Log().Contains("#Maintainer: Low Memory Detected") && !p.HasExited && clock.Elapsed.TotalSeconds < 60) Thread.Sleep(20);
+            // The reaction's last line: the ones before it are in the log by then.
+            while (!Log().Contains("#UtilScript: Clearing RAM") && !p.HasExited && clock.Elapsed.TotalSeconds < 60) Thread.Sleep(20);
             var text = Log();
             Assert.Contains("#Maintainer: Low Memory Detected", text);
             Assert.Matches(@"#Maintainer: Memory load \d+ MB has reached the runtime's high mark of \d+ MB", text);
