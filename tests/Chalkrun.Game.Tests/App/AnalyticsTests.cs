@@ -129,7 +129,10 @@ public sealed class AnalyticsTests : IDisposable
             Outage.Stalls => LoopbackServer.CollectorMode.Hold,
             _ => LoopbackServer.CollectorMode.HangUp,
         };
-        var game = StartGame(collector);
+        // Only the stalling collector is meant to run into the time-out: the others get one long enough that a
+        // busy machine's slow hang-up or refusal is still seen as what it is.
+        var settings = outage == Outage.Stalls ? Quick : Quick with { SendTimeout = TimeSpan.FromSeconds(30) };
+        var game = StartGame(collector, settings);
         var journal = ((LocalAnalytics)game.Services!.SocialAnalytics).Journal;
         Assert.True(game.StepUntilReal(() => game.LogLines.Any(l => l.StartsWith("#AnalyticsJournal: The analytics collector", StringComparison.Ordinal))));
         // Several more tries go by while the collector is down: still one line.
@@ -146,7 +149,7 @@ public sealed class AnalyticsTests : IDisposable
         if (outage == Outage.Vanished)
         {
             game.Dispose();
-            game = StartGame(_server.CollectorUrl);
+            game = StartGame(_server.CollectorUrl, settings);
             journal = ((LocalAnalytics)game.Services!.SocialAnalytics).Journal;
         }
         var expected = outage == Outage.Vanished ? 8 : 4;
