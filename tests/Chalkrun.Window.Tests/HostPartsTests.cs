@@ -204,6 +204,35 @@ public class WindowPlacementTests
             File.Delete(path);
         }
     }
+
+    [Theory]
+    [InlineData("a link to another file")]
+    [InlineData("a FIFO")]
+    public async Task A_save_replaces_whatever_is_left_under_the_temporary_name(string left)
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            var path = Path.Combine(dir, WindowPlacement.FileName);
+            var other = Path.Combine(dir, "other.txt");
+            File.WriteAllText(other, "someone else's");
+            if (left == "a FIFO")
+                System.Diagnostics.Process.Start("mkfifo", path + ".new")!.WaitForExit();
+            else
+                File.CreateSymbolicLink(path + ".new", other);
+
+            // Opening a FIFO for writing waits for a reader that never comes: the guard only ends a hung test.
+            await Task.Run(() => new WindowPlacement(1, 2, 640, 480, false).Save(path)).WaitAsync(TimeSpan.FromMinutes(1));
+
+            Assert.Equal(new WindowPlacement(1, 2, 640, 480, false), WindowPlacement.Load(path, out _));
+            Assert.Equal("someone else's", File.ReadAllText(other));
+            Assert.False(File.Exists(path + ".new"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
 
 public class DistanceFieldTests

@@ -56,7 +56,12 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     public void Save(string path)
     {
         var temp = path + ".new";
-        File.WriteAllText(temp, JsonSerializer.Serialize(new Stored { X = X, Y = Y, Width = Width, Height = Height, FullScreen = FullScreen }, Json));
+        // Whatever is left under the temporary name goes first and the file is then made new: a FIFO there
+        // would hang the exit, a link would send the write somewhere else.
+        File.Delete(temp);
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+        using (var writer = new StreamWriter(file))
+            writer.Write(JsonSerializer.Serialize(new Stored { X = X, Y = Y, Width = Width, Height = Height, FullScreen = FullScreen }, Json));
         File.Move(temp, path, overwrite: true);
     }
 
