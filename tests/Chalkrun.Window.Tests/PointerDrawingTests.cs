@@ -57,10 +57,7 @@ public sealed class PointerDrawingTests
                 Assert.NotNull(window);
                 display.Xdo("mousemove", "--window", window!, Num(Play.X), Num(Play.Y), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
                 Assert.True(game.WaitForLog("Run started"), game.Log);
-                var words = new List<string> { "mousemove", "--window", window!, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1", "sleep", "0.15" };
-                foreach (var p in stroke.Skip(1)) words.AddRange(["mousemove", "--window", window!, Num(p.X), Num(p.Y), "sleep", "0.15"]);
-                words.AddRange(["mouseup", "1"]);
-                display.Xdo([.. words]);
+                game.Draw(display, window!, [stroke]);
                 Assert.True(game.WaitForLog("#DrawControl: Drawing: "), game.Log);
                 Assert.True(game.WaitForLog("-digit-2.png"), game.Log);
                 Assert.Equal(0, game.Close());
@@ -80,8 +77,7 @@ public sealed class PointerDrawingTests
             var runner = after.Area(0.3f, 0.5f, 0.7f, 0.85f, step: 2).Count(p => Hue(p.C) is { } h && MathF.Abs(h - Hue(expected)!.Value) < 15 && p.C.Saturation > 0.35f);
             Assert.True(runner > 300, $"{runner} pixels of the runner's colour in {after}");
 
-            // The same drawing as a script: each spot held for nine frames, as the pointer held it for 150 ms (long
-            // enough that even a slow frame on a busy machine sees every spot).
+            // The same drawing as a script: each spot held for nine frames (the pointer held each until the game had seen it).
             var script = new StringBuilder("# PLAY on the settled home screen, then the same handwritten 2\n");
             script.AppendLine("wait home");
             script.AppendLine($"0 down {Num(Play.X)} {Num(Play.Y)}").AppendLine($"1 up {Num(Play.X)} {Num(Play.Y)}");
@@ -93,8 +89,7 @@ public sealed class PointerDrawingTests
             File.WriteAllText(file, script.ToString());
             using var run = WindowRun.Game(WindowRun.Until("drawing-read"), "--input-script", file, "--seed", "3");
             run.AssertSucceeded();
-            // The same digit by the same closest sample. Not the same score to the last digit: a frame slower than
-            // the pointer's 150 ms on a busy machine sees one spot fewer of the live drawing.
+            // The same digit by the same closest sample: both drawings took every spot, at their own frames.
             Assert.Equal(Reading(read), Reading(DrawingLine(File.ReadAllText(Path.Combine(run.DataDirectory, "chalkrun.log")))));
         }
         finally

@@ -51,21 +51,7 @@ public sealed class ReadingWindowTests
         _ => ScribbledX(),
     };
 
-    /// <summary>The drawing as xdotool words: each stroke pressed, moved through and let go, the next pressed at once.</summary>
-    internal static string[] Pointer(string window, Vector2[][] strokes, double pause = 0.03)
-    {
-        var words = new List<string>();
-        foreach (var stroke in strokes)
-        {
-            words.AddRange(["mousemove", "--window", window, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1", "sleep", Sec(pause)]);
-            foreach (var p in stroke.Skip(1)) words.AddRange(["mousemove", "--window", window, Num(p.X), Num(p.Y), "sleep", Sec(pause)]);
-            words.AddRange(["mouseup", "1"]);
-        }
-        return [.. words];
-    }
-
     private static string Num(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-    private static string Sec(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static string Temp(string name) => Directory.CreateTempSubdirectory($"chalkrun-reading-{name}-").FullName;
 
@@ -118,7 +104,7 @@ public sealed class ReadingWindowTests
     private static string DrawInARun(PrivateDisplay display, string root, Vector2[][] strokes, out GameProcess game)
     {
         (game, var window) = StartRun(display, root);
-        display.Xdo(Pointer(window, strokes));
+        game.Draw(display, window, strokes);
         Assert.True(game.WaitForLog("#DrawControl: Chalk shows: "), game.Log);
         return game.Log;
     }
@@ -223,7 +209,7 @@ public sealed class ReadingWindowTests
             Assert.True(game.WaitForLog("-handwriting.png"), game.Log);
             Click(Width * (0.5f + 3.5f * 50f / 540f), Height * (1 - 0.885f));
             // A plain 1 in the drawing band.
-            display.Xdo(Pointer(window, [[.. Line(new(255, 560), new(275, 840))]]));
+            game.Draw(display, window, [[.. Line(new(255, 560), new(275, 840))]]);
             Assert.True(game.WaitForLog("; asked before keeping it"), game.Log);
             Assert.Contains("#HandwritingControl: Own 8: read as 1, %", game.Log);
             Assert.False(Directory.Exists(Path.Combine(data, "my-samples")) && Directory.EnumerateFiles(Path.Combine(data, "my-samples")).Any(),

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Chalkrun.Engine;
 using Chalkrun.Engine.Input;
 using Chalkrun.Raylib.UI;
@@ -32,6 +34,13 @@ internal sealed class InputPump
     private readonly List<MouseButtonHook.ButtonEvent> _buttons = [];
     private bool _altWasDown;
 
+    // CHALKRUN_POINTER_TRACE=FILE: each frame's start rewrites FILE with the frame's number and the pointer it
+    // starts with, so a test drawing with the real pointer moves on only once the game has seen each spot.
+    private readonly string? _tracePath = Environment.GetEnvironmentVariable("CHALKRUN_POINTER_TRACE") is { Length: > 0 } trace ? trace : null;
+    private long _traceFrame;
+    private Vector2 _windowPosition;
+    private bool _buttonDown;
+
     /// <summary>An Escape press seen since the last hand-over.</summary>
     public bool EscapePressed { get; private set; }
 
@@ -42,7 +51,9 @@ internal sealed class InputPump
     public void Sample(int windowHeight)
     {
         _sample.Clear();
-        var position = ScreenSpace.ToEngine(GetMousePosition(), windowHeight);
+        _windowPosition = GetMousePosition();
+        _buttonDown = IsMouseButtonDown(MouseButton.Left);
+        var position = ScreenSpace.ToEngine(_windowPosition, windowHeight);
         if (MouseButtonHook.Installed)
         {
             _buttons.Clear();
@@ -91,5 +102,20 @@ internal sealed class InputPump
         _pendingKeys.Clear();
         EscapePressed = false;
         FullScreenToggles = 0;
+        if (_tracePath is not null) WriteTrace(_tracePath);
+    }
+
+    private void WriteTrace(string path)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{_traceFrame++} {MathF.Round(_windowPosition.X)} {MathF.Round(_windowPosition.Y)} {(_buttonDown ? 1 : 0)}\n");
+        try
+        {
+            File.WriteAllText(path, line);
+        }
+        catch (IOException)
+        {
+            // A reader holding the file this frame: the next frame writes it again.
+        }
     }
 }

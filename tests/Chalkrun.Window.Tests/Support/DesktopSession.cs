@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using System.Text;
 
 namespace Chalkrun.Window.Tests.Support;
@@ -108,6 +110,7 @@ public sealed class GameProcess : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         // The pictures are judged at the world's full size, however busy the machine.
         psi.Environment["CHALKRUN_DYNAMIC_RESOLUTION"] = "0";
+        psi.Environment["CHALKRUN_POINTER_TRACE"] = _tracePath;
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), "--data-dir", dataDirectory,
                      "--screenshot-dir", screenshotDirectory })
@@ -132,6 +135,9 @@ public sealed class GameProcess : IDisposable
     public string ScreenshotDirectory { get; }
 
     private readonly long _logStart;
+
+    // Where the game writes the pointer each of its frames starts with (see Draw).
+    private readonly string _tracePath = Path.Combine(Path.GetTempPath(), $"chalkrun-pointer-{Guid.NewGuid():N}");
 
     public string LogPath => Path.Combine(DataDirectory, "chalkrun.log");
 
@@ -200,6 +206,67 @@ public sealed class GameProcess : IDisposable
         return Picture.Load(file!);
     }
 
+    /// <summary>The number of the game's last frame, and the pointer (window pixels) and button it started with.</summary>
+    private (long Frame, int X, int Y, bool Down)? PointerSeen()
+    {
+        try
+        {
+            var parts = File.ReadAllText(_tracePath).Split(' ', StringSplitOptions.TrimEntries);
+            if (parts.Length == 4 && long.TryParse(parts[0], CultureInfo.InvariantCulture, out var frame) &&
+                int.TryParse(parts[1], CultureInfo.InvariantCulture, out var x) && int.TryParse(parts[2], CultureInfo.InvariantCulture, out var y))
+                return (frame, x, y, parts[3] == "1");
+        }
+        catch (IOException)
+        {
+            // Not written yet, or being rewritten: the next look sees it.
+        }
+        return null;
+    }
+
+    /// <summary>Waits until two frames in a row have started with the pointer at (x, y) and the button as given:
+    /// the frame between them has then taken that spot into a drawing, however slow the machine's frames are.</summary>
+    public bool WaitForPointer(int x, int y, bool down, double seconds = 240)
+    {
+        long? first = null;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds && !_process.HasExited)
+        {
+            if (PointerSeen() is { } seen && seen.X == x && seen.Y == y && seen.Down == down)
+            {
+                first ??= seen.Frame;
+                if (seen.Frame > first) return true;
+            }
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Draws the strokes with the real pointer (window pixels from the top left) at the pace the game takes
+    /// them: each stroke pressed at its first spot and moved through the rest, each spot held until the game
+    /// has seen it, and let go; the next stroke is pressed as soon as the game has seen the release. A fixed
+    /// pace would leave spots unseen on a busy machine, and the drawing would lose its shape.
+    /// </summary>
+    public void Draw(PrivateDisplay display, string window, IEnumerable<Vector2[]> strokes)
+    {
+        static string Num(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+        void Hold(Vector2 p, bool down) =>
+            Assert.True(WaitForPointer((int)MathF.Round(p.X), (int)MathF.Round(p.Y), down), $"the game never saw the pointer at {p} ({(down ? "pressed" : "up")}):\n{Log}");
+
+        foreach (var stroke in strokes)
+        {
+            display.Xdo("mousemove", "--window", window, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1");
+            Hold(stroke[0], down: true);
+            foreach (var p in stroke.Skip(1))
+            {
+                display.Xdo("mousemove", "--window", window, Num(p.X), Num(p.Y));
+                Hold(p, down: true);
+            }
+            display.Xdo("mouseup", "1");
+            Hold(stroke[^1], down: false);
+        }
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)
@@ -208,6 +275,7 @@ public sealed class GameProcess : IDisposable
             _process.WaitForExit();
         }
         _process.Dispose();
+        File.Delete(_tracePath);
     }
 }
 
