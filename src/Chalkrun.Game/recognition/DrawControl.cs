@@ -4,7 +4,6 @@ using System.Numerics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.Timing;
-using Chalkrun.Engine.Tweening;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Storage;
