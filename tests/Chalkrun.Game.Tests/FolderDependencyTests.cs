@@ -19,11 +19,7 @@ public sealed class FolderDependencyTests
         [("Platform", "App")] = "the house ads and the remote-settings binder log through UtilScript",
         [("Platform", "Scene")] = "the house ads draw their screens with the scene's UIFactory",
         [("App", "Run")] = "ManagerAds pays the five-fold reward into CharacterControl; PauseMenu and StartCurtain hold the run",
-        [("App", "Recognition")] = "PauseMenu stops a drawing in progress",
         [("App", "Store")] = "ManagerAds refreshes the store's buttons after the free coins",
-        // DrawControl is being reworked (one stroke sequencer); it will tell the run and the tutorial by event.
-        [("Recognition", "Run")] = "DrawControl hands each recognized digit to CharacterControl",
-        [("Recognition", "Tutorial")] = "DrawControl tells TutorialControl that a lesson's digit was drawn",
         [("Recognition", "Scene")] = "HandwritingControl colours its cards with the scene's Palette",
         [("Run", "Store")] = "CharacterControl's home screen refreshes MarketSystem's upgrade button",
         [("Run", "Track")] = "MapsScript sets up the map's walls and coins at start",

@@ -2,7 +2,6 @@ using Chalkrun.Engine.Input;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
-using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
 using Chalkrun.Game.Storage;
 
@@ -25,6 +24,9 @@ public sealed class PauseMenu : Component
 
     public bool IsPaused => pausePanel is { ActiveSelf: true };
 
+    /// <summary>Told as the game pauses, after time stops: a drawing in progress starts over.</summary>
+    public event Action? Pausing;
+
     protected override void Awake()
     {
         Instance = this;
@@ -34,7 +36,7 @@ public sealed class PauseMenu : Component
     protected override void OnDestroy()
     {
         Engine.App.FocusChanged -= OnFocusChanged;
-        Engine.Time.Paused = false;
+        TimeScale.Pause(Engine, false);
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -59,9 +61,8 @@ public sealed class PauseMenu : Component
     public void Pause()
     {
         if (IsPaused) return;
-        Engine.Time.Paused = true;
-        // A drawing in progress would go on being read after the pause: it starts over.
-        DrawControl.Instance?.ClearAllDrawings();
+        TimeScale.Pause(Engine, true);
+        Pausing?.Invoke();
         Maintainer.Instance?.VibrateContinuous(false);
         pausePanel?.SetActive(true);
         UtilScript.Log(logTag, "Paused");
@@ -71,7 +72,7 @@ public sealed class PauseMenu : Component
     public void Resume()
     {
         pausePanel?.SetActive(false);
-        Engine.Time.Paused = false;
+        TimeScale.Pause(Engine, false);
         UtilScript.Log(logTag, "Resumed");
     }
 

@@ -47,11 +47,12 @@ public abstract class BandDrawing : Component
     public Rect drawArea;
     [Transient] public LineRenderer? currentGestureLine;
     [Transient] public LineRenderer? secondGestureLine;
-    public bool isTouchAlive;
-    public bool isDrawable;
-    public DrawStages Stage = DrawStages.NotStarted;
+    public bool isTouchAlive => _strokes.IsTouchAlive;
+    public bool isDrawable => _strokes.IsDrawable;
+    public DrawStages Stage => (DrawStages)_strokes.Stage;
 
     [Transient] private StrokeCapture _capture = new();
+    [Transient] private StrokeSequencer _strokes = new();
 
     /// <summary>Whether a new drawing may start now (not while the last one is still being handled).</summary>
     protected virtual bool TakesDrawings => true;
@@ -62,6 +63,10 @@ public abstract class BandDrawing : Component
 
     protected override void Awake()
     {
+        _strokes.StrokeBegins = BeginStroke;
+        _strokes.PointDue = stroke => AddPoint(stroke == 0 ? currentGestureLine : secondGestureLine);
+        _strokes.FirstStrokeLifted = () => StartRoutine(WaitForSecondPart());
+        _strokes.DrawingEnds = OnDrawingFinished;
         thresholdForSecondPartDelay = new WaitSeconds(tresholdForSecondPart);
         drawArea = BandOn(Engine.Screen.Width, Engine.Screen.Height);
     }
@@ -70,24 +75,14 @@ public abstract class BandDrawing : Component
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (!TakesDrawings || !_capture.Press(e)) return;
-        if (Stage == DrawStages.FirstPartEnd) Stage = DrawStages.SecondPartStart;
-        else if (Stage == DrawStages.NotStarted)
-        {
-            Stage = DrawStages.FirstPartStart;
-            isDrawable = false;
-        }
-        isTouchAlive = true;
+        if (TakesDrawings && _capture.Press(e)) _strokes.Press();
     }
 
     public void OnPointerMove(PointerEventData e) => _capture.Move(e);
 
     public void OnPointerUp(PointerEventData e)
     {
-        if (!_capture.Release(e)) return;
-        if (Stage == DrawStages.FirstPartCont) Stage = DrawStages.FirstPartEnd;
-        else if (Stage == DrawStages.SecondPartCont) Stage = DrawStages.AllPartsEnd;
-        isTouchAlive = false;
+        if (_capture.Release(e)) _strokes.Release();
     }
 
     // ---- every frame ----
@@ -97,69 +92,27 @@ public abstract class BandDrawing : Component
         // The window can change size: the band follows it.
         drawArea = BandOn(Engine.Screen.Width, Engine.Screen.Height);
         if (isTouchAlive) virtualKeyPosition = new Vector3(_capture.Position, 0);
-        switch (Stage)
-        {
-            case DrawStages.FirstPartStart:
-                if (!isDrawable && drawArea.Contains(virtualKeyPosition))
-                {
-                    currentGestureLine = StartLine();
-                    gestureLinesRenderer.Add(currentGestureLine);
-                    Stage = DrawStages.FirstPartCont;
-                }
-                break;
-            case DrawStages.FirstPartCont:
-                AddPoint(currentGestureLine);
-                break;
-            case DrawStages.SecondPartCont:
-                AddPoint(secondGestureLine);
-                break;
-            case DrawStages.FirstPartEnd:
-                if (isDrawable)
-                {
-                    isDrawable = false;
-                    StartRoutine(WaitForSecondPart());
-                }
-                break;
-            case DrawStages.SecondPartStart:
-                if (!isDrawable && drawArea.Contains(virtualKeyPosition))
-                {
-                    secondGestureLine = StartLine();
-                    secondLinesRenderer.Add(secondGestureLine);
-                    Stage = DrawStages.SecondPartCont;
-                }
-                break;
-            case DrawStages.AllPartsEnd:
-                OnDrawingFinished();
-                isDrawable = false;
-                Stage = DrawStages.NotStarted;
-                break;
-        }
-        if (!isTouchAlive) SettleAfterRelease();
+        _strokes.Tick(drawArea.Contains(virtualKeyPosition));
     }
 
-    /// <summary>A press let go before its stroke began (outside the band, or within one frame) waits for
-    /// nothing more: the drawing goes on as the release would have taken it, as in the run.</summary>
-    private void SettleAfterRelease()
+    private void BeginStroke(int stroke)
     {
-        switch (Stage)
+        var line = StartLine();
+        if (stroke == 0)
         {
-            case DrawStages.FirstPartStart:
-                Stage = DrawStages.NotStarted;
-                break;
-            case DrawStages.FirstPartCont:
-                Stage = DrawStages.FirstPartEnd;
-                break;
-            case DrawStages.SecondPartStart:
-            case DrawStages.SecondPartCont:
-                Stage = DrawStages.AllPartsEnd;
-                break;
+            currentGestureLine = line;
+            gestureLinesRenderer.Add(line);
+        }
+        else
+        {
+            secondGestureLine = line;
+            secondLinesRenderer.Add(line);
         }
     }
 
     private void AddPoint(LineRenderer? line)
     {
-        if (!drawArea.Contains(virtualKeyPosition) || !isDrawable || !isTouchAlive || line is null) return;
-        if (_capture.AddPoint(points, line, ref vertexCount, virtualKeyPosition)) OnPointTaken();
+        if (line is not null && _capture.AddPoint(points, line, ref vertexCount, virtualKeyPosition)) OnPointTaken();
     }
 
     /// <summary>Told of every point taken (a screenshot of a drawing under way, say).</summary>
@@ -169,21 +122,23 @@ public abstract class BandDrawing : Component
     {
         var line = StrokeCapture.StartLine(gestureOnScreenTemplate, Transform);
         vertexCount = 0;
-        isDrawable = true;
         return line;
     }
 
-    public IEnumerator WaitForSecondPart()
-    {
-        yield return thresholdForSecondPartDelay;
-        if (Stage == DrawStages.FirstPartEnd) Stage = DrawStages.AllPartsEnd;
-    }
+    public IEnumerator WaitForSecondPart() => _strokes.WaitForSecondPart(thresholdForSecondPartDelay);
 
     /// <summary>Removes the drawing's points and lines.</summary>
     protected void ClearStrokes()
     {
         _capture.Clear(points, gestureLinesRenderer, secondLinesRenderer);
-        isDrawable = false;
+        _strokes.DropLine();
+    }
+
+    /// <summary>Removes the drawing's points and lines, and the drawing starts over from its first stroke.</summary>
+    protected void StartOver()
+    {
+        ClearStrokes();
+        _strokes.Clear();
     }
 }
 

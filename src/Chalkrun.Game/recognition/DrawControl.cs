@@ -4,10 +4,8 @@ using System.Numerics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.Timing;
-using Chalkrun.Engine.Tweening;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
-using Chalkrun.Game.Run;
 using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Recognition;
@@ -34,7 +32,7 @@ public sealed class DrawControl : Component
     }
 
     /// <summary>The time scale while a drawing is under way.</summary>
-    public const float DrawingTimeScale = 0.6f;
+    public const float DrawingTimeScale = TimeScale.Drawing;
 
     public static DrawControl? Instance;
 
@@ -69,10 +67,14 @@ public sealed class DrawControl : Component
     public Rect drawArea;
     [Transient] public LineRenderer? currentGestureLine;
     [Transient] public LineRenderer? secondGestureLine;
-    public bool isTouchAlive;
-    public bool isDrawable;
-    public Tutorial.TutorialControl? tutorialControl;
-    public DrawingStages Stage = DrawingStages.NotStarted;
+    public bool isTouchAlive => _strokes.IsTouchAlive;
+    public bool isDrawable => _strokes.IsDrawable;
+    /// <summary>The tutorial's lessons, told of every recognized drawing while the tutorial level plays.</summary>
+    public IDrawingLesson? tutorialControl;
+    public DrawingStages Stage => _strokes.Stage;
+
+    /// <summary>The run the drawings are for: whether it takes one now, and the digit of an accepted one.</summary>
+    [Transient] public IDrawingRun? run;
 
     /// <summary>Where the samples come from; the level scene sets the game's text assets, tests may set their own.</summary>
     [Transient] public Func<Gesture[]>? loadTrainingSet;
@@ -92,6 +94,7 @@ public sealed class DrawControl : Component
 
     // The pointer that pressed, the points taken and the lines, as every drawing screen has them.
     [Transient] private StrokeCapture _capture = new();
+    [Transient] private StrokeSequencer _strokes = new();
     // This drawing slowed the game and has not yet started its return to normal speed.
     [Transient] private bool _slowedTime;
     // The first stroke's reading, taken at its lift: the drawing's own unless a second stroke follows.
@@ -105,6 +108,14 @@ public sealed class DrawControl : Component
     protected override void Awake()
     {
         Instance = this;
+        _strokes.StrokeBegins = BeginStroke;
+        _strokes.PointDue = stroke => AddPoint(stroke == 0 ? currentGestureLine : secondGestureLine);
+        _strokes.FirstStrokeLifted = () =>
+        {
+            StartRoutine(WaitForSecondPart());
+            ShowFirstStroke();
+        };
+        _strokes.DrawingEnds = EndDrawing;
         thresholdForSecondPartDelay = new WaitSeconds(tresholdForSecondPart);
         drawArea = new Rect(0, 0, Global.screenWidth, Global.screenHeight);
         // The game starts without waiting for the samples; what their load has to say is logged once they are in.
@@ -131,20 +142,14 @@ public sealed class DrawControl : Component
     {
         if (!_capture.Press(e)) return;
         Maintainer.Instance?.VibrateContinuous(true);
-        if (CharacterControl.Instance is { isDrawingActive: true }) GameAudio.Instance?.StartLoop(GameSound.ChalkLoop);
-        if (Stage == DrawingStages.FirstPartEnd)
+        var drawingActive = DrawingActive;
+        if (drawingActive) GameAudio.Instance?.StartLoop(GameSound.ChalkLoop);
+        if (_strokes.Press(drawingActive) == StrokePress.SecondStroke)
         {
-            Stage = DrawingStages.SecondPartStart;
             // The drawing goes on: the first stroke's reading is no longer its reading.
             _firstStroke = null;
             Chalk.Hide();
         }
-        else if (Stage == DrawingStages.NotStarted && CharacterControl.Instance is { isDrawingActive: true })
-        {
-            Stage = DrawingStages.FirstPartStart;
-            isDrawable = false;
-        }
-        isTouchAlive = true;
     }
 
     public void OnPointerMove(PointerEventData e) => _capture.Move(e);
@@ -154,10 +159,14 @@ public sealed class DrawControl : Component
         if (!_capture.Release(e)) return;
         Maintainer.Instance?.VibrateContinuous(false);
         GameAudio.Instance?.StopLoop(GameSound.ChalkLoop);
-        if (Stage == DrawingStages.FirstPartCont) Stage = DrawingStages.FirstPartEnd;
-        else if (Stage == DrawingStages.SecondPartCont) Stage = DrawingStages.AllPartsEnd;
-        isTouchAlive = false;
+        _strokes.Release();
     }
+
+    /// <summary>The gates' and walls' call: the runner is there, so a drawing waiting for a second stroke is read
+    /// in the next frame, without the rest of the wait.</summary>
+    public void CutShort() => _strokes.CutShort();
+
+    private bool DrawingActive => run is { DrawingActive: true };
 
     // ---- every frame ----
 
@@ -166,81 +175,35 @@ public sealed class DrawControl : Component
         // A desktop window can change size at any time: the whole window stays the drawing area.
         drawArea = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
         if (isTouchAlive) virtualKeyPosition = new Vector3(_capture.Position, 0);
-        var control = CharacterControl.Instance;
-        var drawingActive = control is { isDrawingActive: true };
+        var drawingActive = DrawingActive;
         if (drawingActive && !_wasDrawingActive) Misreads.Reset();
         _wasDrawingActive = drawingActive;
-        switch (Stage)
-        {
-            case DrawingStages.FirstPartStart:
-                if (drawingActive && !isDrawable && drawArea.Contains(virtualKeyPosition))
-                {
-                    Engine.Time.Scale = DrawingTimeScale;
-                    _slowedTime = true;
-                    currentGestureLine = StartLine();
-                    gestureLinesRenderer.Add(currentGestureLine);
-                    Stage = DrawingStages.FirstPartCont;
-                }
-                break;
-            case DrawingStages.FirstPartCont:
-                AddPoint(currentGestureLine);
-                break;
-            case DrawingStages.SecondPartCont:
-                AddPoint(secondGestureLine);
-                break;
-            case DrawingStages.FirstPartEnd:
-                if (isDrawable)
-                {
-                    isDrawable = false;
-                    StartRoutine(WaitForSecondPart());
-                    ShowFirstStroke();
-                }
-                break;
-            case DrawingStages.SecondPartStart:
-                if (drawingActive && !isDrawable && drawArea.Contains(virtualKeyPosition))
-                {
-                    secondGestureLine = StartLine();
-                    secondLinesRenderer.Add(secondGestureLine);
-                    Stage = DrawingStages.SecondPartCont;
-                }
-                break;
-            case DrawingStages.AllPartsEnd:
-                EndDrawing(control);
-                break;
-        }
-        if (!isTouchAlive) SettleAfterRelease();
+        _strokes.Tick(drawArea.Contains(virtualKeyPosition), drawingActive);
     }
 
-    /// <summary>
-    /// A press and its release that both land before the stroke's first frame, or a press the run could
-    /// not take, would otherwise leave the drawing waiting for a release that already happened (and the
-    /// game slowed): the stroke ends here as the release would have ended it.
-    /// </summary>
-    private void SettleAfterRelease()
+    private void BeginStroke(int stroke)
     {
-        switch (Stage)
+        if (stroke == 0)
         {
-            case DrawingStages.FirstPartStart:
-                Stage = DrawingStages.NotStarted;
-                break;
-            case DrawingStages.FirstPartCont:
-                Stage = DrawingStages.FirstPartEnd;
-                break;
-            case DrawingStages.SecondPartStart:
-            case DrawingStages.SecondPartCont:
-                Stage = DrawingStages.AllPartsEnd;
-                break;
+            TimeScale.SlowForDrawing(Engine);
+            _slowedTime = true;
+            currentGestureLine = StartLine();
+            gestureLinesRenderer.Add(currentGestureLine);
+        }
+        else
+        {
+            secondGestureLine = StartLine();
+            secondLinesRenderer.Add(secondGestureLine);
         }
     }
 
     private void AddPoint(LineRenderer? line)
     {
-        if (!drawArea.Contains(virtualKeyPosition) || !isDrawable || !isTouchAlive || line is null) return;
-        if (!_capture.AddPoint(points, line, ref vertexCount, virtualKeyPosition)) return;
+        if (line is null || !_capture.AddPoint(points, line, ref vertexCount, virtualKeyPosition)) return;
         if (points.Count == 14) Engine.CaptureMoment("drawing");
     }
 
-    private void EndDrawing(CharacterControl? control)
+    private void EndDrawing()
     {
         ReturnToNormalSpeed();
         if (points.Count > 3)
@@ -249,38 +212,30 @@ public sealed class DrawControl : Component
             var drawn = points.ToArray();
             ChangeNumber();
             ShowReading(drawn);
-            if (control is { isTutoralActive: true }) tutorialControl?.OnRecognized();
+            if (run is { TutorialActive: true }) tutorialControl?.OnRecognized();
         }
         else
         {
             ClearAllDrawings();
             Maintainer.Instance?.VibrateContinuous(false);
         }
-        isDrawable = false;
-        Stage = DrawingStages.NotStarted;
     }
 
     /// <summary>The game's speed goes back to normal over half a second once the drawing that slowed it ends.</summary>
     private void ReturnToNormalSpeed()
     {
         _slowedTime = false;
-        var time = Engine.Time;
-        Engine.Tweens.To(() => time.Scale, v => time.Scale = v, 1f, 0.5f, time);
+        TimeScale.EaseBackAfterDrawing(Engine);
     }
 
     private LineRenderer StartLine()
     {
         var line = StrokeCapture.StartLine(gestureOnScreenTemplate, Transform);
         vertexCount = 0;
-        isDrawable = true;
         return line;
     }
 
-    public IEnumerator WaitForSecondPart()
-    {
-        yield return thresholdForSecondPartDelay;
-        if (Stage == DrawingStages.FirstPartEnd) Stage = DrawingStages.AllPartsEnd;
-    }
+    public IEnumerator WaitForSecondPart() => _strokes.WaitForSecondPart(thresholdForSecondPartDelay);
 
     public void Recognize()
     {
@@ -336,7 +291,7 @@ public sealed class DrawControl : Component
 
     public void ChangeNumber()
     {
-        if (ActiveShapeNumber >= 0) CharacterControl.Instance?.ActivateNumber(ActiveShapeNumber);
+        if (ActiveShapeNumber >= 0) run?.TakeDigit(ActiveShapeNumber);
         ClearAllDrawings();
     }
 
@@ -349,7 +304,7 @@ public sealed class DrawControl : Component
         _firstStroke = null;
         _chalk?.Hide();
         _capture.Clear(points, gestureLinesRenderer, secondLinesRenderer);
-        Stage = DrawingStages.NotStarted;
+        _strokes.Clear();
     }
 }
 

@@ -103,8 +103,7 @@ public sealed class HandwritingControl : BandDrawing
         if (_asking is { } asked) UtilScript.Log(logTag, "Own " + asked.Digit + ": not kept (the screen was closed)");
         _asking = null;
         ShowAnswerButtons(false);
-        ClearStrokes();
-        Stage = DrawStages.NotStarted;
+        StartOver();
         _showingDrawing = false;
         screen?.SetActive(false);
         board?.SetActive(false);

@@ -26,8 +26,7 @@ public sealed partial class CharacterControl
         if (isFeverActive) DeActivateFeverMode();
         DrawAreaSetActive(false);
         // After the drawing is cleared, so that no return to normal speed of a drawing undoes the slow motion.
-        Engine.Tweens.Kill(Engine.Time);
-        Engine.Time.Scale = 0.6f;
+        TimeScale.SlowForFinish(Engine);
         UpdateCameraPosition(CameraPosition.InGame_Jump);
         JumpSlider?.SceneObject.SetActive(true);
         GameAudio.Instance?.StartLoop(GameSound.GaugeSwingLoop);
@@ -45,7 +44,7 @@ public sealed partial class CharacterControl
 
     public void ThrowCharaterForJump()
     {
-        Engine.Time.Scale = 1f;
+        TimeScale.EndFinish(Engine);
         GameAudio.Instance?.StopLoop(GameSound.GaugeSwingLoop);
         GameAudio.Play(GameSound.Jump);
         if (pathFollower is not null)

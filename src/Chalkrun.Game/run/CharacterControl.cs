@@ -249,8 +249,7 @@ public sealed partial class CharacterControl : Component
         // The drawing first: one cut short starts the time scale's way back, which goes with the rest below.
         if (isDrawingActive) DrawAreaSetActive(false);
         else Recognition.DrawControl.Instance?.ClearAllDrawings();
-        Engine.Tweens.Kill(Engine.Time);
-        Engine.Time.Scale = 1f;
+        TimeScale.Reset(Engine);
 
         JumpSliderAnimation?.Stop();
         JumpSlider?.SceneObject.SetActive(false);

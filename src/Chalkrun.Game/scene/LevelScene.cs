@@ -60,9 +60,10 @@ public static class LevelScene
 
         // The strokes live under the camera, so a drawing stays where it was drawn on screen while the camera runs on.
         var drawing = SceneObject.Create("DrawControl", cameraObject.Transform);
-        var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate() });
-        draw.tutorialControl = TutorialScreenBuilder.Build(scene, cameraObject.Transform, StrokeTemplate());
-        draw.tutorialControl.bannerPixels = () => HouseAdStage.Instance?.BannerPixels.Bottom ?? 0f;
+        var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate(), run = new RunDrawingLink() });
+        var tutorial = TutorialScreenBuilder.Build(scene, cameraObject.Transform, StrokeTemplate());
+        tutorial.bannerPixels = () => HouseAdStage.Instance?.BannerPixels.Bottom ?? 0f;
+        draw.tutorialControl = tutorial;
 
         var ui = ScreenBuilder.Build(scene);
         impact.streakText = ui.Streak;
@@ -154,7 +155,8 @@ public static class LevelScene
         FreeCoinsFlight(appServices, ui, market);
         // A click on the end screen takes its count-up or coin flight to the end.
         ui.PressArea.Down += _ => control.SkipPayShow();
-        PauseScreenBuilder.Build(scene, app, maintainer);
+        // A drawing in progress would go on being read after the pause: it starts over.
+        PauseScreenBuilder.Build(scene, app, maintainer).Pausing += () => DrawControl.Instance?.ClearAllDrawings();
         HandwritingScreenBuilder.Build(engine, ui, draw, cameraObject.Transform);
         KeepClearOfTheBanner(ui.Panels[0].Transform.Parent!.SceneObject, ui.Panels.Append(league.Panel));
         if (scene.Find("TutorialCanvas/TutorialPanel") is { } lesson) KeepClearOfTheBanner(lesson.Transform.Parent!.SceneObject, [lesson]);

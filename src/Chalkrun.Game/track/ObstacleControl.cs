@@ -58,8 +58,7 @@ public sealed class ObstacleControl : Component
             UtilScript.Log(logTag, "Wall burst in fever");
             return;
         }
-        if (DrawControl.Instance is { Stage: DrawControl.DrawingStages.FirstPartEnd } draw)
-            draw.Stage = DrawControl.DrawingStages.AllPartsEnd;
+        DrawControl.Instance?.CutShort();
     }
 
     protected override void OnTriggerStay(Collider other)

@@ -20,7 +20,6 @@ public sealed class QuestionGate : Component
         Engine.CaptureMoment("question");
         if (CharacterControl.Instance is not { isFeverActive: false }) return;
         if (parentScript is { isAnswered: true } wall) wall.SetColor(Color.White);
-        if (DrawControl.Instance is { Stage: DrawControl.DrawingStages.FirstPartEnd } draw)
-            draw.Stage = DrawControl.DrawingStages.AllPartsEnd;
+        DrawControl.Instance?.CutShort();
     }
 }

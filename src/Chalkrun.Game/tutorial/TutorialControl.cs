@@ -17,7 +17,7 @@ namespace Chalkrun.Game.Tutorial;
 /// leaving a chalk line as a finger would, until the player's own drawing is read as that digit; in the
 /// last the hand pulses on the tap spot until the finish gauge is stopped. The run then goes on.
 /// </summary>
-public sealed class TutorialControl : Component
+public sealed class TutorialControl : Component, IDrawingLesson
 {
     public const string logTag = "TutorialControl";
 
@@ -45,7 +45,14 @@ public sealed class TutorialControl : Component
     [Transient] public Vector3[] threePath = [];
     [Transient] public Vector3[] sixPath = [];
     public Vector3 TapHandPos;
-    public AutoDrawStage drawStage = AutoDrawStage.NotStarted;
+    /// <summary>The demonstration line's stage: the hand's stroke in the drawing order every screen follows.</summary>
+    public AutoDrawStage drawStage => _demo.Stage switch
+    {
+        DrawControl.DrawingStages.FirstPartStart => AutoDrawStage.Start,
+        DrawControl.DrawingStages.FirstPartCont => AutoDrawStage.Cont,
+        DrawControl.DrawingStages.FirstPartEnd => AutoDrawStage.End,
+        _ => AutoDrawStage.NotStarted,
+    };
     public Rect drawArea;
     [Transient] public List<Point> points = [];
     [Transient] public LineRenderer? currentGestureLine;
@@ -79,8 +86,10 @@ public sealed class TutorialControl : Component
     /// <summary>The demonstration's colour: not the player's chalk, so the two drawings never read as one.</summary>
     public Color ghostColor = new(0.45f, 0.78f, 1f, 0.85f);
     [Transient] private bool _playerDraws;
-    // The hand's line takes its points as a finger's stroke does.
+    // The hand's line takes its points as a finger's stroke does, and follows the same order: the hand
+    // presses as its path begins and lifts as it ends; a lifted stroke is erased, with no second stroke.
     [Transient] private StrokeCapture _line = new();
+    [Transient] private StrokeSequencer _demo = new();
     // The level the lessons were given on: a level loaded anew (a restart) starts them over.
     [Transient] private SceneObject? _level;
     [Transient] private Engine.Timing.RoutineHandle? _closing;
@@ -88,6 +97,17 @@ public sealed class TutorialControl : Component
     protected override void Awake()
     {
         Instance = this;
+        _demo.StrokeBegins = _ =>
+        {
+            currentGestureLine = StrokeCapture.StartLine(gestureOnScreenTemplate, Transform);
+            gestureLinesRenderer.Add(currentGestureLine);
+            vertexCount = 0;
+        };
+        _demo.PointDue = _ =>
+        {
+            if (currentGestureLine is { } line) _line.AddPoint(points, line, ref vertexCount, HandPosition());
+        };
+        _demo.FirstStrokeLifted = ClearDrawing;
         MakePaths();
         TutorialPaths.Clear();
         TutorialPaths.AddRange([twoPath, threePath, sixPath]);
@@ -133,7 +153,7 @@ public sealed class TutorialControl : Component
             // The run's pace is frozen where it stands: the speed tweens, the escapee's, and the drawing's
             // return of the time scale. The screen's own animations (texts, coins, camera) play on.
             Engine.Tweens.Kill(c);
-            Engine.Tweens.Kill(Engine.Time);
+            TimeScale.HoldEaseBack(Engine);
             if (c.escapeeObjFollower is { } chased) Engine.Tweens.Kill(chased);
             c.speedRegulator = 1f;
         }
@@ -222,7 +242,7 @@ public sealed class TutorialControl : Component
     public void ClearDrawing()
     {
         _line.Clear(points, gestureLinesRenderer);
-        drawStage = AutoDrawStage.NotStarted;
+        _demo.Clear();
     }
 
     /// <summary>A level loaded while a lesson showed (the pause menu's restart): the lesson goes, the
@@ -256,11 +276,11 @@ public sealed class TutorialControl : Component
         Engine.Tweens.To(() => 0f, v => SetHandPosition(curve.PointAt(v * curve.Length)), 1f, DrawSeconds, Hand.Transform)
             .OnStart(() =>
             {
-                if (drawStage == AutoDrawStage.NotStarted) drawStage = AutoDrawStage.Start;
+                if (drawStage == AutoDrawStage.NotStarted) _demo.Press();
             })
             .Then(() =>
             {
-                if (drawStage == AutoDrawStage.Cont) drawStage = AutoDrawStage.End;
+                if (drawStage == AutoDrawStage.Cont) _demo.Release();
             })
             .Then(() =>
             {
@@ -308,25 +328,7 @@ public sealed class TutorialControl : Component
         }
         if (_madeFor != (Engine.Screen.Width, Engine.Screen.Height, IsTutorialOnScreen ? _madeFor.Raise : PathRaise())) MakeNewPathsForTheScreen();
         FadeTheGhost();
-        var hand = HandPosition();
-        switch (drawStage)
-        {
-            case AutoDrawStage.End:
-                ClearDrawing();
-                break;
-            case AutoDrawStage.Cont:
-                if (drawArea.Contains(hand) && currentGestureLine is { } line) _line.AddPoint(points, line, ref vertexCount, hand);
-                break;
-            case AutoDrawStage.Start:
-                if (drawArea.Contains(hand))
-                {
-                    currentGestureLine = StrokeCapture.StartLine(gestureOnScreenTemplate, Transform);
-                    gestureLinesRenderer.Add(currentGestureLine);
-                    vertexCount = 0;
-                    drawStage = AutoDrawStage.Cont;
-                }
-                break;
-        }
+        _demo.Tick(drawArea.Contains(HandPosition()));
         if (tutorialID == 3 && CharacterControl.Instance is { isJumpTapSucces: true } && IsTutorialOnScreen)
         {
             UtilScript.Log(logTag, "Lesson 3 ended on the tap");

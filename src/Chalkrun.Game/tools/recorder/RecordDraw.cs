@@ -272,7 +272,6 @@ public sealed class RecordDraw : BandDrawing
     {
         ClearStrokes();
         waitText?.SceneObject.SetActive(false);
-        isDrawable = false;
         _busy = false;
         uploadCount[activeNumber]++;
         UpdateButtons();
