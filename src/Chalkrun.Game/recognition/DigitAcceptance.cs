@@ -10,10 +10,11 @@ namespace Chalkrun.Game.Recognition;
 /// </summary>
 /// <remarks>
 /// Chosen, with the 1,000 generated non-digits the shipped set holds (a drawing closest to one of them
-/// reads as no match), by <c>chalkrun gestures select</c>: nested leave-one-writer-out over the 178
-/// training writers, the set and floor that refuse the most seeded non-digits while costing unseen
-/// writers at most half a point of accepted-correct. A margin over the best other digit's score refused
-/// fewer non-digits than the floor for the same cost, so it stays 0.
+/// reads as no match; most are scribbles and dots, the kinds a floor alone lets through), by
+/// <c>chalkrun gestures select</c>: nested leave-one-writer-out over the 178 training writers, the set
+/// and floor that refuse the most seeded non-digits while costing unseen writers at most half a point
+/// of accepted-correct. A margin over the best other digit's score refused fewer non-digits than the
+/// floor for the same cost, so it stays 0.
 /// </remarks>
 public static class DigitAcceptance
 {

@@ -71,7 +71,8 @@ internal static class Study
         // Each candidate's are among the most any candidate asks for (the same names make the same
         // samples), so they are matched once.
         var width = GroupFolds.CommonWidth;
-        var widest = SetBuilder.ToGestures(TutorialSamples.Make(candidates.Max(c => c.Tutorial)).Concat(NonDigits.Samples(candidates.Max(c => c.NonDigits))), options.Resolution);
+        var widest = SetBuilder.ToGestures(TutorialSamples.Make(candidates.Max(c => c.Tutorial))
+            .Concat(NonDigits.Samples(NonDigitMix.Widest(candidates.Select(c => c.NonDigits)))), options.Resolution);
         var queries = table.Drawings.Concat(nonGestures).ToArray();
         var toShared = new float[queries.Length][];
         Parallel.For(0, queries.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Threads },
