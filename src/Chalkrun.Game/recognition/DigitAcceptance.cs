@@ -37,6 +37,26 @@ public static class DigitAcceptance
     /// <paramref name="floorAt20"/> at 20.</summary>
     public static float FloorAt(int resolution, float floorAt20 = FloorAt20) => floorAt20 - (1 - floorAt20) * (resolution - 20) / 20f;
 
+    /// <summary>The least size of a digit on its longer side, as a share of the screen's shorter side (about 16 pixels
+    /// of a 540-pixel window). A tap or a dot is scaled up to full size before it is matched, where its few
+    /// pixels of jitter look like any digit; no digit a player can read is drawn this small.</summary>
+    public const float LeastSizeShare = 0.03f;
+
+    /// <summary>True when <paramref name="drawn"/> (screen pixels) spans less than <see cref="LeastSizeShare"/>
+    /// of the shorter side of a <paramref name="screenWidth"/> x <paramref name="screenHeight"/> screen both
+    /// across and down: too small to be a digit, whatever it reads as.</summary>
+    public static bool IsTooSmall(IReadOnlyList<Point> drawn, int screenWidth, int screenHeight)
+    {
+        if (drawn.Count == 0) return true;
+        var (minX, maxX, minY, maxY) = (drawn[0].X, drawn[0].X, drawn[0].Y, drawn[0].Y);
+        foreach (var p in drawn)
+        {
+            (minX, maxX) = (MathF.Min(minX, p.X), MathF.Max(maxX, p.X));
+            (minY, maxY) = (MathF.Min(minY, p.Y), MathF.Max(maxY, p.Y));
+        }
+        return MathF.Max(maxX - minX, maxY - minY) < LeastSizeShare * Math.Min(screenWidth, screenHeight);
+    }
+
     /// <summary>The rule with other constants (the tools compare them).</summary>
     internal static bool Accepts(float best, float runnerUp, float lowBound, int resolution, float margin, float floorAt20) =>
         best > lowBound && best >= FloorAt(resolution, floorAt20) && best - runnerUp >= margin;

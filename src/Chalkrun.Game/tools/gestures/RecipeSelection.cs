@@ -25,7 +25,8 @@ internal static class RecipeSelection
         "--keep 0123456789:10 --tutorial 12", "--keep 0123456789:6 --tutorial 12", "--keep 0123456789:3 --tutorial 12",
         "--tutorial 12 --nondigits 100", "--tutorial 12 --nondigits 300", "--tutorial 12 --nondigits 1000",
         "--keep 0123456789:10 --tutorial 12 --nondigits 300",
-        "--tutorial 12 --nondigits 1000:scribble=4,dot=3", "--tutorial 12 --nondigits 1000:scribble=8,dot=2",
+        "--tutorial 12 --nondigits 1000:scribble=4,dot=3", "--tutorial 12 --nondigits 1000:scribble=4,dot=0",
+        "--tutorial 12 --nondigits 1000:scribble=8,dot=0",
     ];
 
     /// <summary>The nearest sample a drawing finds among one writer's share of a set.</summary>

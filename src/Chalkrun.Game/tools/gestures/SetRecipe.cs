@@ -51,7 +51,7 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
     public bool IsPlain => Keep.Count == 0 && Derive.Count == 0 && Distort is null && Tutorial == 0 && NonDigits.Count == 0;
 
     /// <summary>The recipe of the shipped set.</summary>
-    public static readonly string[] ShippedArguments = ["--tutorial", "12", "--nondigits", "1000:scribble=4,dot=3"];
+    public static readonly string[] ShippedArguments = ["--tutorial", "12", "--nondigits", "1000:scribble=8,dot=0"];
 
     public static SetRecipe Plain { get; } = new([], []);
 
