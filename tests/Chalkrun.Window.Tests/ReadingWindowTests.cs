@@ -51,7 +51,10 @@ public sealed class ReadingWindowTests
         _ => ScribbledX(),
     };
 
-    /// <summary>The drawing as xdotool words: each stroke pressed, moved through and let go, the next pressed at once.</summary>
+    /// <summary>Seconds from one stroke's lift to the next one's press: well inside the wait for a second stroke.</summary>
+    private const double StrokeGap = 0.08;
+
+    /// <summary>The drawing as xdotool words: each stroke pressed, moved through and let go, the next pressed soon after.</summary>
     internal static string[] Pointer(string window, Vector2[][] strokes, double pause = 0.03)
     {
         var words = new List<string>();
@@ -59,7 +62,8 @@ public sealed class ReadingWindowTests
         {
             words.AddRange(["mousemove", "--window", window, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1", "sleep", Sec(pause)]);
             foreach (var p in stroke.Skip(1)) words.AddRange(["mousemove", "--window", window, Num(p.X), Num(p.Y), "sleep", Sec(pause)]);
-            words.AddRange(["mouseup", "1"]);
+            // A hand lifts and travels to the next stroke's start: the game sees the lift before the press.
+            words.AddRange(["mouseup", "1", "sleep", Sec(StrokeGap)]);
         }
         return [.. words];
     }
@@ -163,7 +167,7 @@ public sealed class ReadingWindowTests
     [ManyWritersTheory]
     [InlineData("seven")]
     [InlineData("nine")]
-    [InlineData("x", Skip = "a straight two-stroke X reads as a 1 of the shipped set (1-w162-0002, 99 %): refusing it needs that sample out of the set or a stronger rule")]
+    [InlineData("x")]
     public void A_digit_drawn_as_people_draw_it_is_read_right_and_a_scribble_is_refused(string drawing)
     {
         var root = Temp(drawing);
