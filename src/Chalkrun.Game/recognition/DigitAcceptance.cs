@@ -14,7 +14,9 @@ namespace Chalkrun.Game.Recognition;
 /// <c>chalkrun gestures select</c>: nested leave-one-writer-out over the 178 training writers, the set
 /// and floor that refuse the most seeded non-digits while costing unseen writers at most half a point
 /// of accepted-correct. A margin over the best other digit's score refused fewer non-digits than the
-/// floor for the same cost, so it stays 0.
+/// floor for the same cost, so it stays 0. Once taps are refused by their size, the set's scribbles
+/// refuse the seeded non-digits nearly as well without the floor; it stays, as the one part of the rule
+/// that does not count on a player's scribbles looking like the generated ones.
 /// </remarks>
 public static class DigitAcceptance
 {

@@ -62,7 +62,7 @@ internal static class Study
         // The generator draws in a 540 x 960 window; the material's digits are in tablet units, never too small.
         var tooSmall = choiceNon.Concat(reportNon).Select(d => DigitAcceptance.IsTooSmall(d.Points, 540, 960)).ToArray();
         output.WriteLine(string.Create(inv,
-            $"resolution {options.Resolution}; {table.Count} drawings of {writers.Count} writers; {choiceNon.Count} non-digits to choose the rule on (seed {ChoiceSeed}), {reportNon.Count} others to report it on (seed {ReportSeed})"));
+            $"resolution {options.Resolution}; {table.Count} drawings of {writers.Count} writers; {choiceNon.Count} non-digits to choose the rule on (seed {ChoiceSeed}), {reportNon.Count} others to report it on (seed {ReportSeed}); {tooSmall.Count(t => t)} of them too small to be a digit, refused as the game refuses them"));
 
         var byWriter = new Grouping("writer", writers.Select(w => w.ToString(inv)).ToList(), writers.Select((w, i) => (w, i)).ToDictionary(x => x.w, x => x.i));
         var names = writers.Select(w => institutionOf.TryGetValue(w, out var name) ? name : "?").Distinct().Order(StringComparer.Ordinal).ToList();
