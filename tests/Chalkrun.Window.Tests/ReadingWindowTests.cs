@@ -149,7 +149,7 @@ public sealed class ReadingWindowTests
     [ManyWritersTheory]
     [InlineData("seven")]
     [InlineData("nine")]
-    [InlineData("x", Skip = "a straight two-stroke X reads as a 1 of the shipped set (1-w162-0002, 99 %): refusing it needs that sample out of the set or a stronger rule")]
+    [InlineData("x")]
     public void A_digit_drawn_as_people_draw_it_is_read_right_and_a_scribble_is_refused(string drawing)
     {
         var root = Temp(drawing);

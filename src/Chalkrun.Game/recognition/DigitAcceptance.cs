@@ -10,10 +10,13 @@ namespace Chalkrun.Game.Recognition;
 /// </summary>
 /// <remarks>
 /// Chosen, with the 1,000 generated non-digits the shipped set holds (a drawing closest to one of them
-/// reads as no match), by <c>chalkrun gestures select</c>: nested leave-one-writer-out over the 178
-/// training writers, the set and floor that refuse the most seeded non-digits while costing unseen
-/// writers at most half a point of accepted-correct. A margin over the best other digit's score refused
-/// fewer non-digits than the floor for the same cost, so it stays 0.
+/// reads as no match; most are scribbles and dots, the kinds a floor alone lets through), by
+/// <c>chalkrun gestures select</c>: nested leave-one-writer-out over the 178 training writers, the set
+/// and floor that refuse the most seeded non-digits while costing unseen writers at most half a point
+/// of accepted-correct. A margin over the best other digit's score refused fewer non-digits than the
+/// floor for the same cost, so it stays 0. Once taps are refused by their size, the set's scribbles
+/// refuse the seeded non-digits nearly as well without the floor; it stays, as the one part of the rule
+/// that does not count on a player's scribbles looking like the generated ones.
 /// </remarks>
 public static class DigitAcceptance
 {
@@ -35,6 +38,26 @@ public static class DigitAcceptance
     /// <summary>The floor on the best score at <paramref name="resolution"/> points: the same distance per point as
     /// <paramref name="floorAt20"/> at 20.</summary>
     public static float FloorAt(int resolution, float floorAt20 = FloorAt20) => floorAt20 - (1 - floorAt20) * (resolution - 20) / 20f;
+
+    /// <summary>The least size of a digit on its longer side, as a share of the screen's shorter side (about 16 pixels
+    /// of a 540-pixel window). A tap or a dot is scaled up to full size before it is matched, where its few
+    /// pixels of jitter look like any digit; no digit a player can read is drawn this small.</summary>
+    public const float LeastSizeShare = 0.03f;
+
+    /// <summary>True when <paramref name="drawn"/> (screen pixels) spans less than <see cref="LeastSizeShare"/>
+    /// of the shorter side of a <paramref name="screenWidth"/> x <paramref name="screenHeight"/> screen both
+    /// across and down: too small to be a digit, whatever it reads as.</summary>
+    public static bool IsTooSmall(IReadOnlyList<Point> drawn, int screenWidth, int screenHeight)
+    {
+        if (drawn.Count == 0) return true;
+        var (minX, maxX, minY, maxY) = (drawn[0].X, drawn[0].X, drawn[0].Y, drawn[0].Y);
+        foreach (var p in drawn)
+        {
+            (minX, maxX) = (MathF.Min(minX, p.X), MathF.Max(maxX, p.X));
+            (minY, maxY) = (MathF.Min(minY, p.Y), MathF.Max(maxY, p.Y));
+        }
+        return MathF.Max(maxX - minX, maxY - minY) < LeastSizeShare * Math.Min(screenWidth, screenHeight);
+    }
 
     /// <summary>The rule with other constants (the tools compare them).</summary>
     internal static bool Accepts(float best, float runnerUp, float lowBound, int resolution, float margin, float floorAt20) =>

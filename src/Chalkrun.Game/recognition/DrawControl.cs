@@ -258,9 +258,9 @@ public sealed class DrawControl : Component
         return classifyDrawing?.Invoke(candidate, trainingSet) ?? PointCloudRecognizer.ClassifyRanked(candidate, trainingSet);
     }
 
-    /// <summary>The digit a reading is taken as, or −1 when it is refused.</summary>
+    /// <summary>The digit a reading of the drawing is taken as, or −1 when it is refused.</summary>
     private int DigitOf(Reading reading) =>
-        DigitAcceptance.Accepts(reading, lowBound) &&
+        DigitAcceptance.Accepts(reading, lowBound) && !DigitAcceptance.IsTooSmall(points, Global.screenWidth, Global.screenHeight) &&
         int.TryParse(reading.Best.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var digit)
             ? digit
             : -1;

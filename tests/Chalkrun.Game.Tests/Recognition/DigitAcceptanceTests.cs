@@ -25,6 +25,22 @@ public sealed class DigitAcceptanceTests
         Assert.Equal(accepted, DigitAcceptance.Accepts(Of(best, runnerUp), Bound, resolution));
     }
 
+    [Theory]
+    // A tap, and a dot a few pixels wide: too small on a 540 x 960 screen, and on a 1080-wide one.
+    [InlineData(0, 0, 540, 960, true)]
+    [InlineData(12, 9, 540, 960, true)]
+    [InlineData(17, 3, 540, 960, false)]
+    [InlineData(30, 20, 1080, 1920, true)]
+    // A 1 is narrow but tall; a small digit on a small window still counts.
+    [InlineData(1, 120, 540, 960, false)]
+    [InlineData(13, 13, 400, 300, false)]
+    public void ADrawingTooSmallToBeADigitIsToldByItsLongerSide(float width, float height, int screenWidth, int screenHeight, bool tooSmall)
+    {
+        Point[] drawn = [new(100, -200), new(100 + width, -200 - height / 2), new(100 + width / 2, -200 - height)];
+
+        Assert.Equal(tooSmall, DigitAcceptance.IsTooSmall(drawn, screenWidth, screenHeight));
+    }
+
     [Fact]
     public void NoMatchIsNeverTaken()
     {

@@ -179,6 +179,19 @@ public sealed class DrawControlTests : IDisposable
         Assert.Equal(3, D.ActiveShapeNumber);
     }
 
+    [Theory]
+    // A jiggle of a few pixels is scaled up to a full shape before matching: its size must refuse it.
+    [InlineData(0.02f, -1)]
+    [InlineData(0.05f, 7)]
+    public void ADrawingTooSmallToBeADigitIsRefusedWhateverItReadsAs(float share, int read)
+    {
+        Point[] Seven(float size) => Drawings.Of((0, 0), (size, 0), (size * 0.4f, -size), (size * 0.41f, -size * 1.01f));
+        D.trainingSet = [new Gesture(Seven(200), "7", 20) { FileName = "7-w1-0001" }];
+        D.points = [.. Seven(share * Math.Min(Game.Storage.Global.screenWidth, Game.Storage.Global.screenHeight))];
+        D.Recognize();
+        Assert.Equal(read, D.ActiveShapeNumber);
+    }
+
     [Fact]
     public void PressesWhileDrawingIsOffStartNothing()
     {

@@ -245,6 +245,26 @@ public sealed class GestureCommandsTests : IDisposable
     }
 
     [Fact]
+    public void EvaluateRefusesWhatTheGameRefuses()
+    {
+        // A 7 scored above the bound but under the floor: the game refuses it, so evaluate must too.
+        Directory.CreateDirectory(Dir("set"));
+        Directory.CreateDirectory(Dir("drawings"));
+        var sample = new Gesture(Drawings.Of((0, 0), (100, 0), (100, -100)), "7", 20);
+        var drawing = Enumerable.Range(1, 100).Select(bend => Drawings.Of((0, 0), (100, 0), (100 - bend, -100)))
+            .First(p => PointCloudRecognizer.Classify(new Gesture(p, "7", 20), [sample]).Score is > 0.86f and var s && s < DigitAcceptance.FloorAt(20) - 0.005f);
+        GestureIO.WriteGesture(Drawings.Of((0, 0), (100, 0), (100, -100)), "7", Path.Combine(Dir("set"), "7.xml"));
+        GestureIO.WriteGesture(drawing, "7", Path.Combine(Dir("drawings"), "7.xml"));
+
+        var (code, output, _) = Run("evaluate", "--set", Dir("set"), "--resolution", "20", Dir("drawings"));
+
+        Assert.Equal(0, code);
+        Assert.Contains("top-1 accuracy    100.00 %", output);
+        Assert.Contains("accepted correct    0.00 %", output);
+        Assert.Contains("reject            100.00 %", output);
+    }
+
+    [Fact]
     public void HoldoutJudgesEachWriterAgainstASetOfTheOthers()
     {
         var (code, output, _) = Run("holdout", "--source", _source, "--all");
@@ -273,6 +293,9 @@ public sealed class GestureCommandsTests : IDisposable
     [InlineData("select", "--source", "s", "--floor", "1.5")]
     [InlineData("select", "--source", "s", "--threads", "0")]
     [InlineData("build", "--source", "s", "--out", "o", "--nondigits", "0")]
+    [InlineData("build", "--source", "s", "--out", "o", "--nondigits", "10:blob=2")]
+    [InlineData("build", "--source", "s", "--out", "o", "--nondigits", "10:dot=2,dot=3")]
+    [InlineData("build", "--source", "s", "--out", "o", "--nondigits", "10:scribble=0,cross=0,spiral=0,zigzag=0,dot=0,tick=0,letter=0")]
     public void BadUsageExitsWithTwoAndSaysWhy(params string[] args)
     {
         var (code, _, error) = Run(args);

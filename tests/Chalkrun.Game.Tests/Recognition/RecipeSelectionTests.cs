@@ -54,7 +54,7 @@ public sealed partial class RecipeSelectionTests : IDisposable
             var set = SetBuilder.ToGestures(SetBuilder.Build(Material.Where(s => s.Writer != held).ToList(), recipe, 20), 20);
             var drawings = material.Drawings.Where((_, i) => material.WriterOf[i] == held).ToList();
 
-            var expected = Evaluation.Run(set, drawings);
+            var expected = Evaluation.Run(set, drawings, 20);
             var actual = table.Fold(others, held);
 
             Assert.Equal(expected.Total, actual.Total);

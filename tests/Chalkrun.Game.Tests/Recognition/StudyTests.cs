@@ -108,6 +108,38 @@ public sealed partial class StudyTests : IDisposable
         Assert.Matches(@"\n    north +2 ", result);
     }
 
+    [Theory]
+    [InlineData("1000", new[] { 143, 143, 143, 143, 143, 143, 142 })]
+    [InlineData("1000:scribble=4,dot=3", new[] { 334, 84, 83, 83, 250, 83, 83 })]
+    [InlineData("10:scribble=0,dot=0", new[] { 0, 2, 2, 2, 0, 2, 2 })]
+    [InlineData("3:cross=0,spiral=0,zigzag=0,tick=0,letter=0,dot=2", new[] { 1, 0, 0, 0, 2, 0, 0 })]
+    public void ANonDigitMixSharesItsCountAmongTheKindsByWeight(string text, int[] perKind)
+    {
+        // Scribble, cross, spiral, zig-zag, dot, tick, letter.
+        var mix = NonDigitMix.Parse(text);
+        var counts = mix.Counts().ToDictionary(x => x.Kind, x => x.Count);
+
+        Assert.Equal(perKind, Enum.GetValues<NonDigits.Kind>().Select(k => counts.GetValueOrDefault(k)));
+        Assert.Equal(mix.Count, NonDigits.Samples(mix).Count);
+        Assert.Equal(text.Split(':')[0], mix.ToString().Split(':')[0]);
+    }
+
+    [Fact]
+    public void ASetOfMoreOfAKindHoldsTheSmallerSetsSamplesOfIt()
+    {
+        // The study matches every candidate's non-digits once, by name: a name is one drawing in every mix.
+        var small = NonDigits.Samples(NonDigitMix.Parse("70")).ToDictionary(s => s.Name);
+        var large = NonDigits.Samples(NonDigitMix.Parse("120:scribble=4,cross=0")).ToDictionary(s => s.Name);
+
+        Assert.Contains("nondigit-scribble-0010", small.Keys);
+        Assert.DoesNotContain(large.Keys, n => n.StartsWith("nondigit-cross-", StringComparison.Ordinal));
+        foreach (var (name, sample) in small)
+            if (large.TryGetValue(name, out var same))
+                Assert.Equal(sample.Points.Select(p => (p.X, p.Y)), same.Points.Select(p => (p.X, p.Y)));
+        // Ten of each kind in the small set; the large one holds at least ten of each but the crosses.
+        Assert.Equal(60, small.Keys.Count(large.ContainsKey));
+    }
+
     [Fact]
     public void NonDigitsAreTheSameForASeedAndDrawnAsAMouseDrawsThem()
     {

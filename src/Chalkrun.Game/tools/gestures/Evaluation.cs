@@ -4,7 +4,7 @@ using Chalkrun.Game.Recognition;
 namespace Chalkrun.Game.Tools.Gestures;
 
 /// <summary>How a set of samples reads a batch of labelled drawings, judged as the game judges a
-/// drawing: the closest sample's class counts only with a score above the acceptance bound.</summary>
+/// drawing: the closest sample's class counts only when <see cref="DigitAcceptance"/> accepts the reading.</summary>
 internal sealed class Evaluation
 {
     /// <summary>The game's acceptance bound on a score.</summary>
@@ -28,13 +28,14 @@ internal sealed class Evaluation
 
     public double Rate(int count) => Total == 0 ? 0 : 100.0 * count / Total;
 
-    /// <summary>Classifies every drawing (its <see cref="Gesture.Name"/> is the true digit) against the set.</summary>
-    public static Evaluation Run(Gesture[] set, IReadOnlyList<Gesture> drawings)
+    /// <summary>Reads every drawing (its <see cref="Gesture.Name"/> is the true digit) against the set, made
+    /// at <paramref name="resolution"/> points.</summary>
+    public static Evaluation Run(Gesture[] set, IReadOnlyList<Gesture> drawings, int resolution)
     {
-        var results = new Result[drawings.Count];
-        Parallel.For(0, drawings.Count, i => results[i] = PointCloudRecognizer.Classify(drawings[i], set));
+        var readings = new Reading[drawings.Count];
+        Parallel.For(0, drawings.Count, i => readings[i] = PointCloudRecognizer.ClassifyRanked(drawings[i], set));
         var evaluation = new Evaluation();
-        for (var i = 0; i < drawings.Count; i++) evaluation.Add(drawings[i].Name, results[i]);
+        for (var i = 0; i < drawings.Count; i++) evaluation.Add(drawings[i].Name, readings[i], resolution);
         return evaluation;
     }
 
@@ -55,11 +56,12 @@ internal sealed class Evaluation
         }
     }
 
-    internal void Add(string truth, Result result)
+    /// <summary>Counts one drawing of digit <paramref name="truth"/> as the game would take its reading.</summary>
+    internal void Add(string truth, Reading reading, int resolution)
     {
         if (!TryDigit(truth, out var digit)) return;
-        var predicted = TryDigit(result.GestureClass, out var p) ? p : NoDigit;
-        var accepted = result.Score > AcceptanceBound && predicted != NoDigit;
+        var predicted = TryDigit(reading.Best.GestureClass, out var p) ? p : NoDigit;
+        var accepted = predicted != NoDigit && DigitAcceptance.Accepts(reading, AcceptanceBound, resolution);
         Total++;
         PerDigitTotal[digit]++;
         Confusion[digit, predicted]++;
@@ -96,9 +98,9 @@ internal sealed class Evaluation
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(inv, $"drawings          {Total}"));
         output.WriteLine(string.Create(inv, $"top-1 accuracy    {Rate(Top1),6:F2} %  ({Top1})"));
-        output.WriteLine(string.Create(inv, $"accepted correct  {Rate(AcceptedCorrect),6:F2} %  ({AcceptedCorrect}; right digit, score > {AcceptanceBound})"));
-        output.WriteLine(string.Create(inv, $"false accept      {Rate(FalseAccept),6:F2} %  ({FalseAccept}; wrong digit, score > {AcceptanceBound})"));
-        output.WriteLine(string.Create(inv, $"reject            {Rate(Rejected),6:F2} %  ({Rejected}; score <= {AcceptanceBound} or no match)"));
+        output.WriteLine(string.Create(inv, $"accepted correct  {Rate(AcceptedCorrect),6:F2} %  ({AcceptedCorrect}; right digit, accepted)"));
+        output.WriteLine(string.Create(inv, $"false accept      {Rate(FalseAccept),6:F2} %  ({FalseAccept}; wrong digit, accepted)"));
+        output.WriteLine(string.Create(inv, $"reject            {Rate(Rejected),6:F2} %  ({Rejected}; refused as the game refuses it, or no match)"));
         output.WriteLine();
         output.WriteLine("digit  drawings  top-1 %  accepted-correct %  false-accept %  reject %");
         for (var d = 0; d < 10; d++)

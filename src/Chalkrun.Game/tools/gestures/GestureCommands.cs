@@ -26,13 +26,15 @@ public static class GestureCommands
               One line per file: path, class and score (round-trip form), tab-separated.
           evaluate [--set DIR] [--resolution N] DIR
               Classify every gesture file under DIR (its class is the truth) and print accuracy,
-              accepted-correct rate (right digit, score above {Evaluation.AcceptanceBound}), false-accept rate,
-              reject rate, per-digit figures and the confusion matrix.
+              accepted-correct rate (right digit, accepted as the game accepts a drawing: a score
+              above {Evaluation.AcceptanceBound} and at least the floor), false-accept rate, reject rate,
+              per-digit figures and the confusion matrix.
           export --source PATH... --out DIR [--writers LIST] [--replace]
               Write the material's own digits as gesture files, as drawings for evaluate.
           holdout --source PATH... [RECIPE] [--resolution N]
-              Build a set from all writers but one and evaluate it on that one, each writer in
-              turn; print each writer's figures and all of them together.
+              Build a set from all writers but one and evaluate it on that one (accepted as
+              evaluate accepts), each writer in turn; print each writer's figures and all of them
+              together.
           select --source PATH... [--candidates FILE] [--institutions TSV] [--own] [--floor F]
                  [--cache DIR] [--threads N] [--resolution N]
               Choose a recipe (one a line in FILE, # for comments; default: every sample, at most K
@@ -63,9 +65,10 @@ public static class GestureCommands
                                      bent by up to W of its size, drawn at random (the same each build)
           --tutorial K               K tracings of each tutorial hand path (2, 3 and 6), each a
                                      little changed in shape
-          --nondigits N              N generated non-digits (scribbles, crosses, spirals, zig-zags,
-                                     dots, ticks, letters) as samples of no digit, which refuse
-                                     the drawings closest to them
+          --nondigits N[:KIND=W,...] N generated non-digits (scribble, cross, spiral, zigzag, dot,
+                                     tick, letter) as samples of no digit, which refuse the
+                                     drawings closest to them; shared out among the kinds by
+                                     weight (1 unless given, 0 leaves a kind out)
 
         --set DIR          the samples to match against (default: the shipped set)
         --resolution N     points per gesture, {MinResolution} to {MaxResolution} (default: the game's, now {Global()})
@@ -242,7 +245,7 @@ public static class GestureCommands
             return 1;
         }
         output.WriteLine($"set: {o.SetDir} ({set.Length} samples), resolution {o.Resolution}");
-        Evaluation.Run(set, drawings).Write(output);
+        Evaluation.Run(set, drawings, o.Resolution).Write(output);
         return 0;
     }
 
@@ -417,7 +420,7 @@ public static class GestureCommands
             var derive = new List<DeriveRule>();
             DistortRule? distort = null;
             var tutorial = 0;
-            var nonDigits = 0;
+            var nonDigits = NonDigitMix.None;
             var all = false;
             for (var i = 0; i < args.Count; i++)
             {

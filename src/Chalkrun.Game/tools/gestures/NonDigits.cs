@@ -34,9 +34,32 @@ internal static class NonDigits
     /// <summary>The seed of the non-digits a set may hold, unlike those a rule is chosen or judged on.</summary>
     public const int SetSeed = 3;
 
-    /// <summary><paramref name="count"/> non-digits as samples of no digit, named "nondigit-0001" and so on.</summary>
-    public static List<SetSample> Samples(int count) =>
-        Make(count, SetSeed).Select((d, i) => new SetSample(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"nondigit-{i + 1:D4}"), -1, d.Points)).ToList();
+    /// <summary>The kind's name in a recipe and in a sample's file name.</summary>
+    public static string NameOf(Kind kind) => kind.ToString().ToLowerInvariant();
+
+    /// <summary>The kind named <paramref name="name"/> (as <see cref="NameOf"/> writes it), or null.</summary>
+    public static Kind? KindNamed(string name) => Kinds.Where(k => NameOf(k) == name).Select(k => (Kind?)k).FirstOrDefault();
+
+    /// <summary>
+    /// The non-digits of <paramref name="mix"/> as samples of no digit, named "nondigit-scribble-0001"
+    /// and so on. Each kind is drawn from its own stream, so a sample is the same drawing whatever the
+    /// other kinds' counts: a set of more scribbles holds the smaller one's scribbles too.
+    /// </summary>
+    public static List<SetSample> Samples(NonDigitMix mix) => Samples(mix.Counts());
+
+    /// <summary>The first <c>Count</c> samples of each kind given.</summary>
+    public static List<SetSample> Samples(IEnumerable<(Kind Kind, int Count)> counts)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var samples = new List<SetSample>();
+        foreach (var (kind, count) in counts)
+        {
+            var random = new Draws(string.Create(inv, $"nondigits#{SetSeed}#{NameOf(kind)}"));
+            for (var i = 0; i < count; i++)
+                samples.Add(new SetSample(string.Create(inv, $"nondigit-{NameOf(kind)}-{i + 1:D4}"), -1, Draw(Strokes(kind, random), kind == Kind.Dot, random)));
+        }
+        return samples;
+    }
 
     /// <summary><paramref name="count"/> drawings, the kinds in turn, each with its kind.</summary>
     public static List<(Kind Kind, Point[] Points)> Make(int count, int seed)

@@ -25,6 +25,8 @@ internal static class RecipeSelection
         "--keep 0123456789:10 --tutorial 12", "--keep 0123456789:6 --tutorial 12", "--keep 0123456789:3 --tutorial 12",
         "--tutorial 12 --nondigits 100", "--tutorial 12 --nondigits 300", "--tutorial 12 --nondigits 1000",
         "--keep 0123456789:10 --tutorial 12 --nondigits 300",
+        "--tutorial 12 --nondigits 1000:scribble=4,dot=3", "--tutorial 12 --nondigits 1000:scribble=4,dot=0",
+        "--tutorial 12 --nondigits 1000:scribble=8,dot=0",
     ];
 
     /// <summary>The nearest sample a drawing finds among one writer's share of a set.</summary>
@@ -96,7 +98,8 @@ internal static class RecipeSelection
                 var result = best is { } winner && winner.Digit.Length > 0
                     ? new Result(winner.Digit, winner.File, PointCloudRecognizer.ScoreOf(winner.Distance))
                     : new Result(PointCloudRecognizer.NoMatch, best?.File ?? "", 0);
-                evaluation.Add(_material.Drawings[d].Name, result);
+                // Only the closest sample is kept: the runner-up counts for nothing while the rule's margin is 0.
+                evaluation.Add(_material.Drawings[d].Name, new Reading(result, new Result(PointCloudRecognizer.NoMatch, "", 0)), _material.Resolution);
             }
             return evaluation;
         }

@@ -292,7 +292,7 @@ internal static class Holdout
             var drawings = SetBuilder.ToGestures(
                 material.Where(s => s.Writer == writer).OrderBy(s => s.Id, StringComparer.Ordinal).Select(s => new SetSample(s.Id, s.Digit, s.ToPoints())),
                 resolution);
-            var figures = Evaluation.Run(set, drawings);
+            var figures = Evaluation.Run(set, drawings, resolution);
             perWriter.Add((writer, set.Length, figures));
             total.Add(figures);
         }

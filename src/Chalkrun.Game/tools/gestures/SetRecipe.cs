@@ -45,13 +45,13 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
     /// <summary>Tracings of each tutorial hand path (see <see cref="TutorialSamples"/>).</summary>
     public int Tutorial { get; init; }
 
-    /// <summary>Generated non-digits that only ever refuse (see <see cref="NonDigits"/>).</summary>
-    public int NonDigits { get; init; }
+    /// <summary>Generated non-digits that only ever refuse (see <see cref="Gestures.NonDigits"/>).</summary>
+    public NonDigitMix NonDigits { get; init; } = NonDigitMix.None;
 
-    public bool IsPlain => Keep.Count == 0 && Derive.Count == 0 && Distort is null && Tutorial == 0 && NonDigits == 0;
+    public bool IsPlain => Keep.Count == 0 && Derive.Count == 0 && Distort is null && Tutorial == 0 && NonDigits.Count == 0;
 
     /// <summary>The recipe of the shipped set.</summary>
-    public static readonly string[] ShippedArguments = ["--tutorial", "12", "--nondigits", "1000"];
+    public static readonly string[] ShippedArguments = ["--tutorial", "12", "--nondigits", "1000:scribble=8,dot=0"];
 
     public static SetRecipe Plain { get; } = new([], []);
 
@@ -81,7 +81,7 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
             parts.Add(option);
         }
         if (Tutorial > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"--tutorial {Tutorial}"));
-        if (NonDigits > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"--nondigits {NonDigits}"));
+        if (NonDigits.Count > 0) parts.Add($"--nondigits {NonDigits}");
         return parts.Count == 0 ? "--all" : string.Join(" ", parts);
     }
 
@@ -153,9 +153,8 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
     public static int ParseTutorial(string text) =>
         TryCount(text, out var copies) && copies <= 99 ? copies : throw new ArgumentException($"--tutorial needs a count from 1 to 99, not '{text}'");
 
-    /// <summary>Parses the count of --nondigits.</summary>
-    public static int ParseNonDigits(string text) =>
-        TryCount(text, out var count) && count <= 5000 ? count : throw new ArgumentException($"--nondigits needs a count from 1 to 5000, not '{text}'");
+    /// <summary>Parses the count and kinds of --nondigits.</summary>
+    public static NonDigitMix ParseNonDigits(string text) => NonDigitMix.Parse(text);
 
     /// <summary>A recipe written as command-line options (--keep, --derive, --distort, --tutorial, --nondigits, or --all alone).</summary>
     public static SetRecipe Parse(IReadOnlyList<string> args)
@@ -164,7 +163,7 @@ internal sealed record SetRecipe(IReadOnlyList<KeepRule> Keep, IReadOnlyList<Der
         var derive = new List<DeriveRule>();
         DistortRule? distort = null;
         var tutorial = 0;
-        var nonDigits = 0;
+        var nonDigits = NonDigitMix.None;
         var all = false;
         for (var i = 0; i < args.Count; i++)
         {

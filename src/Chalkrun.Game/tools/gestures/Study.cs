@@ -59,8 +59,10 @@ internal static class Study
         var reportNon = NonDigits.Make(NonDigitsPerSet, ReportSeed);
         var nonGestures = choiceNon.Concat(reportNon).Select(d => new Gesture(d.Points, "", options.Resolution)).ToArray();
         var nonRows = table.RowsOf(nonGestures);
+        // The generator draws in a 540 x 960 window; the material's digits are in tablet units, never too small.
+        var tooSmall = choiceNon.Concat(reportNon).Select(d => DigitAcceptance.IsTooSmall(d.Points, 540, 960)).ToArray();
         output.WriteLine(string.Create(inv,
-            $"resolution {options.Resolution}; {table.Count} drawings of {writers.Count} writers; {choiceNon.Count} non-digits to choose the rule on (seed {ChoiceSeed}), {reportNon.Count} others to report it on (seed {ReportSeed})"));
+            $"resolution {options.Resolution}; {table.Count} drawings of {writers.Count} writers; {choiceNon.Count} non-digits to choose the rule on (seed {ChoiceSeed}), {reportNon.Count} others to report it on (seed {ReportSeed}); {tooSmall.Count(t => t)} of them too small to be a digit, refused as the game refuses them"));
 
         var byWriter = new Grouping("writer", writers.Select(w => w.ToString(inv)).ToList(), writers.Select((w, i) => (w, i)).ToDictionary(x => x.w, x => x.i));
         var names = writers.Select(w => institutionOf.TryGetValue(w, out var name) ? name : "?").Distinct().Order(StringComparer.Ordinal).ToList();
@@ -71,7 +73,8 @@ internal static class Study
         // Each candidate's are among the most any candidate asks for (the same names make the same
         // samples), so they are matched once.
         var width = GroupFolds.CommonWidth;
-        var widest = SetBuilder.ToGestures(TutorialSamples.Make(candidates.Max(c => c.Tutorial)).Concat(NonDigits.Samples(candidates.Max(c => c.NonDigits))), options.Resolution);
+        var widest = SetBuilder.ToGestures(TutorialSamples.Make(candidates.Max(c => c.Tutorial))
+            .Concat(NonDigits.Samples(NonDigitMix.Widest(candidates.Select(c => c.NonDigits)))), options.Resolution);
         var queries = table.Drawings.Concat(nonGestures).ToArray();
         var toShared = new float[queries.Length][];
         Parallel.For(0, queries.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Threads },
@@ -103,7 +106,7 @@ internal static class Study
         {
             var groupOf = table.WriterOf.Select(w => grouping.GroupOfWriter[w]).ToArray();
             var folds = candidates.Select((c, r) => new GroupFolds(table, members[r], groupOf, grouping.Groups.Count, nonRows, commons[r].common)).ToList();
-            var context = new Context(table, groupOf, grouping.Groups.Count, choiceNon.Count, reportNon.Count)
+            var context = new Context(table, groupOf, grouping.Groups.Count, choiceNon.Count, reportNon.Count, tooSmall)
             {
                 Rules = options.Floor is { } floor ? [Rules[0], new Rule(0, floor)] : Rules,
             };
@@ -120,7 +123,7 @@ internal static class Study
                 {
                     var c = Choose(folds, context, -1, loss);
                     var fold = folds[c.Recipe];
-                    var refused = context.ReportNonDigits.Count(q => !context.Rules[c.Rule].Accepts(fold.ReadOf(q), options.Resolution));
+                    var refused = context.ReportNonDigits.Count(q => !context.Takes(context.Rules[c.Rule], fold.ReadOf(q), q));
                     output.WriteLine(string.Create(inv,
                         $"  at most {loss,4:0.##} points: recipe {c.Recipe}, {context.Rules[c.Rule]}; costs {100 * (c.InnerBase - c.InnerRule):F2} points, refuses {100.0 * refused / context.ReportNonDigits.Length:F1} %"));
                 }
@@ -137,8 +140,9 @@ internal static class Study
     /// <summary>The drawings' groups and weights, shared by every candidate.</summary>
     internal sealed class Context
     {
-        public Context(DistanceTable table, int[] groupOf, int groups, int choiceCount, int reportCount)
+        public Context(DistanceTable table, int[] groupOf, int groups, int choiceCount, int reportCount, bool[]? tooSmall = null)
         {
+            _tooSmall = tooSmall ?? new bool[choiceCount + reportCount];
             Table = table;
             GroupOf = groupOf;
             Groups = groups;
@@ -148,7 +152,13 @@ internal static class Study
             DrawingsOfWriter = perWriter;
         }
 
+        private readonly bool[] _tooSmall;
+
         public DistanceTable Table { get; }
+
+        /// <summary>Whether the game takes the reading of non-digit <paramref name="q"/> as a digit: the rule
+        /// accepts it and the drawing is not too small to be one.</summary>
+        public bool Takes(Rule rule, Read read, int q) => !_tooSmall[q - Table.Count] && rule.Accepts(read, Table.Resolution);
 
         /// <summary>The rules to choose among, the plain bound first; one more alone when judged, not chosen.</summary>
         public Rule[] Rules { get; init; } = Study.Rules;
@@ -179,14 +189,14 @@ internal static class Study
         for (var r = 0; r < folds.Count; r++)
         {
             var reads = drawings.Select(q => folds[r].ReadOf(q, left)).ToArray();
-            var non = context.ChoiceNonDigits.Select(q => folds[r].ReadOf(q, left)).ToArray();
+            var non = context.ChoiceNonDigits.Select(q => (q, read: folds[r].ReadOf(q, left))).ToArray();
             for (var u = 0; u < context.Rules.Length; u++)
             {
                 double rate = 0;
                 for (var k = 0; k < reads.Length; k++)
                     if (reads[k].Digit == context.Table.DigitOf[drawings[k]] && context.Rules[u].Accepts(reads[k], n)) rate += weight[k];
                 rates[r, u] = rate;
-                refused[r, u] = non.Count(x => !context.Rules[u].Accepts(x, n)) / (double)non.Length;
+                refused[r, u] = non.Count(x => !context.Takes(context.Rules[u], x.read, x.q)) / (double)non.Length;
             }
         }
         var plainRecipe = Enumerable.Range(0, folds.Count).Aggregate((a, b) => rates[b, 0] > rates[a, 0] + 1e-12 ? b : a);
@@ -242,7 +252,7 @@ internal static class Study
             {
                 var kind = (q - context.Table.Count) % kinds;
                 nonByKind[kind]++;
-                if (rule.Accepts(fold.ReadOf(q, g), n)) continue;
+                if (context.Takes(rule, fold.ReadOf(q, g), q)) continue;
                 refused++;
                 refusedByKind[kind]++;
             }
