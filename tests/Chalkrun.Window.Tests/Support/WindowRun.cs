@@ -11,7 +11,8 @@ namespace Chalkrun.Window.Tests.Support;
 public sealed class WindowRun : IDisposable
 {
     // Only for a run that never gets where it was sent: a run ends at its moments, however busy the machine.
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
+    // A whole level on a machine loaded many times over its cores took more than five minutes.
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(15);
 
     /// <summary>The moments a run goes on until (<c>--until</c>): it ends once each has been announced; with
     /// none, once it ends itself.</summary>
