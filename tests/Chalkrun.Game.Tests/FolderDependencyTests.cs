@@ -25,7 +25,6 @@ public sealed class FolderDependencyTests
         [("Recognition", "Run")] = "DrawControl hands each recognized digit to CharacterControl",
         [("Recognition", "Tutorial")] = "DrawControl tells TutorialControl that a lesson's digit was drawn",
         [("Recognition", "Scene")] = "HandwritingControl colours its cards with the scene's Palette",
-        [("Run", "Store")] = "CharacterControl's home screen refreshes MarketSystem's upgrade button",
         [("Run", "Track")] = "MapsScript sets up the map's walls and coins at start",
         [("Track", "Scene")] = "track pieces read the scene's vocabulary (Tags, Layers, Palette)",
     };
@@ -91,7 +90,7 @@ public sealed class FolderDependencyTests
     }
 
     /// <summary>The types, methods and fields a method body names.</summary>
-    private static IEnumerable<MemberInfo> MembersUsed(MethodBase method, byte[] il, Dictionary<ushort, OpCode> opCodes)
+    internal static IEnumerable<MemberInfo> MembersUsed(MethodBase method, byte[] il, Dictionary<ushort, OpCode> opCodes)
     {
         var typeArguments = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
         var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
