@@ -81,7 +81,7 @@ public sealed class DrawingScenario
 
 
     /// <summary>Stores a regular level and the sample resolution in the game's store of <paramref name="dataDir"/>, before the game starts.</summary>
-    public static void StoreLevel(string dataDir, int resolution = Global.DefaultSampleResolution, int level = Level)
+    public static void StoreLevel(string dataDir, int resolution = SampleResolution.Default, int level = Level)
     {
         using var host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, LogToConsole = false });
         Global.EnsureInitialized();

@@ -21,7 +21,6 @@ public sealed class FolderDependencyTests
         [("App", "Run")] = "ManagerAds pays the five-fold reward into CharacterControl; PauseMenu and StartCurtain hold the run",
         [("App", "Store")] = "ManagerAds refreshes the store's buttons after the free coins",
         [("Recognition", "Scene")] = "HandwritingControl colours its cards with the scene's Palette",
-        [("Run", "Store")] = "CharacterControl's home screen refreshes MarketSystem's upgrade button",
         [("Run", "Track")] = "MapsScript sets up the map's walls and coins at start",
         [("Track", "Scene")] = "track pieces read the scene's vocabulary (Tags, Layers, Palette)",
     };
@@ -87,7 +86,7 @@ public sealed class FolderDependencyTests
     }
 
     /// <summary>The types, methods and fields a method body names.</summary>
-    private static IEnumerable<MemberInfo> MembersUsed(MethodBase method, byte[] il, Dictionary<ushort, OpCode> opCodes)
+    internal static IEnumerable<MemberInfo> MembersUsed(MethodBase method, byte[] il, Dictionary<ushort, OpCode> opCodes)
     {
         var typeArguments = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
         var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;

@@ -29,7 +29,7 @@ public static class DigitAcceptance
     /// <summary>True when the reading is a digit the game takes: its best score is above
     /// <paramref name="lowBound"/>, at least the floor at the resolution in force, and clear of the best
     /// other digit by <see cref="Margin"/>.</summary>
-    public static bool Accepts(Reading reading, float lowBound) => Accepts(reading, lowBound, Global.SampleResolutionInForce());
+    public static bool Accepts(Reading reading, float lowBound) => Accepts(reading, lowBound, SampleResolution.InForce());
 
     /// <summary><see cref="Accepts(Reading, float)"/> for a reading made at <paramref name="resolution"/> points.</summary>
     public static bool Accepts(Reading reading, float lowBound, int resolution) =>

@@ -121,7 +121,7 @@ public sealed class DrawControl : Component
         // The game starts without waiting for the samples; what their load has to say is logged once they are in.
         _shipped = loadTrainingSet is { } load
             ? ShippedSetLoad.Of(load())
-            : ShippedSetLoad.Start(Engine.Resources, Path.Combine(Engine.Data.Path, GestureSetCache.FileName), Global.SampleResolutionInForce());
+            : ShippedSetLoad.Start(Engine.Resources, Path.Combine(Engine.Data.Path, GestureSetCache.FileName), SampleResolution.InForce());
         StartRoutine(TakeShippedSet(_shipped));
     }
 
@@ -254,7 +254,7 @@ public sealed class DrawControl : Component
     /// <summary>The drawing's points read as the game reads them now.</summary>
     private Reading Read()
     {
-        var candidate = new Gesture(points.ToArray(), "", Global.SampleResolutionInForce());
+        var candidate = new Gesture(points.ToArray(), "", SampleResolution.InForce());
         return classifyDrawing?.Invoke(candidate, trainingSet) ?? PointCloudRecognizer.ClassifyRanked(candidate, trainingSet);
     }
 

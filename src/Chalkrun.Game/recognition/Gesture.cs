@@ -10,7 +10,7 @@ public sealed class Gesture
     public const string logTag = "Gesture";
 
     /// <summary>Normalises <paramref name="points"/> at <paramref name="sampleResolution"/> points (the
-    /// caller passes the resolution in force: <c>Global.SampleResolutionInForce()</c> for the game's
+    /// caller passes the resolution in force: <c>SampleResolution.InForce()</c> for the game's
     /// drawings and samples).</summary>
     public Gesture(Point[] points, string gestureName, int sampleResolution)
     {

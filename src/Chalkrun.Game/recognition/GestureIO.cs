@@ -16,7 +16,7 @@ public static class GestureIO
 
     /// <summary>A sample from a packaged text asset; its <see cref="Gesture.FileName"/> is the asset's name.</summary>
     public static Gesture ReadGestureFromXML(TextAsset textAsset) =>
-        ReadGestureFromXML(textAsset, Global.SampleResolutionInForce());
+        ReadGestureFromXML(textAsset, SampleResolution.InForce());
 
     internal static Gesture ReadGestureFromXML(TextAsset textAsset, int sampleResolution)
     {
@@ -145,7 +145,7 @@ public static class GestureIO
 
     /// <summary>A sample from an XML stream, normalised at the sample resolution in force. The
     /// reader is closed when the document ends or the read fails.</summary>
-    public static Gesture ReadGesture(XmlReader xmlReader) => ReadGesture(xmlReader, Global.SampleResolutionInForce());
+    public static Gesture ReadGesture(XmlReader xmlReader) => ReadGesture(xmlReader, SampleResolution.InForce());
 
     public static Gesture ReadGesture(XmlReader xmlReader, int sampleResolution)
     {

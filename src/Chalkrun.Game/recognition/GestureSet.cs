@@ -28,7 +28,7 @@ public static class GestureSet
     public static Gesture[] Load(IEnumerable<TextAsset> assets, string logTag = "DrawControl")
     {
         var errors = new List<string>();
-        var set = Load(assets, Global.SampleResolutionInForce(), errors);
+        var set = Load(assets, SampleResolution.InForce(), errors);
         foreach (var error in errors) UtilScript.LogError(logTag, error);
         return set;
     }

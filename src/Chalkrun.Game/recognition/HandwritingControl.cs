@@ -174,7 +174,7 @@ public sealed class HandwritingControl : BandDrawing
             return;
         }
         // Read as the game would read it now, before this drawing counts.
-        var reading = samples.ClassifyRanked(new Gesture(points.ToArray(), "", Global.SampleResolutionInForce()));
+        var reading = samples.ClassifyRanked(new Gesture(points.ToArray(), "", SampleResolution.InForce()));
         var read = DigitAcceptance.Accepts(reading, drawControl?.lowBound ?? 0.85f) &&
                    int.TryParse(reading.Best.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : -1;
         var line = "Own " + digit + ": read as " + read.ToString(CultureInfo.InvariantCulture) + ", %" +

@@ -92,7 +92,7 @@ public sealed class PlayerSamples
             UtilScript.LogError(logTag, "Own sample of " + digit + " could not be written to " + _folder + ": " + e.Message);
             return null;
         }
-        _own.Add(new Gesture(raw, Name(digit), Global.SampleResolutionInForce()) { FileName = stem });
+        _own.Add(new Gesture(raw, Name(digit), SampleResolution.InForce()) { FileName = stem });
         return stem + ".xml";
     }
 

@@ -15,6 +15,30 @@ namespace Chalkrun.Game.Run;
 // five-fold offer and coin flight, the league reward, and the home screen's store and leaderboard.
 public sealed partial class CharacterControl
 {
+    public bool isFinishJumpActivated { get; internal set; }
+    /// <summary>The ten landing points of the finish, set by each map.</summary>
+    public List<SceneObject?> FinishLine { get; } = [.. new SceneObject?[10]];
+    public float flySpeed { get; } = 10f;
+    /// <summary>Easing curve of the finish-jump flight.</summary>
+    public Func<float, float>? jumpCurve { get; init; }
+    /// <summary>The highest point of the flight so far; the fall starts below it.</summary>
+    public float RisingValue { get; internal set; }
+    public bool isRisingStarted { get; internal set; }
+    public int escapeeBonus { get; } = 10;
+    public SceneObject? EscapeeCatchParticle { get; init; }
+
+    public int earnedCoins { get; internal set; }
+    public int earnedIQ { get; internal set; }
+    public int earnedLeaderboardReward { get; private set; }
+    public SceneObject? EndGameNextButton { get; init; }
+    public SceneObject? EndGameReward5XButton { get; init; }
+    public SceneObject? EndGameNoThanksButton { get; init; }
+    public UIText? EndGameMoneyText { get; init; }
+    public UIText? EndGameGainedCoinText { get; init; }
+    public UIText? EndGameIQText { get; init; }
+    public UIText? LeagueRewardText { get; init; }
+    public SceneObject? BonusCirclePanel { get; init; }
+
     // One end screen pays once, whatever is pressed how often.
     [Transient] private bool _gainsTaken;
     [Transient] private bool _fiveFoldTaken;
@@ -285,7 +309,7 @@ public sealed partial class CharacterControl
     public void UpdateCoinText()
     {
         if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
-        Store.MarketSystem.Instance?.AdjustUpgradeButton();
+        HomeStore?.AdjustUpgradeButton();
     }
 
     public void UpdateBonucCirclePanel()
@@ -304,7 +328,7 @@ public sealed partial class CharacterControl
     public void GoToStore()
     {
         if (UIPanelList.Count > Screens.Store) UIPanelList[Screens.Store].SetActive(true);
-        Store.MarketSystem.Instance?.RefreshUI();
+        HomeStore?.RefreshUI();
         SetAnimatorBool("isStoreActive", true);
         CaptureSoon("store", 0.3f);
     }
@@ -314,7 +338,7 @@ public sealed partial class CharacterControl
         if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
         if (UIPanelList.Count > Screens.Store) UIPanelList[Screens.Store].SetActive(false);
         SetAnimatorBool("isStoreActive", false);
-        Store.MarketSystem.Instance?.AdjustUpgradeButton();
+        HomeStore?.AdjustUpgradeButton();
     }
 
     public void LeaderBoardButton() => LeaderBoard.Instance?.UpdateUILeaderBoard();

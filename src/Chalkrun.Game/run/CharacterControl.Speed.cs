@@ -1,14 +1,85 @@
 using System.Collections;
+using Chalkrun.Engine.Rendering;
+using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.Tweening;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 
 namespace Chalkrun.Game.Run;
 
-// The run's feel: boosts and slow-downs, fever, the bonus bar, the carried digit, coins and the
+// The run's feel: boosts and slow-downs, the tutorial's hold, fever, the bonus bar, coins and the
 // short success and failure texts.
 public sealed partial class CharacterControl
 {
+    /// <summary>The speed multiplier: 1 at rest.</summary>
+    public float speedRegulator { get; internal set; } = 1f;
+    public int baseSpeedValue { get; } = 10;
+    public float speedPanelDuration { get; } = 0.8f;
+    public float speedReducerDuration { get; } = 2f;
+    public float succesFeverGainAmount { get; } = 0.25f;
+    public float bonusLevelSpeed { get; } = 1.2f;
+    public bool isBonusSpeedActive { get; internal set; } = true;
+    public bool isFeverActive { get; internal set; }
+    public UIImage? feverGreenImage { get; init; }
+    public UIImage? bonusGreenImage { get; init; }
+    public ParticleEffect? feverParticle { get; init; }
+    public ParticleEffect? feverSpark { get; init; }
+    public float bonusMap_BoardCount { get; internal set; }
+    public float bonusMap_SuccesBoardCount { get; internal set; }
+    public UIText? BonusFillBarText { get; init; }
+    public int collectedCoins { get; internal set; }
+    public UIText? CollectedCoinText { get; init; }
+    public SceneObject? CoinMessageTextTemplate { get; init; }
+    /// <summary>The short success (2 to 4) and failure (0, 1) texts.</summary>
+    public List<SceneObject> TextMessageList { get; init; } = [];
+    [field: Transient] public List<TextFlashEffect?> TextMessageEffects { get; private set; } = [];
+
+    public void SetAnimatorSpeed(AnimatorSpeed animatorSpeed)
+    {
+        if (isBonusLevel && isBonusSpeedActive) speedRegulator = bonusLevelSpeed;
+        var (run, anim) = SpeedTable.For(animatorSpeed, speedRegulator, baseSpeedValue);
+        // A disabled follower (the finish flight) keeps its speed.
+        if (pathFollower is { Enabled: true }) pathFollower.speed = run;
+        foreach (var a in animator) a.Speed = anim;
+    }
+
+    /// <summary>
+    /// The run stops where it stands (a lesson of the tutorial): the speed tweens and the escapee's end, the
+    /// multiplier is back at rest, and the runner and its legs stand still. The screen's own animations play on.
+    /// </summary>
+    public void HoldRun()
+    {
+        if (speedRegulator != 1f)
+        {
+            Engine.Tweens.Kill(this);
+            if (escapeeObjFollower is { } chased) Engine.Tweens.Kill(chased);
+            speedRegulator = 1f;
+        }
+        if (pathFollower is { } follower) follower.speed = 0;
+        foreach (var a in animator) a.Speed = 0;
+    }
+
+    /// <summary>The held run goes on at normal speed.</summary>
+    public void ResumeRun() => SetAnimatorSpeed(AnimatorSpeed.Normal);
+
+    /// <summary>The held runner's legs move again at the multiplier's pace, the runner staying where it stands.</summary>
+    public void ResumeLegs()
+    {
+        foreach (var a in animator) a.Speed = speedRegulator;
+    }
+
+    /// <summary>A bonus map's boards are dealt: the bar counts them from none passed.</summary>
+    public void CountBonusBoards(int boards)
+    {
+        bonusMap_BoardCount = boards;
+        bonusMap_SuccesBoardCount = 0;
+        // The counter shows the map's own count from the start, not the last map's.
+        if (BonusFillBarText is { } counter) counter.Text = "0 / " + Text(boards);
+    }
+
+    /// <summary>The bonus map's own pace ends (its boost volume); the boosts that follow are the run's.</summary>
+    public void LeaveBonusPace() => isBonusSpeedActive = false;
+
     public void BoostSpeed(bool isGroundPanelBooster)
     {
         if (isFeverActive) return;
@@ -120,23 +191,6 @@ public sealed partial class CharacterControl
             Engine.Tweens.To(() => fill.FillAmount, v => fill.FillAmount = v, to, 0.1f, fill);
         }
         if (BonusFillBarText is not null) BonusFillBarText.Text = Text(bonusMap_SuccesBoardCount) + " / " + Text(bonusMap_BoardCount);
-    }
-
-    /// <summary>The drawing's digit: the carried figure changes <see cref="delay2MS"/> later, with a burst at once.</summary>
-    public void ActivateNumber(int number)
-    {
-        if (number != ActiveNumber) StartRoutine(SwapNumber(number));
-        switcingParticle?.Play();
-    }
-
-    private IEnumerator SwapNumber(int number)
-    {
-        yield return delay2MS;
-        if (ActiveNumber >= 0 && ActiveNumber < Numbers.Count) Numbers[ActiveNumber].SetActive(false);
-        ActiveNumber = number;
-        if (number >= 0 && number < Numbers.Count) Numbers[number].SetActive(true);
-        UtilScript.Log(logTag, "Carried digit: " + Text(number));
-        CaptureSoon("digit-" + Text(number), 0.15f);
     }
 
     public void CollectCoin(int coin)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Chalkrun.Engine.Animation;
 using Chalkrun.Engine.Hosting;
+using Chalkrun.Engine.Paths;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.Timing;
@@ -15,7 +16,10 @@ namespace Chalkrun.Game.Run;
 /// <summary>
 /// The hub of level play, on the player's character: loads a level, starts the run, sets the run and
 /// animation speed, moves the camera rig between its poses, switches the screens and passes triggers
-/// and bools to the character's ten state machines. This file holds the level's lifecycle.
+/// and bools to the character's ten state machines. Each partial file holds one concern with its state:
+/// this one the level's lifecycle (load, start, hold and end of a run, the map and its escapee); Speed the
+/// pace, fever, bonus bar and coins; Drawing the carried digit; Screens the screens and the camera; Gauge
+/// the finish gauge; Finish the finish jump and the end screen's pay; CountUp how that pay is shown.
 /// </summary>
 public sealed partial class CharacterControl : Component
 {
@@ -47,93 +51,26 @@ public sealed partial class CharacterControl : Component
 
     public static CharacterControl? Instance;
 
-    public List<SceneObject> Maps = [.. new SceneObject[1]];
-    public SceneObject? ActiveMap;
-    public SceneObject? escapeeObject;
-    public SceneObject? CoinMessageTextTemplate;
-    public int ActiveNumber = 1;
-    public int collectedCoins;
-    public int earnedCoins;
-    public int earnedIQ;
-    public int earnedLeaderboardReward;
-    public UIPanel ActiveUIPanel = UIPanel.Home;
-    /// <summary>Easing curve of the finish-jump flight.</summary>
-    public Func<float, float>? jumpCurve;
-    [Transient] public JumpGaugeSwing? JumpSliderAnimation;
-    public List<Animator> animator = [];
-    public List<SceneObject> Numbers = [];
-    public List<SceneObject> UIPanelList = [];
-    public List<SceneObject> TextMessageList = [];
-    [Transient] public List<TextFlashEffect?> TextMessageEffects = [];
-    public UIText? LeagueRewardText;
-    public SceneObject? CameraReferance;
-    public SceneObject? BonusCirclePanel;
-    public SceneObject? EndGameNextButton;
-    public SceneObject? EndGameReward5XButton;
-    public SceneObject? EndGameNoThanksButton;
-    public List<SceneObject?> FinishLine = [.. new SceneObject?[10]];
-    public UIText? LevelText;
-    public UIText? HomeCoinText;
-    public UIText? CollectedCoinText;
-    public UIText? EndGameMoneyText;
-    public UIText? EndGameGainedCoinText;
-    public UIText? EndGameIQText;
-    public UIText? BonusFillBarText;
-    public ParticleEffect? switcingParticle;
-    public ParticleEffect? feverParticle;
-    public ParticleEffect? feverSpark;
-    public SceneObject? EscapeeCatchParticle;
-    public UISlider? JumpSlider;
-    public UIImage? feverGreenImage;
-    public UIImage? bonusGreenImage;
-    public PathFollower? pathFollower;
-    public PathFollower? escapeeObjFollower;
-    public Vector3 CharacterStartPos;
-    public Quaternion CharacterStartRot = Quaternion.Identity;
-    /// <summary>The wait before a drawn digit replaces the carried one.</summary>
-    public WaitSeconds delay2MS = new(0.2f);
-    public bool isDrawingActive;
-    public bool isFeverActive;
-    public bool isFinishJumpActivated;
-    public bool isJumpTapSucces;
-    public bool isRisingStarted;
-    public Dictionary<CameraPosition, Vector3> CamPositions = new()
-    {
-        [CameraPosition.Home] = new(0, 0.35f, 0),
-        [CameraPosition.Ingame_Default] = new(0, 1.31f, 2),
-        [CameraPosition.InGame_Fast] = new(0, 0, -1),
-        [CameraPosition.InGame_Jump] = new(0, 0, 0),
-        [CameraPosition.Ingame_Fly] = new(0, 2, -0.8f),
-        // Far in front and low, looking up: the runner cheers at the bottom of the end screen, below its card.
-        [CameraPosition.EndGame] = new(0f, 3.6f, 4.2f),
-    };
-    public Dictionary<CameraPosition, Vector3> CamRotations = new()
-    {
-        [CameraPosition.Home] = new(0, -180, 0),
-        [CameraPosition.Ingame_Default] = new(5, 0, 0),
-        [CameraPosition.InGame_Fast] = new(0, -18, 0),
-        [CameraPosition.InGame_Jump] = new(0, -15, 0),
-        [CameraPosition.Ingame_Fly] = new(0, 0, 0),
-        [CameraPosition.EndGame] = new(-22, -178, 0),
-    };
-    public float flySpeed = 10f;
-    public float CameraMoveDuration = 1f;
-    public float throwPowerForJumping;
-    public int baseSpeedValue = 10;
-    public float speedRegulator = 1f;
-    public float speedPanelDuration = 0.8f;
-    public float speedReducerDuration = 2f;
-    public float succesFeverGainAmount = 0.25f;
-    public float bonusMap_BoardCount;
-    public float bonusMap_SuccesBoardCount;
-    public float RisingValue;
-    public bool isEscapeeCathed;
-    public int escapeeBonus = 10;
-    public bool isTutoralActive;
-    public int LastPlayedMap = -1;
-    public bool isBonusLevel;
-    public bool isBonusSpeedActive = true;
-    public float bonusLevelSpeed = 1.2f;
+    // The hub's state has one owner: what other classes may change goes through the named operations of
+    // each partial file (HoldRun, CarryDigit, BeginMap, EndRun, ...). The scene builder wires the parts
+    // once (init); setters left internal are for tests that arrange a moment of the run.
+
+    /// <summary>The map templates: 0 the tutorial, 1 the bonus map, the rest regular maps.</summary>
+    public List<SceneObject> Maps { get; init; } = [.. new SceneObject[1]];
+    public SceneObject? ActiveMap { get; private set; }
+    public int LastPlayedMap { get; private set; } = -1;
+    public bool isTutoralActive { get; private set; }
+    public bool isBonusLevel { get; internal set; }
+    public UIText? LevelText { get; init; }
+    /// <summary>The runner's follower along the track.</summary>
+    public PathFollower? pathFollower { get; init; }
+    /// <summary>The state machines of the ten figures, driven together.</summary>
+    public List<Animator> animator { get; init; } = [];
+    public Vector3 CharacterStartPos { get; private set; }
+    public Quaternion CharacterStartRot { get; private set; } = Quaternion.Identity;
+    public SceneObject? escapeeObject { get; private set; }
+    public PathFollower? escapeeObjFollower { get; private set; }
+    public bool isEscapeeCathed { get; internal set; }
 
     protected override void Awake()
     {
@@ -147,11 +84,7 @@ public sealed partial class CharacterControl : Component
     protected override void Start()
     {
         // The worn hat and necklace come back at every start.
-        if (Store.MarketSystem.Instance is { } market)
-        {
-            if (market.dmMarket.ownedHats.Count > 0) market.SetHatActiveOnCharacter(market.dmMarket.usedHat);
-            if (market.dmMarket.ownedNecklaces.Count > 0) market.SetNecklaceActiveOnCharacter(market.dmMarket.usedNecklace);
-        }
+        HomeStore?.DressRunner();
         Invoke(nameof(LoadNextLevel), 0.3f, LoadNextLevel);
     }
 
@@ -321,41 +254,25 @@ public sealed partial class CharacterControl : Component
         UtilScript.Log(logTag, "Run started on level " + Text(SecuredPrefs.GetInt(Global.Keys.Level)));
     }
 
-    public void ShowUIPanel(UIPanel panel)
+    /// <summary>A new map has started: the runner follows its track, the escapee is not caught, and the
+    /// finish jump aims at the map's landing points.</summary>
+    public void BeginMap(TrackPath? track, IReadOnlyList<SceneObject?> landingPoints)
     {
-        for (var i = 0; i < UIPanelList.Count; i++)
-            if (i != (int)panel) UIPanelList[i].SetActive(false);
-        if ((int)panel < UIPanelList.Count) UIPanelList[(int)panel].SetActive(true);
-
-        switch (panel)
-        {
-            case UIPanel.Home:
-                if (HomeCoinText is not null) HomeCoinText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
-                UpdateBonucCirclePanel();
-                Store.MarketSystem.Instance?.AdjustUpgradeButton();
-                break;
-            case UIPanel.EndGame:
-                if (EndGameMoneyText is not null) EndGameMoneyText.Text = Text(SecuredPrefs.GetInt(Global.Keys.TotalCoin));
-                Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
-                break;
-        }
-        ActiveUIPanel = panel;
+        if (pathFollower is { } follower) follower.trackPath = track;
+        isEscapeeCathed = false;
+        for (var i = 0; i < landingPoints.Count && i < FinishLine.Count; i++) FinishLine[i] = landingPoints[i];
     }
 
-    /// <summary>Moves the camera rig to a pose; a new move does not stop one that runs.</summary>
-    public void UpdateCameraPosition(CameraPosition value)
+    /// <summary>The map's escapee runs ahead of the character; its follower is returned for its start.</summary>
+    public PathFollower? ChaseEscapee(SceneObject escapee)
     {
-        if (CameraReferance is null) return;
-        var rig = CameraReferance.Transform;
-        rig.TweenLocalPosition(CamPositions[value], CameraMoveDuration);
-        rig.TweenLocalRotation(CamRotations[value], CameraMoveDuration);
+        escapeeObject = escapee;
+        escapeeObjFollower = escapee.GetComponent<PathFollower>();
+        return escapeeObjFollower;
     }
 
-    public void DrawAreaSetActive(bool isActive)
-    {
-        if (!isActive) Recognition.DrawControl.Instance?.ClearAllDrawings();
-        isDrawingActive = isActive;
-    }
+    /// <summary>The last lesson has ended: the level plays on as any other.</summary>
+    public void TutorialOver() => isTutoralActive = false;
 
     public void SetAnimatorTrigger(string trigger)
     {
@@ -365,31 +282,6 @@ public sealed partial class CharacterControl : Component
     public void SetAnimatorBool(string name, bool value)
     {
         foreach (var a in animator) a.SetBool(name, value);
-    }
-
-    public void SetAnimatorSpeed(AnimatorSpeed animatorSpeed)
-    {
-        if (isBonusLevel && isBonusSpeedActive) speedRegulator = bonusLevelSpeed;
-        var (run, anim) = SpeedTable.For(animatorSpeed, speedRegulator, baseSpeedValue);
-        // A disabled follower (the finish flight) keeps its speed.
-        if (pathFollower is { Enabled: true }) pathFollower.speed = run;
-        foreach (var a in animator) a.Speed = anim;
-    }
-
-    /// <summary>The screen-wide press: stops the finish-jump gauge.</summary>
-    public void OnPointer_Down()
-    {
-        if (!isFinishJumpActivated || JumpSliderAnimation is not { IsPlaying: true } || JumpSlider is null) return;
-        JumpSliderAnimation.Stop();
-        throwPowerForJumping = MathF.Abs(JumpSlider.Value);
-        isJumpTapSucces = true;
-        GameAudio.Instance?.StopLoop(GameSound.GaugeSwingLoop);
-        UtilScript.Log(logTag, "Throw Power for Jumping: " + Text(throwPowerForJumping));
-        AnswerTheGaugeStop();
-    }
-
-    public void OnPointer_Up()
-    {
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

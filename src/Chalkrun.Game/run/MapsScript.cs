@@ -36,25 +36,17 @@ public sealed class MapsScript : Component
         isIncludeEscapeObject = level % 3 == 0;
 
         var control = CharacterControl.Instance;
-        if (control?.pathFollower is { } follower) follower.trackPath = path;
+        control?.BeginMap(path, FinishLine);
 
         if (control is not null && escapeeObjTemplate is not null && isIncludeEscapeObject)
         {
             var t = escapeeObjTemplate.Transform;
             var escapee = SceneObject.Instantiate(escapeeObjTemplate, t.Position, t.Rotation);
-            control.escapeeObject = escapee;
-            control.escapeeObjFollower = escapee.GetComponent<PathFollower>();
-            if (control.escapeeObjFollower is { } escapeeFollower)
+            if (control.ChaseEscapee(escapee) is { } escapeeFollower)
             {
                 escapeeFollower.trackPath = path;
                 escapeeFollower.distanceTravelled = 20;
             }
-        }
-
-        if (control is not null)
-        {
-            control.isEscapeeCathed = false;
-            for (var i = 0; i < FinishLine.Count && i < control.FinishLine.Count; i++) control.FinishLine[i] = FinishLine[i];
         }
 
         unknownObstacleCount += level / 5;

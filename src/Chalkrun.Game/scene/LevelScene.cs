@@ -81,6 +81,7 @@ public static class LevelScene
         var control = new CharacterControl
         {
             Maps = MapBuilder.LoadTemplates(engine.Resources),
+            HomeStore = market.Market,
             Numbers = numbers,
             animator = animators,
             UIPanelList = ui.Panels,

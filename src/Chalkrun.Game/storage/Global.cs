@@ -174,29 +174,6 @@ public static class Global
         }
     }
 
-    /// <summary>The smallest sample resolution that can resample a path (both its ends).</summary>
-    public const int MinimumSampleResolution = 2;
-
-    /// <summary>The resolution used while the configured one cannot resample a path.</summary>
-    public const int DefaultSampleResolution = 20;
-
-    private static int _lastResolutionSeen = DefaultSampleResolution;
-
-    /// <summary>
-    /// The sample resolution drawings and samples are normalised at: <see cref="rcSampleResolution"/>, or
-    /// <see cref="DefaultSampleResolution"/> while it is below <see cref="MinimumSampleResolution"/> (a bad
-    /// remote value), logged once when such a value arrives.
-    /// </summary>
-    public static int SampleResolutionInForce()
-    {
-        var n = rcSampleResolution;
-        var changed = n != _lastResolutionSeen;
-        _lastResolutionSeen = n;
-        if (n >= MinimumSampleResolution) return n;
-        if (changed) UtilScript.LogError(logTag, $"Sample resolution {n} is below {MinimumSampleResolution}; using {DefaultSampleResolution}");
-        return DefaultSampleResolution;
-    }
-
     public static int playerLeagueIndex
     {
         get => SecuredPrefs.GetInt(Keys.PlayerLeagueIndex);

@@ -14,7 +14,7 @@ namespace Chalkrun.Game.Store;
 /// at a time; and the jump upgrade raises the stored player experience in ten steps. The owned and worn
 /// items are kept whole in the store record under "market".
 /// </summary>
-public sealed class MarketSystem : Component
+public sealed class MarketSystem : Component, IHomeStore
 {
     public const string logTag = "MarketSystem";
 
@@ -80,6 +80,12 @@ public sealed class MarketSystem : Component
 
     /// <summary>The price of the next item of the open tab.</summary>
     public int UnlockPrice => StorePrices.Unlock(marketBasePrice, OwnedOfTab.Count);
+
+    public void DressRunner()
+    {
+        if (dmMarket.ownedHats.Count > 0) SetHatActiveOnCharacter(dmMarket.usedHat);
+        if (dmMarket.ownedNecklaces.Count > 0) SetNecklaceActiveOnCharacter(dmMarket.usedNecklace);
+    }
 
     public void RefreshUI()
     {

@@ -61,13 +61,7 @@ public sealed class BonusNumbersParent : Component
     protected override void Awake()
     {
         var boards = Transform.Children.Select(t => t.SceneObject.GetComponent<BonusNumberControl>()).ToList();
-        if (CharacterControl.Instance is { } c)
-        {
-            c.bonusMap_BoardCount = boards.Count;
-            c.bonusMap_SuccesBoardCount = 0;
-            // The counter shows the map's own count from the start, not the last map's.
-            if (c.BonusFillBarText is { } counter) counter.Text = "0 / " + boards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+        CharacterControl.Instance?.CountBonusBoards(boards.Count);
         foreach (var board in boards) board?.SetValue(GetUniqueRandomNumber());
     }
 

@@ -85,7 +85,7 @@ public sealed class TriggerControl : Component
         if (volume.Transform.Parent?.SceneObject.GetComponent<MapsScript>() is not null)
         {
             Maintainer.Instance?.Vibrate(true);
-            c.isBonusSpeedActive = false;
+            c.LeaveBonusPace();
             c.BoostSpeed(false);
             volume.isBoosterWorked = true;
         }

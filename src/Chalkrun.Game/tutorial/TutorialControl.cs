@@ -148,17 +148,9 @@ public sealed class TutorialControl : Component, IDrawingLesson
         // A stop with no lesson left (a map with more stops than lessons) stops nothing.
         if (tutorialID < 0 || tutorialID >= TutorialTextPanels.Count || IsTutorialOnScreen) return;
         if (CharacterControl.Instance is not { } c) return;
-        if (c.speedRegulator != 1f)
-        {
-            // The run's pace is frozen where it stands: the speed tweens, the escapee's, and the drawing's
-            // return of the time scale. The screen's own animations (texts, coins, camera) play on.
-            Engine.Tweens.Kill(c);
-            TimeScale.HoldEaseBack(Engine);
-            if (c.escapeeObjFollower is { } chased) Engine.Tweens.Kill(chased);
-            c.speedRegulator = 1f;
-        }
-        if (c.pathFollower is { } follower) follower.speed = 0;
-        foreach (var a in c.animator) a.Speed = 0;
+        // The drawing's return of the time scale is frozen with the run's pace.
+        if (c.speedRegulator != 1f) TimeScale.HoldEaseBack(Engine);
+        c.HoldRun();
         if (c.escapeeObject is not null && c.escapeeObjFollower is { } escapee)
         {
             escapeSpeedValueKeeper = escapee.speed;
@@ -199,11 +191,11 @@ public sealed class TutorialControl : Component, IDrawingLesson
     public void ResumeGame()
     {
         if (CharacterControl.Instance is not { } c) return;
-        c.SetAnimatorSpeed(CharacterControl.AnimatorSpeed.Normal);
+        c.ResumeRun();
         if (c.escapeeObject is not null && c.escapeeObjFollower is { } escapee) escapee.speed = escapeSpeedValueKeeper;
         if (tutorialID + 1 == TutorialTextPanels.Count)
         {
-            c.isTutoralActive = false;
+            c.TutorialOver();
             UtilScript.Log(logTag, "Tutorial over");
             ShowClosingCard();
         }
@@ -249,8 +241,7 @@ public sealed class TutorialControl : Component, IDrawingLesson
     /// runner's legs move again on the home screen, and the tutorial, should it load, starts at its first lesson.</summary>
     private void StartOver()
     {
-        if (IsTutorialOnScreen && CharacterControl.Instance is { } c)
-            foreach (var a in c.animator) a.Speed = c.speedRegulator;
+        if (IsTutorialOnScreen && CharacterControl.Instance is { } c) c.ResumeLegs();
         if (Hand is not null)
         {
             Engine.Tweens.Kill(Hand.Transform);

@@ -60,7 +60,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(16, Global.rcSampleResolution);
         Assert.Equal(16, Global.sampleResolution);
         Assert.Equal(16, SecuredPrefs.GetInt(Global.Keys.SampleRes));
-        Assert.Equal(16, Global.SampleResolutionInForce());
+        Assert.Equal(16, SampleResolution.InForce());
         Assert.Empty(BinderLines(game));
         var dir = game.DataDir;
         game.Dispose();

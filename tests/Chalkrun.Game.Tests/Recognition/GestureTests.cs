@@ -121,8 +121,8 @@ public sealed class GestureTests
         try
         {
             Global.rcSampleResolution = resolution;
-            var first = new Gesture(Drawings.Of((0, 0), (10, 20), (20, 0)), "", Global.SampleResolutionInForce());
-            var second = new Gesture(Drawings.Of((0, 0), (10, 20)), "", Global.SampleResolutionInForce());
+            var first = new Gesture(Drawings.Of((0, 0), (10, 20), (20, 0)), "", SampleResolution.InForce());
+            var second = new Gesture(Drawings.Of((0, 0), (10, 20)), "", SampleResolution.InForce());
 
             Assert.Equal(20, first.Points.Length);
             Assert.Equal(20, second.Points.Length);
@@ -141,9 +141,9 @@ public sealed class GestureTests
         try
         {
             Global.rcSampleResolution = 32;
-            Assert.Equal(32, new Gesture(Drawings.Of((0, 0), (10, 20)), "", Global.SampleResolutionInForce()).Points.Length);
+            Assert.Equal(32, new Gesture(Drawings.Of((0, 0), (10, 20)), "", SampleResolution.InForce()).Points.Length);
             Global.rcSampleResolution = 20;
-            Assert.Equal(20, new Gesture(Drawings.Of((0, 0), (10, 20)), "", Global.SampleResolutionInForce()).Points.Length);
+            Assert.Equal(20, new Gesture(Drawings.Of((0, 0), (10, 20)), "", SampleResolution.InForce()).Points.Length);
         }
         finally
         {

@@ -83,7 +83,7 @@ public static class GestureCommands
           {ShippedBuildCommand}
         """;
 
-    private static int Global() => Storage.Global.SampleResolutionInForce();
+    private static int Global() => Recognition.SampleResolution.InForce();
 
     // Bounds that keep a typing slip from taking all memory or never ending: the game resamples to 20
     // points, and the material's writers are numbered from 1 to a few dozen.
@@ -397,7 +397,7 @@ public static class GestureCommands
         public string? Candidates { get; private set; }
         public int Picks { get; private set; } = 10;
         public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
-        public int Resolution { get; private set; } = Storage.Global.SampleResolutionInForce();
+        public int Resolution { get; private set; } = Recognition.SampleResolution.InForce();
         public IReadOnlySet<int>? Writers { get; private set; }
         public bool Replace { get; private set; }
         public bool Help { get; private set; }
