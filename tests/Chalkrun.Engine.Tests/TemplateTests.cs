@@ -53,10 +53,22 @@ public sealed class TemplateTests : IDisposable
         return (template, root, leaf, outside);
     }
 
-    [Fact]
-    public void ACopyHasEveryObjectComponentAndFieldValueOfItsTemplate()
+    /// <summary>A template whose copies come plainly, or one that keeps a copy made ahead on a worker (waited for here).</summary>
+    private (SceneObject Template, Holder Root, Holder Leaf, SceneObject Outside) BuildTemplate(bool madeAhead)
     {
-        var (template, _, _, _) = BuildTemplate();
+        var built = BuildTemplate();
+        if (!madeAhead) return built;
+        built.Template.KeepCopyReady();
+        Assert.True(SpinWait.SpinUntil(() => TemplateCopier.IsCopyReady(built.Template), TimeSpan.FromSeconds(30)));
+        return built;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACopyHasEveryObjectComponentAndFieldValueOfItsTemplate(bool madeAhead)
+    {
+        var (template, _, _, _) = BuildTemplate(madeAhead);
         var copy = SceneObject.Instantiate(template);
 
         Assert.Equal(("Wall", "Obstacle", 5), (copy.Name, copy.Tag, copy.Layer));
@@ -72,10 +84,12 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains(copy, _t.Engine.Scene.Roots);
     }
 
-    [Fact]
-    public void ReferencesInsideTheHierarchyPointAtTheCopiesAndOthersStay()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReferencesInsideTheHierarchyPointAtTheCopiesAndOthersStay(bool madeAhead)
     {
-        var (template, _, _, outside) = BuildTemplate();
+        var (template, _, _, outside) = BuildTemplate(madeAhead);
         var copy = SceneObject.Instantiate(template);
         var holder = copy.GetComponent<Holder>()!;
         var block = copy.Transform.GetChild(0).SceneObject;
@@ -90,10 +104,12 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(outside, holder.Outside);
     }
 
-    [Fact]
-    public void CopiesAreIndependentOfTheirTemplateAndOfEachOther()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CopiesAreIndependentOfTheirTemplateAndOfEachOther(bool madeAhead)
     {
-        var (template, root, leaf, _) = BuildTemplate();
+        var (template, root, leaf, _) = BuildTemplate(madeAhead);
         var first = SceneObject.Instantiate(template);
         var second = SceneObject.Instantiate(template);
         var a = first.GetComponent<Holder>()!;

@@ -225,9 +225,9 @@ public sealed class SceneGraph
         if (c.Awoken || c.Destroyed) return;
         c.Awoken = true;
         var kinds = CallbackKinds.Of(c.GetType());
-        if (kinds.HasFlag(Callbacks.Update)) _updaters.Add(c);
-        if (kinds.HasFlag(Callbacks.FixedUpdate)) _fixedUpdaters.Add(c);
-        if (kinds.HasFlag(Callbacks.LateUpdate)) _lateUpdaters.Add(c);
+        if ((kinds & Callbacks.Update) != 0) _updaters.Add(c);
+        if ((kinds & Callbacks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((kinds & Callbacks.LateUpdate) != 0) _lateUpdaters.Add(c);
         Guard(c, "Awake", c.Awake);
     }
 
@@ -293,7 +293,7 @@ public sealed class SceneGraph
         for (var i = 0; i < count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled || !CallbackKinds.Of(c.GetType()).HasFlag(Callbacks.Triggers)) continue;
+            if (!c.IsActiveAndEnabled || (CallbackKinds.Of(c.GetType()) & Callbacks.Triggers) == 0) continue;
             try
             {
                 switch (phase)
