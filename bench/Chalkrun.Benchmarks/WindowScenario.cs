@@ -33,9 +33,10 @@ public static class WindowScenario
     private sealed class Frames
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-        public readonly List<double> Starts = [];
-        public readonly List<long> Allocated = [];
-        public readonly List<int> Gen0 = [];
+        // Room for the longest run up front: growing the lists would count as the game's allocation.
+        public readonly List<double> Starts = new(40_000);
+        public readonly List<long> Allocated = new(40_000);
+        public readonly List<int> Gen0 = new(40_000);
 
         public int Count => Starts.Count;
 
