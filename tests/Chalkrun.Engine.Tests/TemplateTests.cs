@@ -53,22 +53,10 @@ public sealed class TemplateTests : IDisposable
         return (template, root, leaf, outside);
     }
 
-    /// <summary>A template whose copies come plainly, or one that keeps a copy made ahead on a worker (waited for here).</summary>
-    private (SceneObject Template, Holder Root, Holder Leaf, SceneObject Outside) BuildTemplate(bool madeAhead)
+    [Fact]
+    public void ACopyHasEveryObjectComponentAndFieldValueOfItsTemplate()
     {
-        var built = BuildTemplate();
-        if (!madeAhead) return built;
-        built.Template.KeepCopyReady();
-        Assert.True(SpinWait.SpinUntil(() => TemplateCopier.IsCopyReady(built.Template), TimeSpan.FromSeconds(30)));
-        return built;
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ACopyHasEveryObjectComponentAndFieldValueOfItsTemplate(bool madeAhead)
-    {
-        var (template, _, _, _) = BuildTemplate(madeAhead);
+        var (template, _, _, _) = BuildTemplate();
         var copy = SceneObject.Instantiate(template);
 
         Assert.Equal(("Wall", "Obstacle", 5), (copy.Name, copy.Tag, copy.Layer));
@@ -84,12 +72,10 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains(copy, _t.Engine.Scene.Roots);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ReferencesInsideTheHierarchyPointAtTheCopiesAndOthersStay(bool madeAhead)
+    [Fact]
+    public void ReferencesInsideTheHierarchyPointAtTheCopiesAndOthersStay()
     {
-        var (template, _, _, outside) = BuildTemplate(madeAhead);
+        var (template, _, _, outside) = BuildTemplate();
         var copy = SceneObject.Instantiate(template);
         var holder = copy.GetComponent<Holder>()!;
         var block = copy.Transform.GetChild(0).SceneObject;
@@ -104,12 +90,10 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(outside, holder.Outside);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void CopiesAreIndependentOfTheirTemplateAndOfEachOther(bool madeAhead)
+    [Fact]
+    public void CopiesAreIndependentOfTheirTemplateAndOfEachOther()
     {
-        var (template, root, leaf, _) = BuildTemplate(madeAhead);
+        var (template, root, leaf, _) = BuildTemplate();
         var first = SceneObject.Instantiate(template);
         var second = SceneObject.Instantiate(template);
         var a = first.GetComponent<Holder>()!;

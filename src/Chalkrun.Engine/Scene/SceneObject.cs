@@ -41,9 +41,6 @@ public sealed class SceneObject : ILifetime
         return template;
     }
 
-    /// <summary>The making of a template made in the background, until a copy has waited for it.</summary>
-    internal Task? ContentTask => _content;
-
     /// <summary>True once a template made in the background is ready (always for any other object).</summary>
     public bool IsContentReady => _content is not { IsCompleted: false };
 
@@ -221,15 +218,6 @@ public sealed class SceneObject : ILifetime
     /// its field values; references inside the copied hierarchy point to the copies.</summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
         TemplateCopier.Copy(template, parent, null);
-
-    /// <summary>Keeps a copy of this template made ahead on a worker thread, so that copying it costs the frame
-    /// only the copy's joining the scene (a level's map, copied while the game runs). For a template that no
-    /// longer changes: the copy is made from the template as it stands when the copy before is taken.</summary>
-    public void KeepCopyReady()
-    {
-        if (Scene is not null) throw new InvalidOperationException($"'{Name}' is in a scene, not a template.");
-        TemplateCopier.KeepCopyReady(this);
-    }
 
     /// <summary>A copy placed at a world position and rotation.</summary>
     public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>

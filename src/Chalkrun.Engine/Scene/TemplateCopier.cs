@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Chalkrun.Engine.Scene;
 
@@ -19,7 +18,11 @@ internal static class TemplateCopier
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' was destroyed.");
         template.AwaitContent();
-        var (top, components) = TakeSpare(template) ?? Detached(template);
+        var objects = new Dictionary<SceneObject, SceneObject>();
+        var components = new Dictionary<Component, Component>();
+        var top = CloneTree(template, objects, components);
+
+        foreach (var (source, copy) in components) FixFields(source, copy, objects, components);
 
         if (parent is not null) parent.AttachChildRaw(top.Transform);
         if (pose is { } p)
@@ -35,51 +38,6 @@ internal static class TemplateCopier
         if (parent is null) scene.AddRoot(top);
         scene.Adopt(top);
         return top;
-    }
-
-    /// <summary>The copy before it joins a scene: objects, components and fields, touching nothing outside it,
-    /// so a worker thread can make it.</summary>
-    private static Unjoined Detached(SceneObject template)
-    {
-        var objects = new Dictionary<SceneObject, SceneObject>();
-        var components = new Dictionary<Component, Component>();
-        var top = CloneTree(template, objects, components);
-        foreach (var (source, copy) in components) FixFields(source, copy, objects, components);
-        return new Unjoined(top, components);
-    }
-
-    private sealed record Unjoined(SceneObject Top, Dictionary<Component, Component> Components);
-
-    /// <summary>The next copy of a template that keeps one ready, being made on a worker.</summary>
-    private sealed class Spare
-    {
-        public Task<Unjoined>? Next;
-    }
-
-    private static readonly ConditionalWeakTable<SceneObject, Spare> Spares = new();
-
-    /// <summary>Starts making a copy of <paramref name="template"/> on a worker, once the template itself is made;
-    /// each copy taken starts the next.</summary>
-    public static void KeepCopyReady(SceneObject template)
-    {
-        var spare = Spares.GetValue(template, _ => new Spare());
-        spare.Next ??= MakeSpare(template);
-    }
-
-    private static Task<Unjoined> MakeSpare(SceneObject template) =>
-        (template.ContentTask ?? Task.CompletedTask).ContinueWith(_ => Detached(template), CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-
-    /// <summary>Whether a copy of <paramref name="template"/> made ahead is ready to be taken.</summary>
-    internal static bool IsCopyReady(SceneObject template) =>
-        Spares.TryGetValue(template, out var spare) && spare.Next is { IsCompletedSuccessfully: true };
-
-    /// <summary>The ready copy, if the template keeps one and it is made; never waits for one still being made.</summary>
-    private static Unjoined? TakeSpare(SceneObject template)
-    {
-        if (!Spares.TryGetValue(template, out var spare) || spare.Next is not { IsCompleted: true } next) return null;
-        spare.Next = next.IsCompletedSuccessfully ? MakeSpare(template) : null;
-        return next.IsCompletedSuccessfully ? next.Result : null;
     }
 
     private static SceneObject CloneTree(SceneObject source, Dictionary<SceneObject, SceneObject> objects,

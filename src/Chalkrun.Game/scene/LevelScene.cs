@@ -110,8 +110,6 @@ public static class LevelScene
             EscapeeCatchParticle = EscapeeBuilder.CatchParticle(),
         };
         follower.LevelBarImage = ui.LevelBarFill;
-        // A level change then only joins a map copied ahead on a worker to the scene: NEXT drops no frame for it.
-        foreach (var map in control.Maps) map.KeepCopyReady();
         for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
         character.AddComponent(control);
         character.AddComponent<EndScreenCheer>();
