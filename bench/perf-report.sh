@@ -3,7 +3,8 @@
 # bare Raylib-cs window (clears, one line of text) measured in the same run, alternated with the game, so each
 # figure is a ratio as well as a time. In the real window, at each size:
 #   - frame intervals (paced at 60 fps: what the player sees) of the home screen, the busiest run moment
-#     (fever, a wall bursting as a drawing is read), a whole level of the built-in player and the coin flight;
+#     (fever, a wall bursting as a drawing is read), a whole level of the built-in player, the coin flight and
+#     the change to the next level (its worst frame);
 #   - frame work: the same busiest moment unpaced (each interval is then a frame's whole work), and the
 #     window's own per-phase medians (CHALKRUN_FRAME_STATS) of the paced busiest run;
 #   - the main thread's allocation per frame and gen0 collections; peak working set;
@@ -120,6 +121,8 @@ for size in sizes:
         rows.append((f"{part}: interval p99 ms", values(key, part, "p99"), bare("p99")))
         rows.append((f"{part}: alloc B/frame (main thread)", values(key, part, "alloc"), bare("alloc")))
         rows.append((f"{part}: gen0 per minute", values(key, part, "gen0/min"), None))
+    rows.append(("next: worst frame interval ms (level change)", values(f"level {size}", "next", "max"), bare("max")))
+    rows.append(("next: interval p95 ms", values(f"level {size}", "next", "p95"), bare("p95")))
     rows.append(("peak working set MB (whole level)", values(f"level {size}", "memory", ""), values(f"bare {size}", "memory", "")))
     for name, g, b in rows:
         print(f"{name:58} {fmt(g):>24} {fmt(b) if b is not None else '':>24} {ratio(g, b) if b else '':>7}")

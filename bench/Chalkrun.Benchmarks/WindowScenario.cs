@@ -19,7 +19,8 @@ namespace Chalkrun.Benchmarks;
 /// <list type="bullet">
 /// <item><c>home</c>: the home screen, from its second second on.</item>
 /// <item><c>level</c>: the built-in player on a regular level: its home moment, the level (run start to
-/// end screen), and the five-fold count-up with its coin flight (the ad closing to the pay).</item>
+/// end screen), the five-fold count-up with its coin flight (the ad closing to the pay) and the change to the
+/// next level (NEXT pressed; its worst frame is the interval's max).</item>
 /// <item><c>busiest</c>: <see cref="DrawingScenario"/>'s busiest moments (fever, a wall bursting as a drawing is read).</item>
 /// <item><c>bare</c>: a bare Raylib-cs window that clears and draws a line of text, the yardstick.</item>
 /// </list>
@@ -32,9 +33,10 @@ public static class WindowScenario
     private sealed class Frames
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-        public readonly List<double> Starts = [];
-        public readonly List<long> Allocated = [];
-        public readonly List<int> Gen0 = [];
+        // Room for the longest run up front: growing the lists would count as the game's allocation.
+        public readonly List<double> Starts = new(40_000);
+        public readonly List<long> Allocated = new(40_000);
+        public readonly List<int> Gen0 = new(40_000);
 
         public int Count => Starts.Count;
 
@@ -166,6 +168,7 @@ public static class WindowScenario
             var marks = new Dictionary<string, int>();
             DrawingScenario? busiest = null;
             var done = false;
+            int? nextAt = null;
             void Attach(FrameLoop loop, EngineContext engine)
             {
                 if (scene == "busiest") busiest = new DrawingScenario(engine, loop, seed);
@@ -174,6 +177,7 @@ public static class WindowScenario
                     frames.Mark();
                     if (unpaced) engine.App.TargetFrameRate = 0;
                     if (busiest is { Moments: >= Moments } b && frames.Count > b.LastMomentFrame + DrawingScenario.FramesAfter + 2) done = true;
+                    if (nextAt is { } n && frames.Count > n + AfterNext + 2) done = true;
                     if (done) engine.App.Quit();
                 };
                 engine.Log.LineWritten += (_, line) =>
@@ -185,7 +189,7 @@ public static class WindowScenario
                         // Samples from the run on, not the start-up's.
                         if (AllocationTypes.Wanted) AllocationTypes.Listen();
                     }
-                    if (scene == "level" && marks.ContainsKey("paid")) done = true;
+                    if (scene == "level" && marks.ContainsKey("next")) nextAt ??= frames.Count;
                 };
             }
             // Unpaced, the game's time runs in more, shorter frames.
@@ -221,6 +225,8 @@ public static class WindowScenario
                     int At(string name) => marks.TryGetValue(name, out var f) ? f : -1;
                     Console.WriteLine(frames.Line("level", [(At("run"), At("end"))]));
                     Console.WriteLine(frames.Line("coin-flight", [(At("ad-closed"), At("paid"))]));
+                    // The level change: the frame that pressed NEXT copies the next map and drops the old one.
+                    Console.WriteLine(frames.Line("next", [(At("next") - Before, At("next") + AfterNext)]));
                     break;
             }
             var log = Path.Combine(dir, "chalkrun.log");
@@ -242,7 +248,11 @@ public static class WindowScenario
         ("end", "#CharacterControl: End of level: "),
         ("ad-closed", "#ManagerAds: OnRewardedVideoClosedEvent received"),
         ("paid", "#CharacterControl: Paid "),
+        ("next", "#CharacterControl: Level "),
     ];
+
+    /// <summary>Frames after the level change that still count to it (the new map's first frames start its pieces).</summary>
+    private const int AfterNext = 30;
 }
 
 /// <summary><c>--alloc-types</c>: the runtime's allocation samples (one about every 100 KB) by type and

@@ -85,9 +85,12 @@ public sealed class ParticleEffect : Component
     {
         if (_emitting || _count > 0) return true;
         if (!withChildren) return false;
-        var alive = false;
-        ForChildren(p => alive |= p.IsEffectAlive(false));
-        return alive;
+        // Asked every frame while an effect plays out: no closure.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            foreach (var p in children[i].SceneObject.GetComponentsInChildren<ParticleEffect>(true))
+                if (p.IsEffectAlive(false)) return true;
+        return false;
     }
 
     public void Clear()

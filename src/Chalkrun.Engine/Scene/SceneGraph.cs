@@ -225,10 +225,10 @@ public sealed class SceneGraph
         if (c.Awoken || c.Destroyed) return;
         c.Awoken = true;
         var kinds = CallbackKinds.Of(c.GetType());
-        if (kinds.HasFlag(Callbacks.Update)) _updaters.Add(c);
-        if (kinds.HasFlag(Callbacks.FixedUpdate)) _fixedUpdaters.Add(c);
-        if (kinds.HasFlag(Callbacks.LateUpdate)) _lateUpdaters.Add(c);
-        Guard(c, "Awake", c.Awake);
+        if ((kinds & Callbacks.Update) != 0) _updaters.Add(c);
+        if ((kinds & Callbacks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((kinds & Callbacks.LateUpdate) != 0) _lateUpdaters.Add(c);
+        Guard(c, "Awake", static x => x.Awake());
     }
 
     private void EnableComponent(Component c)
@@ -237,7 +237,7 @@ public sealed class SceneGraph
         c.EnabledNotified = true;
         if (_registries.Count > 0 && _registries.TryGetValue(c.GetType(), out var registry) && !InDestroyedBranch(c.SceneObject)) registry.Add(c);
         if (c is Collider col) Engine.Physics.Register(col);
-        Guard(c, "OnEnable", c.OnEnable);
+        Guard(c, "OnEnable", static x => x.OnEnable());
         if (!c.Started) _pendingStart.Add(c);
     }
 
@@ -247,7 +247,7 @@ public sealed class SceneGraph
         c.EnabledNotified = false;
         Unregister(c);
         if (c is Collider col) Engine.Physics.Unregister(col);
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, "OnDisable", static x => x.OnDisable());
     }
 
     /// <summary>Calls Start on components that are due, in the order they became enabled.</summary>
@@ -262,7 +262,7 @@ public sealed class SceneGraph
             {
                 if (c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                Guard(c, "Start", c.Start);
+                Guard(c, "Start", static x => x.Start());
             }
         }
     }
@@ -293,7 +293,7 @@ public sealed class SceneGraph
         for (var i = 0; i < count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled || !CallbackKinds.Of(c.GetType()).HasFlag(Callbacks.Triggers)) continue;
+            if (!c.IsActiveAndEnabled || (CallbackKinds.Of(c.GetType()) & Callbacks.Triggers) == 0) continue;
             try
             {
                 switch (phase)
@@ -307,9 +307,11 @@ public sealed class SceneGraph
         }
     }
 
-    private void Guard(Component c, string phase, Action call)
+    /// <summary>Runs one lifecycle call of a component; the calls are static lambdas, so objects shown and hidden
+    /// every frame make no delegate each time.</summary>
+    private void Guard(Component c, string phase, Action<Component> call)
     {
-        try { call(); }
+        try { call(c); }
         catch (Exception e) { ReportException(c, phase, e); }
     }
 
@@ -353,7 +355,7 @@ public sealed class SceneGraph
     {
         if (c.Destroyed) return;
         DisableComponent(c);
-        if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.Awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
         c.Destroyed = true;
         c.SceneObject.RemoveComponentRaw(c);
         Engine.Routines.StopAll(c);
@@ -370,7 +372,7 @@ public sealed class SceneGraph
         foreach (var c in comps) DisableComponent(c);
         foreach (var c in comps)
         {
-            if (c.Awoken && !c.Destroyed) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c.Awoken && !c.Destroyed) Guard(c, "OnDestroy", static x => x.OnDestroy());
             c.Destroyed = true;
             Engine.Routines.StopAll(c);
             Engine.Scheduler.Cancel(c);

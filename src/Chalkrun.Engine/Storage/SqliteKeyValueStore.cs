@@ -49,6 +49,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private readonly record struct Unsaved(string Value, bool OnlyIfMissing);
 
+    /// <summary>What the file holds, read whole at the first read and then changed only by this store's own
+    /// writes once they have gone to the file: the game reads its settings every frame, and a query each time
+    /// costs more than the frame can spare. Null until read (or while the file cannot be read).</summary>
+    private Dictionary<string, string>? _saved;
+
     private SqliteKeyValueStore(SqliteConnection connection, EngineLog? log)
     {
         _connection = connection;
@@ -469,6 +474,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public string GetString(string name)
     {
         if (_unsaved.Count > 0 && _unsaved.TryGetValue(name, out var u)) return u.Value;
+        if (Saved() is { } saved) return saved.GetValueOrDefault(name, "");
         try
         {
             _get.Parameters["$name"].Value = name;
@@ -484,6 +490,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public bool HasKey(string name)
     {
         if (_unsaved.Count > 0 && _unsaved.ContainsKey(name)) return true;
+        if (Saved() is { } saved) return saved.ContainsKey(name);
         try
         {
             _has.Parameters["$name"].Value = name;
@@ -494,6 +501,36 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Failed("read", e);
             return false;
         }
+    }
+
+    /// <summary>The file's entries, read once; null when they cannot be read (each read then asks the file).</summary>
+    private Dictionary<string, string>? Saved()
+    {
+        if (_saved is not null) return _saved;
+        try
+        {
+            var saved = new Dictionary<string, string>(StringComparer.Ordinal);
+            using var cmd = _connection.CreateCommand();
+            cmd.CommandText = "SELECT name, value FROM entries";
+            using var reader = cmd.ExecuteReader();
+            // As a single read gives them: a value that is not text reads as the empty text.
+            while (reader.Read())
+                if (reader.GetValue(0) is string name) saved[name] = reader.GetValue(1) as string ?? "";
+            return _saved = saved;
+        }
+        catch (SqliteException e)
+        {
+            Failed("read", e);
+            return null;
+        }
+    }
+
+    /// <summary>Brings the copy of the file's entries up to what a committed write put there.</summary>
+    private void Saw(string name, string value, bool onlyIfMissing)
+    {
+        if (_saved is null) return;
+        if (onlyIfMissing) _saved.TryAdd(name, value);
+        else _saved[name] = value;
     }
 
     public void SetString(string name, string value)
@@ -535,6 +572,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 }
                 tx.Commit();
             }
+            foreach (var (name, u) in _unsaved) Saw(name, u.Value, u.OnlyIfMissing);
             _unsaved.Clear();
             if (Warning is not null)
             {
@@ -564,6 +602,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         tx.Commit();
         _set.Transaction = _setCheck.Transaction = null;
+        foreach (var (name, value) in entries) Saw(name, value, onlyIfMissing: false);
     }
 
     private static void Run(SqliteCommand command, string name, string value, SqliteTransaction? tx)

@@ -81,15 +81,34 @@ public static class SecuredPrefs
     private static byte[] DeriveKey(string password, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA1, BlockSize);
 
-    /// <summary>The stored text under the enciphered name, not deciphered; empty when absent.</summary>
-    public static string GetRowString(string key) => Store.GetString(Encrypt(key, StorePassword));
+    // The game reads a few settings every frame. Enciphering a name and deciphering a value are pure functions of
+    // the text (the salt is fixed), so each is worked out once; what is stored is still read from the store each time.
+    private const int MaxRemembered = 512;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> StoredNames = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Deciphered = new(StringComparer.Ordinal);
 
-    public static string GetString(string key) => Decrypt(GetRowString(key), StorePassword);
+    private static string StoredName(string key) => useSecure ? Remembered(StoredNames, key, k => Encrypt(k, StorePassword)) : key;
+
+    private static string Remembered(System.Collections.Concurrent.ConcurrentDictionary<string, string> memo, string text, Func<string, string> work)
+    {
+        if (memo.TryGetValue(text, out var known)) return known;
+        if (memo.Count >= MaxRemembered) memo.Clear();
+        return memo[text] = work(text);
+    }
+
+    /// <summary>The stored text under the enciphered name, not deciphered; empty when absent.</summary>
+    public static string GetRowString(string key) => Store.GetString(StoredName(key));
+
+    public static string GetString(string key)
+    {
+        var stored = GetRowString(key);
+        return useSecure && stored.Length > 0 ? Remembered(Deciphered, stored, s => Decrypt(s, StorePassword)) : Decrypt(stored, StorePassword);
+    }
 
     public static void SetString(string key, string value) =>
-        Store.SetString(Encrypt(key, StorePassword), Encrypt(value, StorePassword));
+        Store.SetString(StoredName(key), Encrypt(value, StorePassword));
 
-    public static bool HasKey(string key) => Store.HasKey(Encrypt(key, StorePassword));
+    public static bool HasKey(string key) => Store.HasKey(StoredName(key));
 
     /// <summary>Stores each of these entries whose key is not there yet, all in one transaction; a key already
     /// there keeps its value.</summary>

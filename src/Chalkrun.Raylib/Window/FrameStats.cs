@@ -8,8 +8,12 @@ public sealed class FrameStats
 {
     public const string EnvironmentVariable = "CHALKRUN_FRAME_STATS";
 
-    private readonly List<double> _intervals = [];
-    private readonly List<double> _work = [];
+    /// <summary>Frames the lists hold before they grow (ten minutes at 60 fps): growing them would be allocation
+    /// of the measuring itself, counted in the frames it measures.</summary>
+    private const int Capacity = 36_000;
+
+    private readonly List<double> _intervals = new(Capacity);
+    private readonly List<double> _work = new(Capacity);
     private readonly Dictionary<string, List<double>> _phases = [];
 
     public static bool Requested =>
@@ -37,13 +41,13 @@ public sealed class FrameStats
     public void AddPhase(int frame, string phase, double ms)
     {
         if (frame == 0) return;
-        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = [];
+        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = new(Capacity);
         list.Add(ms);
     }
 
-    private readonly List<double> _worldScales = [];
-    private readonly List<double> _meshesDrawn = [];
-    private readonly List<double> _meshesCulled = [];
+    private readonly List<double> _worldScales = new(Capacity);
+    private readonly List<double> _meshesDrawn = new(Capacity);
+    private readonly List<double> _meshesCulled = new(Capacity);
 
     /// <summary>Records how many mesh renderers a frame drew and left out as outside the view.</summary>
     public void AddMeshes(int drawn, int culled)

@@ -182,7 +182,9 @@ public static class WindowHost
         private readonly string _placementPath;
         private readonly bool _hardware;
         private WindowPlacement _windowed;
-        private RenderTexture2D _world;
+        private readonly RenderTexture2D[] _world = new RenderTexture2D[2];
+        private int _worldNext;
+        private bool _worldReady;
 
         public Window(EngineContext engine, FrameLoop loop, FontSet fonts, StartUpTimes startUp, string placementPath, WindowPlacement placement,
             bool hardware)
@@ -233,7 +235,8 @@ public static class WindowHost
 
                 var width = GetScreenWidth();
                 var height = GetScreenHeight();
-                DrawWorld(width, height, _shake.Advance((float)delta));
+                // A frame that is captured shows its own world; others may show the last one (see DrawWorld).
+                DrawWorld(width, height, _shake.Advance((float)delta), ownWorld: last || _engine.Screen.PendingCaptures.Count > 0);
                 Phase(clock, frame, "3D view");
                 _ui.Draw(_engine.Scene, width, height);
                 _ui.PrepareIcons();
@@ -301,29 +304,42 @@ public static class WindowHost
             return pixels <= budget ? 1f : MathF.Sqrt(budget / pixels);
         }
 
-        private void DrawWorld(int width, int height, System.Numerics.Vector2 shake)
+        /// <summary>Draws the 3D view: straight into the window at full size, or into a smaller target that is
+        /// scaled up under the interface. Two targets take turns: the world drawn this frame is shown next
+        /// frame, so the interface's first batch never waits for this frame's world to be rasterised (a software
+        /// renderer then rasterises it while the interface is built). <paramref name="ownWorld"/> shows this
+        /// frame's world (a captured frame, the first at a new size).</summary>
+        private void DrawWorld(int width, int height, System.Numerics.Vector2 shake, bool ownWorld)
         {
             var scale = WorldScale(_engine.App.QualityLevel, _hardware, width, height) * _resolution.Scale;
             if (scale >= 0.999f)
             {
+                _worldReady = false;
                 BeginDrawing();
                 _scene.Draw(_engine.Scene, width, height, shake);
                 return;
             }
             var w = Math.Max(1, (int)MathF.Round(width * scale));
             var h = Math.Max(1, (int)MathF.Round(height * scale));
-            if (_world.Id == 0 || _world.Texture.Width != w || _world.Texture.Height != h)
+            ref var target = ref _world[_worldNext];
+            if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
             {
-                if (_world.Id != 0) UnloadRenderTexture(_world);
-                _world = LoadRenderTexture(w, h);
-                SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
+                if (target.Id != 0) UnloadRenderTexture(target);
+                target = LoadRenderTexture(w, h);
+                SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             }
-            BeginTextureMode(_world);
+            BeginTextureMode(target);
             _scene.Draw(_engine.Scene, w, h, shake * scale);
             EndTextureMode();
+            var last = _world[1 - _worldNext];
+            // The last frame's world only while the world keeps its size: a step of the dynamic resolution or a
+            // resize shows the new size at once.
+            var shown = !ownWorld && _worldReady && last.Texture.Width == w && last.Texture.Height == h ? last : target;
+            _worldReady = true;
+            _worldNext = 1 - _worldNext;
             BeginDrawing();
             // Render textures are stored bottom up: the source rectangle's negative height turns it over.
-            DrawTexturePro(_world.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), default, 0f, Raylib_cs.Color.White);
+            DrawTexturePro(shown.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), default, 0f, Raylib_cs.Color.White);
         }
 
         private double _phaseStart;
@@ -438,7 +454,8 @@ public static class WindowHost
             TrySave(_engine, _placementPath, placement);
             _engine.Audio.Backend?.Dispose();
             _engine.Audio.Backend = null;
-            if (_world.Id != 0) UnloadRenderTexture(_world);
+            foreach (var target in _world)
+                if (target.Id != 0) UnloadRenderTexture(target);
             _engine.App.Vibrated -= _shake.Kick;
             _engine.App.UnloadUnusedAssetsRequested -= _scene.TrimUnused;
             _scene.Dispose();

@@ -1,5 +1,8 @@
 using System.Text;
+using Chalkrun.Engine.Storage;
 using Chalkrun.Game.Storage;
+using Chalkrun.Testing;
+using Microsoft.Data.Sqlite;
 
 namespace Chalkrun.Game.Tests.Storage;
 
@@ -154,5 +157,39 @@ public sealed class SecuredPrefsTests : IDisposable
         var cipher = des.EncryptCbc(utf16, salt.AsSpan(0, 8));
         _game.Store.SetString(SecuredPrefs.Encrypt("IQ", Password), Convert.ToBase64String([.. salt, .. cipher]));
         Assert.Equal(17, SecuredPrefs.GetInt("IQ"));
+    }
+
+    /// <summary>Reads are served from memory once a value has been read: each step reads after the write before it,
+    /// so a copy that missed a write, kept a failed one past its run or outlived a reopen shows here.</summary>
+    [TinyDiskFact]
+    public void AValueReadAfterAWriteAFailedWriteAndAReopenIsWhatTheStoreHolds()
+    {
+        using var disk = new TinyDisk();
+        using (var game = new GameTestHost(dataDir: disk.Path))
+        {
+            SecuredPrefs.SetInt("TotalCoin", 5);
+            Assert.Equal(5, SecuredPrefs.GetInt("TotalCoin"));
+            SecuredPrefs.SetInt("TotalCoin", 9);
+            SecuredPrefs.SetAll(("TotalCoin", "11"), ("IQ", "120"));
+            SecuredPrefs.SetMissing(("TotalCoin", "0"), ("Level", "4"));
+            Assert.Equal((11, 120, 4), (SecuredPrefs.GetInt("TotalCoin"), SecuredPrefs.GetInt("IQ"), SecuredPrefs.GetInt("Level")));
+
+            disk.Fill();
+            // Long enough that the write-ahead log must grow: the write fails, and the run reads what it set.
+            SecuredPrefs.SetString("league", new string('x', 20000));
+            SecuredPrefs.SetInt("TotalCoin", 12);
+            Assert.NotNull(game.Host.Engine.StoreWarning);
+            Assert.Equal(12, SecuredPrefs.GetInt("TotalCoin"));
+            Assert.True(SecuredPrefs.HasKey("league"));
+        }
+        SqliteConnection.ClearAllPools();
+        disk.Free();
+        using (var reopened = new GameTestHost(dataDir: disk.Path))
+        {
+            // The failed writes were never saved: the file's values come back, not the last run's memory.
+            Assert.Equal((11, 120, 4), (SecuredPrefs.GetInt("TotalCoin"), SecuredPrefs.GetInt("IQ"), SecuredPrefs.GetInt("Level")));
+            Assert.False(SecuredPrefs.HasKey("league"));
+            Assert.IsType<SqliteKeyValueStore>(reopened.Host.Engine.Store);
+        }
     }
 }
