@@ -18,8 +18,8 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
         // Window pixels from the top left: the store's cart, then the necklace tab, then the hat tab, each once
         // the one before has shown.
         private readonly Lazy<WindowRun> _store = new(() => WindowRun.Game(WindowRun.Until(), dir => Prepare(dir, 3), "--input-script",
-            Script("wait home", "0 down 64 810", "2 up 64 810", "wait store", "0 down 375 551", "2 up 375 551",
-                "wait store-necklaces", "0 down 165 551", "2 up 165 551", "wait store-hats", "quit")));
+            Script("wait home", "0 down 64 810", "2 up 64 810", "wait store", "0 down 375 513", "2 up 375 513",
+                "wait store-necklaces", "0 down 165 513", "2 up 165 513", "wait store-hats", "quit")));
         private readonly Lazy<WindowRun> _run = new(() => WindowRun.Game(WindowRun.Until("run-start"), dir => Prepare(dir, 3), "--autoplay", "--seed", "8"));
         // The home screen's podium, above the trophy.
         private readonly Lazy<WindowRun> _league = new(() => WindowRun.Game(WindowRun.Until("league"), dir => Prepare(dir, 3), "--input-script",
@@ -59,7 +59,7 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
     private static (float L, float T, float R, float B) Slot(int i)
     {
         var x = 102f + 112f * (i % 4);
-        var y = 645f + 112f * (i / 4);
+        var y = 607f + 112f * (i / 4);
         return ((x - 42) / 540f, (y - 42) / 960f, (x + 42) / 540f, (y + 42) / 960f);
     }
 
@@ -67,7 +67,7 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
     private static int WornRim(Picture shot, int i)
     {
         var x = 102f + 112f * (i % 4);
-        var y = 645f + 112f * (i / 4);
+        var y = 607f + 112f * (i / 4);
         return shot.Area((x - 50) / 540f, (y - 50) / 960f, (x + 50) / 540f, (y - 44) / 960f).Count(p => IsGood(p.C));
     }
 
