@@ -54,6 +54,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [InlineData(1080, 1920)]
     [InlineData(1280, 720)]
     [InlineData(960, 960)]
+    [InlineData(1080, 2340)]
     public void Nothing_of_the_home_screen_sits_under_the_banner_and_the_level_title_is_clear_of_the_pills(int width, int height)
     {
         var game = Start(width, height);
@@ -67,6 +68,20 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Equal("Level 12", title.GetComponent<UIText>()!.Text);
         foreach (var pill in new[] { "Canvas/Home/FreeCoins", "Canvas/Home/HomeCoins" })
             Assert.False(Overlap(On(title), On(game.Engine.Scene.Find(pill)!)), $"the level title runs under {pill} at {width}x{height}");
+        Assert.False(Overlap(On(game.Engine.Scene.Find("Canvas/Home/FreeCoins")!), On(game.Engine.Scene.Find("Canvas/Home/HomeCoins")!)),
+            $"the +100 runs over the coins at {width}x{height}");
+        var hint = On(game.Engine.Scene.Find("Canvas/Home/Hint")!);
+        foreach (var door in new[] { "Canvas/Home/StoreButton", "Canvas/Home/LeaderboardButton", "Canvas/Home/LeagueButton" })
+            Assert.False(Overlap(hint, On(game.Engine.Scene.Find(door)!)), $"the hint {hint} runs over {door} at {width}x{height}");
+
+        // The store over the home screen: its card, goods and buttons above the banner too.
+        CharacterControl.Instance!.GoToStore();
+        game.Step();
+        var store = game.Engine.Scene.Find("Canvas/Store")!;
+        Assert.All(Drawn(store).Where(o => o.Name != "Backdrop"),
+            o => Assert.True(On(o).Y >= banner - 0.5f, $"{o.Name} of the store at {On(o)} under the banner ({banner} px) at {width}x{height}"));
+        CharacterControl.Instance!.LeaveTheStore();
+        game.Step();
 
         // The run's screen too: its bars and counters end where the banner begins.
         game.Host.Tap(On(game.Engine.Scene.Find("Canvas/Home/Play")!).Center);
