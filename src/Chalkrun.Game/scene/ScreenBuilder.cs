@@ -147,6 +147,10 @@ public static class ScreenBuilder
             var t = Text("Message" + i, inGame.Transform, new Vector2(0.5f, 0.68f), new Vector2(460, 100), words[i], 72,
                 i < 2 ? Palette.Wrong : Good);
             t.Outline = new Color(0, 0, 0, 0.6f);
+            // Right and wrong read by shape as well as by colour: a tick or a cross in a disc above the word.
+            var mark = Image("Mark", t.Transform, new Vector2(0.5f, 1f), new Vector2(64, 64), i < 2 ? Palette.Wrong : Good, ImageShape.Circle,
+                new Vector2(0, 22));
+            Image("Icon", mark.Transform, Center, new Vector2(40, 40), Color.White, icon: i < 2 ? "close" : "check");
             // Each flash grows the text from small; the effect runs when the run enables it.
             t.Transform.LocalScale = new Vector3(0.1f);
             t.SceneObject.AddComponent(new Run.TextFlashEffect { Enabled = false });
