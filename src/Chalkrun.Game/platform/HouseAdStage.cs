@@ -60,7 +60,7 @@ public sealed class HouseAdStage : Component
     {
         var root = scene.Create(ObjectName);
         root.AddComponent<UIRect>().Fill();
-        root.AddComponent(new Canvas { SortOrder = SortOrder });
+        root.AddComponent(new Canvas { SortOrder = SortOrder, TextScale = Storage.Global.textScale });
         return root.AddComponent<HouseAdStage>();
     }
 
