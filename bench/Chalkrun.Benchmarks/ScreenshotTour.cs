@@ -93,7 +93,7 @@ public static class ScreenshotTour
                 if (readme is not null && size == "540x960")
                 {
                     Directory.CreateDirectory(readme);
-                    foreach (var m in new[] { "drawing", "fever", "gauge", "five-fold" })
+                    foreach (var m in new[] { "drawing", "fever", "gauge", "five-fold", "store-unlock" })
                         if (shots.TryGetValue(m, out var file)) Shrink(file, Path.Combine(readme, m + ".png"), 240);
                 }
             }
@@ -171,7 +171,11 @@ public static class ScreenshotTour
             var y = gap + i / columns * (cellH + label + gap);
             // A caption large and light on its own band, readable when the sheet is shown small.
             Raylib_cs.Raylib.ImageDrawRectangle(ref sheet, x, y, cellW, label - 4, new Color(58, 62, 88, 255));
-            Raylib_cs.Raylib.ImageDrawTextEx(ref sheet, font, shots[i].Moment, new System.Numerics.Vector2(x + 8, y + 4), 30, 1, new Color(255, 255, 255, 255));
+            // Long names shrink to the cell's width rather than run into the next.
+            var wide = Raylib_cs.Raylib.MeasureTextEx(font, shots[i].Moment, 30, 1).X;
+            var fontPx = wide > cellW - 16 ? 30f * (cellW - 16) / wide : 30f;
+            var at = new System.Numerics.Vector2(x + 8f, y + 4f + (30f - fontPx) / 2f);
+            Raylib_cs.Raylib.ImageDrawTextEx(ref sheet, font, shots[i].Moment, at, (int)MathF.Round(fontPx), 1f, new Color(255, 255, 255, 255));
             Raylib_cs.Raylib.ImageDraw(ref sheet, image, new Rectangle(0, 0, cellW, cellH), new Rectangle(x, y + label, cellW, cellH), Color.White);
             Raylib_cs.Raylib.UnloadImage(image);
         }
