@@ -92,6 +92,28 @@ public sealed class ScreenLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(960, 960, false)]
+    public void On_a_wide_window_the_end_screen_stands_beside_the_runner_in_the_middle(int width, int height, bool beside)
+    {
+        var game = Start(width, height);
+        CharacterControl.Instance!.EndGameJobs();
+        game.Step(2);
+        var end = game.Engine.Scene.Find("Canvas/EndGame")!;
+        Assert.True(end.ActiveInHierarchy, "no end screen");
+        // The runner cheers in the window's middle, about a sixth of its height wide.
+        var runnerRight = width / 2f + height / 12f;
+        var column = Drawn(end).Where(o => o.Name != "TotalCoins" && o.Transform.Parent?.SceneObject.Name != "TotalCoins").ToList();
+        Assert.NotEmpty(column);
+        if (beside)
+            Assert.All(column, o => Assert.True(On(o).X >= runnerRight, $"{o.Name} at {On(o)} over the runner at {width}x{height}"));
+        else
+            Assert.Contains(column, o => On(o).X < width / 2f && On(o).X + On(o).Width > width / 2f);
+        Assert.All(Drawn(end), o => Assert.True(On(o).X + On(o).Width <= width + 0.5f, $"{o.Name} at {On(o)} past the window's right at {width}x{height}"));
+    }
+
+    [Theory]
     [InlineData(540, 960, "Canvas/Home/LeagueButton")]
     [InlineData(1280, 720, "Canvas/Home/LeagueButton")]
     [InlineData(540, 960, "Canvas/Home/LeaderboardButton")]
