@@ -23,13 +23,16 @@ public static class ScreenshotTour
         "board-turning", "board-paid", "store-hats", "store-necklaces", "store-unlock", "level-up", "pause",
     ];
 
-    /// <summary>The games the tour plays: a stored level to start from, how many frames, and extra options.</summary>
-    private static readonly (int Level, long Frames, string[] Extra)[] Games =
+    /// <summary>The games the tour plays: a stored level and IQ to start from, how many frames, extra options,
+    /// and whether Esc is pressed once the run has started (for the pause).</summary>
+    private static readonly (int Level, int IQ, long Frames, string[] Extra, bool Pause)[] Games =
     [
-        (1, 3600, []),
-        (3, 3600, ["--autoplay-miss", "0.25"]),
-        (5, 3000, []),
-        (11, 3600, ["--autoplay-shop"]),
+        (1, 0, 3600, [], false),
+        (3, 0, 3600, ["--autoplay-miss", "0.25"], false),
+        // One IQ short of the league's top: the level's pay brings the league-up banner.
+        (5, 9, 3000, [], false),
+        (11, 0, 3600, ["--autoplay-shop"], false),
+        (4, 0, 1500, ["--until", "pause"], true),
     ];
 
     public static int Run(string[] args)
@@ -66,11 +69,11 @@ public static class ScreenshotTour
                 for (var g = 0; g < Games.Length; g++)
                 {
                     Directory.CreateDirectory(Path.Combine(work, size, "shots" + g));
-                    StoreLevel(Path.Combine(work, size, "data" + g), Games[g].Level);
+                    StoreLevel(Path.Combine(work, size, "data" + g), Games[g].Level, Games[g].IQ);
                 }
                 // The games of one size side by side, each in its own window.
-                Parallel.For(0, Games.Length, g => Play(exe, Path.Combine(work, size, "data" + g), Path.Combine(work, size, "shots" + g), size, seed,
-                    Games[g].Frames, Games[g].Extra));
+                Parallel.For(0, Games.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, g => Play(exe, Path.Combine(work, size, "data" + g),
+                    Path.Combine(work, size, "shots" + g), size, seed, Games[g].Frames, Games[g].Extra, Games[g].Pause));
                 for (var g = 0; g < Games.Length; g++)
                 {
                     var dir = Path.Combine(work, size, "shots" + g);
@@ -90,7 +93,7 @@ public static class ScreenshotTour
                 if (readme is not null && size == "540x960")
                 {
                     Directory.CreateDirectory(readme);
-                    foreach (var m in new[] { "drawing", "fever", "gauge", "five-fold" })
+                    foreach (var m in new[] { "drawing", "fever", "gauge", "five-fold", "store-unlock" })
                         if (shots.TryGetValue(m, out var file)) Shrink(file, Path.Combine(readme, m + ".png"), 240);
                 }
             }
@@ -110,23 +113,33 @@ public static class ScreenshotTour
         return 0;
     }
 
-    private static void StoreLevel(string dataDir, int level)
+    private static void StoreLevel(string dataDir, int level, int iq = 0)
     {
         using var host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, LogToConsole = false });
         Global.EnsureInitialized();
         SecuredPrefs.SetInt(Global.Keys.Level, level);
         SecuredPrefs.SetInt(Global.Keys.TotalCoin, level > 10 ? 400 : 0);
+        if (iq > 0) SecuredPrefs.SetInt(Global.Keys.IQ, iq);
     }
 
-    private static void Play(string exe, string data, string shots, string size, int seed, long frames, string[] extra)
+    private static void Play(string exe, string data, string shots, string size, int seed, long frames, string[] extra, bool pause)
     {
         var (w, h) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
         var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {Math.Max(1280, w + 100)}x{Math.Max(1024, h + 100)}x24", "dotnet", exe, "--autoplay",
-                     "--seed", seed.ToString(CultureInfo.InvariantCulture), "--window", size, "--data-dir", data, "--screenshot-dir", shots,
-                     "--frames", frames.ToString(CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
+        var game = new List<string> { "dotnet", exe, "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--window", size, "--data-dir", data,
+            "--screenshot-dir", shots, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+        game.AddRange(extra);
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {Math.Max(1280, w + 100)}x{Math.Max(1024, h + 100)}x24" }) psi.ArgumentList.Add(a);
+        if (pause)
+        {
+            // Esc on the game's display once the run-start shot is written: the run pauses and the pause shot follows.
+            var quoted = string.Join(' ', game.Select(a => "'" + a.Replace("'", "'\\''", StringComparison.Ordinal) + "'"));
+            foreach (var a in new[] { "sh", "-c", quoted + " & game=$!; until ls '" + shots + "' | grep -q run-start; do sleep 0.2; kill -0 $game 2>/dev/null || break; done; " +
+                         "sleep 0.5; xdotool key Escape; wait $game" })
+                psi.ArgumentList.Add(a);
+        }
+        else
+            foreach (var a in game) psi.ArgumentList.Add(a);
         psi.Environment.Remove("CHALKRUN_DATA_DIR");
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
@@ -138,11 +151,16 @@ public static class ScreenshotTour
     /// <summary>Every shot scaled to one height, in rows of six, each with its moment's name above it.</summary>
     private static void Compose(string path, string size, List<(string Moment, string File)> shots)
     {
-        const int columns = 6, label = 26, gap = 8;
+        const int columns = 6, label = 44, gap = 10;
         var (w, h) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
         var cellH = 320;
         var cellW = (int)MathF.Round(cellH * w / (float)h);
         var rows = Math.Max(1, (shots.Count + columns - 1) / columns);
+        // A TrueType font: the built-in one is not loaded without a window, and its glyphs come out as noise.
+        var fontFile = Directory.Exists("/usr/share/fonts")
+            ? Directory.EnumerateFiles("/usr/share/fonts", "DejaVuSans-Bold.ttf", SearchOption.AllDirectories).FirstOrDefault()
+            : null;
+        var font = fontFile is null ? Raylib_cs.Raylib.GetFontDefault() : Raylib_cs.Raylib.LoadFontEx(fontFile, 30, null, 0);
         var sheet = Raylib_cs.Raylib.GenImageColor(columns * (cellW + gap) + gap, rows * (cellH + label + gap) + gap, new Color(34, 36, 52, 255));
         for (var i = 0; i < shots.Count; i++)
         {
@@ -151,12 +169,19 @@ public static class ScreenshotTour
             Raylib_cs.Raylib.ImageResize(ref image, cellW, cellH);
             var x = gap + i % columns * (cellW + gap);
             var y = gap + i / columns * (cellH + label + gap);
-            Raylib_cs.Raylib.ImageDrawText(ref sheet, shots[i].Moment, x, y + 4, 20, new Color(240, 240, 250, 255));
+            // A caption large and light on its own band, readable when the sheet is shown small.
+            Raylib_cs.Raylib.ImageDrawRectangle(ref sheet, x, y, cellW, label - 4, new Color(58, 62, 88, 255));
+            // Long names shrink to the cell's width rather than run into the next.
+            var wide = Raylib_cs.Raylib.MeasureTextEx(font, shots[i].Moment, 30, 1).X;
+            var fontPx = wide > cellW - 16 ? 30f * (cellW - 16) / wide : 30f;
+            var at = new System.Numerics.Vector2(x + 8f, y + 4f + (30f - fontPx) / 2f);
+            Raylib_cs.Raylib.ImageDrawTextEx(ref sheet, font, shots[i].Moment, at, (int)MathF.Round(fontPx), 1f, new Color(255, 255, 255, 255));
             Raylib_cs.Raylib.ImageDraw(ref sheet, image, new Rectangle(0, 0, cellW, cellH), new Rectangle(x, y + label, cellW, cellH), Color.White);
             Raylib_cs.Raylib.UnloadImage(image);
         }
         Raylib_cs.Raylib.ExportImage(sheet, path);
         Raylib_cs.Raylib.UnloadImage(sheet);
+        if (fontFile is not null) Raylib_cs.Raylib.UnloadFont(font);
     }
 
     private static void Shrink(string from, string to, int width)

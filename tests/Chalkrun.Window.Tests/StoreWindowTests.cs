@@ -18,8 +18,11 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
         // Window pixels from the top left: the store's cart, then the necklace tab, then the hat tab, each once
         // the one before has shown.
         private readonly Lazy<WindowRun> _store = new(() => WindowRun.Game(WindowRun.Until(), dir => Prepare(dir, 3), "--input-script",
-            Script("wait home", "0 down 64 810", "2 up 64 810", "wait store", "0 down 375 551", "2 up 375 551",
-                "wait store-necklaces", "0 down 165 551", "2 up 165 551", "wait store-hats", "quit")));
+            Script("wait home", "0 down 64 810", "2 up 64 810", "wait store", "0 down 375 513", "2 up 375 513",
+                "wait store-necklaces", "0 down 165 513", "2 up 165 513", "wait store-hats", "quit")));
+        // The store, then its unlock button (the fourth hat) once it has shown.
+        private readonly Lazy<WindowRun> _unlock = new(() => WindowRun.Game(WindowRun.Until(), dir => Prepare(dir, 3), "--input-script",
+            Script("wait home", "0 down 64 810", "2 up 64 810", "wait store", "20 down 178 810", "22 up 178 810", "wait store-unlock", "quit")));
         private readonly Lazy<WindowRun> _run = new(() => WindowRun.Game(WindowRun.Until("run-start"), dir => Prepare(dir, 3), "--autoplay", "--seed", "8"));
         // The home screen's podium, above the trophy.
         private readonly Lazy<WindowRun> _league = new(() => WindowRun.Game(WindowRun.Until("league"), dir => Prepare(dir, 3), "--input-script",
@@ -27,11 +30,12 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
 
         public WindowRun Store => _store.Value;
         public WindowRun Run => _run.Value;
+        public WindowRun Unlock => _unlock.Value;
         public WindowRun League => _league.Value;
 
         public void Dispose()
         {
-            foreach (var run in new[] { _store, _run, _league })
+            foreach (var run in new[] { _store, _run, _league, _unlock })
                 if (run.IsValueCreated) run.Value.Dispose();
         }
     }
@@ -59,7 +63,7 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
     private static (float L, float T, float R, float B) Slot(int i)
     {
         var x = 102f + 112f * (i % 4);
-        var y = 645f + 112f * (i / 4);
+        var y = 607f + 112f * (i / 4);
         return ((x - 42) / 540f, (y - 42) / 960f, (x + 42) / 540f, (y + 42) / 960f);
     }
 
@@ -67,7 +71,7 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
     private static int WornRim(Picture shot, int i)
     {
         var x = 102f + 112f * (i % 4);
-        var y = 645f + 112f * (i / 4);
+        var y = 607f + 112f * (i / 4);
         return shot.Area((x - 50) / 540f, (y - 50) / 960f, (x + 50) / 540f, (y - 44) / 960f).Count(p => IsGood(p.C));
     }
 
@@ -113,6 +117,29 @@ public sealed class StoreWindowTests : IClassFixture<StoreWindowTests.Runs>
             Assert.True(Count(shot, Slot(i), c => c.Saturation > 0.4f && c.Luma > 60) < 60, $"necklace {i} is in colour in {shot}");
         // The unlock price counts the one necklace owned.
         Assert.Contains("SelectednecklaceNo : 3", _runs.Store.Log);
+    }
+
+    /// <summary>The runner's picture over the card: its lit disc, above the card and not under the dimming.</summary>
+    private static readonly (float L, float T, float R, float B) Stage = (0.3f, 0.14f, 0.7f, 0.37f);
+
+    [WindowFact]
+    public void The_store_shows_the_runner_lit_above_its_card_in_the_worn_top_hat_and_plays_the_unlock()
+    {
+        _runs.Unlock.AssertSucceeded();
+        var shot = _runs.Unlock.Shot("store");
+        // The pale disc behind the figure is drawn at full light: the dimmed world is far darker.
+        Assert.True(Count(shot, Stage, c => c.R > 235 && c.G > 225 && c.B > 190) > 4000, $"no lit stage above the card in {shot}");
+        // The figure in its own colours, and the black top hat it wears.
+        Assert.True(Count(shot, Stage, c => c.Saturation > 0.45f && c.Luma > 90) > 1500, $"no runner in colour on the stage in {shot}");
+        Assert.True(Count(shot, Stage, c => c.Luma < 50) > 300, $"no top hat on the stage in {shot}");
+        // The card's own white starts below the stage, not over it.
+        Assert.True(Count(shot, (0.1f, 0.14f, 0.25f, 0.3f), c => c.Luma > 245) < 50, $"the card covers the stage in {shot}");
+
+        // Bought: the gold ring spreads behind the figure and the hat's name rises over it.
+        var unlocked = _runs.Unlock.Shot("store-unlock");
+        var gold = Count(unlocked, (0.2f, 0.08f, 0.8f, 0.4f), c => c.R > 200 && c.G > 150 && c.B < 120);
+        Assert.True(gold > 1500, $"{gold} gold pixels of the unlock in {unlocked}");
+        Assert.Contains("Bought hat 3 for", _runs.Unlock.Log);
     }
 
     [WindowFact]

@@ -148,6 +148,8 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Canvases with a higher order draw on top and get pointer events first.</summary>
     public int SortOrder;
+    /// <summary>Texts drawn this much larger, as far as their rectangles' height leaves room (an accessibility setting).</summary>
+    public float TextScale = 1f;
 
     public float ScaleFactor => ScaleFor(Engine.Screen.Width, Engine.Screen.Height);
 

@@ -42,9 +42,9 @@ public sealed class SavingWarning : Component
         if (_shown is not null)
         {
             if (_ads is not { IsAlive: true }) _ads = Engine.Scene.FindObjectOfType<HouseAdStage>();
-            if (_ads?.BottomBannerOnScreen is { } banner)
+            // The banner runs from the window's foot, so its height is its top.
+            if (_ads?.BannerPixels.Bottom is > 0f and var top)
             {
-                var top = banner.ScreenRect.Max.Y;
                 var foot = rect.ScreenRect.Y;
                 var scale = rect.Canvas?.ScaleFactor ?? 1f;
                 if (foot < top + BannerGap * scale)

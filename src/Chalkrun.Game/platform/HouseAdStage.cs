@@ -35,15 +35,11 @@ public sealed class HouseAdStage : Component
 
     public bool BannerShown => _views?.Banner.Root.ActiveSelf == true;
 
-    /// <summary>The banner's strip while it is shown along the bottom of the window.</summary>
-    public UIRect? BottomBannerOnScreen =>
-        BannerShown && _views!.Banner.Root.GetComponent<UIRect>() is { AnchorMin.Y: 0f } rect ? rect : null;
-
     /// <summary>The stage of the scene, if its ads have been shown.</summary>
     public static HouseAdStage? Instance { get; private set; }
 
     /// <summary>Window pixels the banner takes at the bottom and at the top (0 where it is not), so the
-    /// screens can keep their controls clear of it.</summary>
+    /// screens, the saving warning and the tutorial's hand keep clear of it: the one measure of the banner.</summary>
     public (float Bottom, float Top) BannerPixels
     {
         get
@@ -64,7 +60,7 @@ public sealed class HouseAdStage : Component
     {
         var root = scene.Create(ObjectName);
         root.AddComponent<UIRect>().Fill();
-        root.AddComponent(new Canvas { SortOrder = SortOrder });
+        root.AddComponent(new Canvas { SortOrder = SortOrder, TextScale = Storage.Global.textScale });
         return root.AddComponent<HouseAdStage>();
     }
 

@@ -56,6 +56,8 @@ public static class AppServicesBuilder
     private static UIButton FreeCoinsButton(Transform home)
     {
         var button = Button("FreeCoins", home, new Vector2(1, 1), new Vector2(170, 52), "", Good, () => { }, new Vector2(-100, -116));
+        // Down with the coin counter above it on a tall screen, so the two never overlap.
+        ScreenAdaptation.DropOnTallScreens(button.SceneObject, ScreenAdaptation.TallTopDrop * 0.6f);
         var t = button.Transform;
         Image("Video", t, new Vector2(0.17f, 0.5f), new Vector2(34, 34), Color.White, icon: "video");
         var label = Text("Label", t, new Vector2(0.52f, 0.5f), new Vector2(76, 40), "+" + ManagerAds.FreeCoins, 28);

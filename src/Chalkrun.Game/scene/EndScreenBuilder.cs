@@ -27,7 +27,7 @@ public static class EndScreenBuilder
     {
         var panel = Group("EndGame", canvas);
         var t = panel.Transform;
-        Text("Title", t, new Vector2(0.5f, 0.88f), new Vector2(460, 80), "Level complete!", 56);
+        var heading = Text("Title", t, new Vector2(0.5f, 0.88f), new Vector2(460, 80), "Level complete!", 56);
         var money = CoinCounter("TotalCoins", t, new Vector2(1, 1), new Vector2(-100, -50));
 
         // The coins gained, large, with the icon the flight starts from (the holder's second child).
@@ -71,6 +71,14 @@ public static class EndScreenBuilder
         Text("Title", levelUp.Transform, new Vector2(0.5f, 0.42f), new Vector2(440, 60), "LEAGUE UP!", 48, Gold);
         var levelUpTitle = Text("League", levelUp.Transform, new Vector2(0.5f, 0.17f), new Vector2(440, 40), "", 28);
         levelUp.SceneObject.SetActive(false);
+
+        // On a wide window the column stands right of the middle and the runner cheers beside it.
+        panel.AddComponent(new App.WideScreenShift
+        {
+            canvas = canvas.SceneObject.GetComponent<UIRect>(),
+            column = new SceneObject[] { heading.SceneObject, gainedHolder, iq.SceneObject, card.SceneObject, reward5X.SceneObject, next.SceneObject,
+                noThanks.SceneObject, teach.SceneObject, levelUp.SceneObject }.Select(o => o.GetComponent<UIRect>()!).ToList(),
+        });
 
         return new Parts
         {

@@ -86,6 +86,17 @@ public static class MarketScreenBuilder
             UpgradeText = upgradeText,
         });
 
+        // The figures and the worn items' holder are the ones the run shows; the preview pictures them.
+        var holder = items.HatParent?.Transform.Parent?.SceneObject;
+        market.Preview = store.Panel.AddComponent(new StorePreview
+        {
+            figures = holder?.GetComponent<WornItemsFollowBody>()?.figures ?? [],
+            worn = holder,
+            model = store.Preview,
+            ring = store.PreviewRing,
+            unlockedText = store.PreviewText,
+        });
+
         hatTab.Clicked += market.OnHatTabButtonClicked;
         necklaceTab.Clicked += market.OnNecklaceTabButtonClicked;
         for (var i = 0; i < hatSlots.Count; i++)

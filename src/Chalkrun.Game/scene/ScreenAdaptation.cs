@@ -40,9 +40,15 @@ public static class ScreenAdaptation
         var sound = IconButton("Sound", home.Transform, vibrationRect.AnchorMin, vibrationRect.SizeDelta.X, "sound",
             new Color(0, 0, 0, 0.35f), () => { }, vibrationRect.AnchoredPosition + new Vector2(vibrationRect.SizeDelta.X + 16, 0));
         var soundIcon = sound.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<UIImage>()!;
+        // ---- the larger-text switch, beside the sound switch ----
+        var size = vibrationRect.SizeDelta.X;
+        var textSwitch = Button("TextSize", home.Transform, vibrationRect.AnchorMin, new Vector2(size, size), "Aa", new Color(0, 0, 0, 0.35f), () => { },
+            vibrationRect.AnchoredPosition + new Vector2(2 * (size + 16), 0), fontSize: 28);
+        var larger = textSwitch.SceneObject.AddComponent(new LargerText { label = textSwitch.Transform.GetChild(0).SceneObject.GetComponent<UIText>() });
+        textSwitch.Clicked += larger.Switch;
 
         // ---- tall screens: the corner controls come down, clear of a notch ----
-        foreach (var corner in new[] { ui.Vibration.SceneObject, sound.SceneObject, ui.HomeCoinText.Transform.Parent!.SceneObject })
+        foreach (var corner in new[] { ui.Vibration.SceneObject, sound.SceneObject, textSwitch.SceneObject, ui.HomeCoinText.Transform.Parent!.SceneObject })
             DropOnTallScreens(corner, TallTopDrop * 0.6f);
 
         // ---- the home intro: the title drops in and PLAY pops; on tall screens the title rests lower ----

@@ -58,8 +58,9 @@ public static class ScreenBuilder
             Image("Passed", circle.Transform, Center, new Vector2(22, 22), Good, ImageShape.Circle).SceneObject.SetActive(false);
         }
         var play = Button("Play", home.Transform, new Vector2(0.5f, 0.2f), new Vector2(300, 100), "PLAY", Accent, () => { }, fontSize: 56);
-        var hint = Text("Hint", home.Transform, new Vector2(0.5f, 0.1f), new Vector2(480, 40), "Draw digits to pass the walls!", 28,
-            new Color(1, 1, 1, 0.9f));
+        // A fixed height from the foot, under the store and trophy doors at every window shape and above the banner's margin.
+        var hint = Text("Hint", home.Transform, new Vector2(0.5f, 0f), new Vector2(480, 36), "Draw digits to pass the walls!", 28,
+            new Color(1, 1, 1, 0.9f), new Vector2(0, 89));
         // Shown only while the store cannot save (a full disk, a read-only folder).
         var saving = Box("SavingWarning", home.Transform, new Vector2(0.5f, 0.035f), new Vector2(530, 40));
         var savingBackdrop = Image("Backdrop", saving.Transform, Center, new Vector2(530, 40), new Color(0, 0, 0, 0.6f));
@@ -146,6 +147,10 @@ public static class ScreenBuilder
             var t = Text("Message" + i, inGame.Transform, new Vector2(0.5f, 0.68f), new Vector2(460, 100), words[i], 72,
                 i < 2 ? Palette.Wrong : Good);
             t.Outline = new Color(0, 0, 0, 0.6f);
+            // Right and wrong read by shape as well as by colour: a tick or a cross in a disc above the word.
+            var mark = Image("Mark", t.Transform, new Vector2(0.5f, 1f), new Vector2(64, 64), i < 2 ? Palette.Wrong : Good, ImageShape.Circle,
+                new Vector2(0, 22));
+            Image("Icon", mark.Transform, Center, new Vector2(40, 40), Color.White, icon: i < 2 ? "close" : "check");
             // Each flash grows the text from small; the effect runs when the run enables it.
             t.Transform.LocalScale = new Vector3(0.1f);
             t.SceneObject.AddComponent(new Run.TextFlashEffect { Enabled = false });

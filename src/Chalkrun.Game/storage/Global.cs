@@ -34,9 +34,11 @@ public static class Global
         /// <summary>The pay of the last finished level until it is taken: "level coins IQ", empty once paid.
         /// Stored with the level's end, so a game that ends on the end screen still pays it at the next start.</summary>
         public const string PendingReward = "pendingReward";
+        /// <summary>The larger-text switch: 1 on, 0 (the default) off.</summary>
+        public const string LargeText = "largeText";
 
         public static readonly string[] All =
-            [Level, TotalCoin, PlayerExperience, LastRewardedLeague, IQ, SampleRes, PlayerLeagueIndex, Vibration, League, Market, Sound, PendingReward];
+            [Level, TotalCoin, PlayerExperience, LastRewardedLeague, IQ, SampleRes, PlayerLeagueIndex, Vibration, League, Market, Sound, PendingReward, LargeText];
     }
 
     // Tuning: fixed for the life of the game.
@@ -192,6 +194,16 @@ public static class Global
             Maintainer.Instance?.UpdateSwitchVibration();
         }
     }
+
+    /// <summary>The larger-text switch: 1 on, anything else off.</summary>
+    public static int largeText
+    {
+        get => SecuredPrefs.GetInt(Keys.LargeText, 0);
+        set => SecuredPrefs.SetInt(Keys.LargeText, value);
+    }
+
+    /// <summary>How much larger the interface's texts are drawn: a quarter larger with the switch on.</summary>
+    public static float textScale => largeText == 1 ? 1.25f : 1f;
 
     /// <summary>The league panel's bots; generated around the player's IQ and stored when none is stored.</summary>
     public static DMLeague leagueInfo

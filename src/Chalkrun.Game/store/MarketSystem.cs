@@ -43,6 +43,7 @@ public sealed class MarketSystem : Component, IHomeStore
     public UIText? StoreCoinText;
     public UIText? UpgradePriceText;
     public UIText? UpgradeText;
+    public StorePreview? Preview;
     public StoreTab selectedTab = StoreTab.Hat;
     public int marketBasePrice = 250;
     public int upgradeBasePrice = 50;
@@ -180,6 +181,8 @@ public sealed class MarketSystem : Component, IHomeStore
             UtilScript.Log(logTag, "Bought " + kind + " " + Text(i) + " for " + Text(price) + " coins");
             wear(i);
             OnObjectButtonClicked(i);
+            var items = kind == "hat" ? MarketObjectBoxes.Hats : MarketObjectBoxes.Necklaces;
+            Preview?.Unlocked(i < items.Count ? items[i].Name : kind);
         }
         RefreshUI();
     }
@@ -191,14 +194,16 @@ public sealed class MarketSystem : Component, IHomeStore
         Show(MarketObjectBoxes.Hats, hatNo);
         dmMarket.usedHat = hatNo;
         Global.marketData = dmMarket;
+        Preview?.Refresh();
     }
 
     public void SetNecklaceActiveOnCharacter(int necklaceNo)
     {
-        Engine.Log.Warning("SelectednecklaceNo : " + Text(necklaceNo));
+        Engine.Log.Info("SelectednecklaceNo : " + Text(necklaceNo));
         Show(MarketObjectBoxes.Necklaces, necklaceNo);
         dmMarket.usedNecklace = necklaceNo;
         Global.marketData = dmMarket;
+        Preview?.Refresh();
     }
 
     // -1, or an index past the end, hides them all.

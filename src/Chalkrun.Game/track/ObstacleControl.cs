@@ -56,6 +56,7 @@ public sealed class ObstacleControl : Component
         {
             BrokeTheWall(other);
             UtilScript.Log(logTag, "Wall burst in fever");
+            Engine.CaptureMoment("fever-burst", 0.15f);
             return;
         }
         DrawControl.Instance?.CutShort();

@@ -339,6 +339,8 @@ internal sealed class UIRenderer : IDisposable
         var px = text.FontSize * canvas.ScaleFactor * MathF.Abs(rect.WorldScale.Y);
         if (!(px >= 1f)) return;
         var lines = TextLines.Of(text.Text);
+        // Larger text grows only into the height its rectangle has; the width is fitted below.
+        if (canvas.TextScale > 1f && r.Height > 0) px = MathF.Max(px, MathF.Min(px * canvas.TextScale, r.Height / (1.05f * lines.Length)));
         var field = FieldText ? fonts.GetField() : null;
         Font FontFor(float size) => field ?? fonts.Get(size);
         var font = FontFor(px);

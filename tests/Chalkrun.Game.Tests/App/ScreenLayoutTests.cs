@@ -54,6 +54,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [InlineData(1080, 1920)]
     [InlineData(1280, 720)]
     [InlineData(960, 960)]
+    [InlineData(1080, 2340)]
     public void Nothing_of_the_home_screen_sits_under_the_banner_and_the_level_title_is_clear_of_the_pills(int width, int height)
     {
         var game = Start(width, height);
@@ -67,6 +68,20 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Equal("Level 12", title.GetComponent<UIText>()!.Text);
         foreach (var pill in new[] { "Canvas/Home/FreeCoins", "Canvas/Home/HomeCoins" })
             Assert.False(Overlap(On(title), On(game.Engine.Scene.Find(pill)!)), $"the level title runs under {pill} at {width}x{height}");
+        Assert.False(Overlap(On(game.Engine.Scene.Find("Canvas/Home/FreeCoins")!), On(game.Engine.Scene.Find("Canvas/Home/HomeCoins")!)),
+            $"the +100 runs over the coins at {width}x{height}");
+        var hint = On(game.Engine.Scene.Find("Canvas/Home/Hint")!);
+        foreach (var door in new[] { "Canvas/Home/StoreButton", "Canvas/Home/LeaderboardButton", "Canvas/Home/LeagueButton" })
+            Assert.False(Overlap(hint, On(game.Engine.Scene.Find(door)!)), $"the hint {hint} runs over {door} at {width}x{height}");
+
+        // The store over the home screen: its card, goods and buttons above the banner too.
+        CharacterControl.Instance!.GoToStore();
+        game.Step();
+        var store = game.Engine.Scene.Find("Canvas/Store")!;
+        Assert.All(Drawn(store).Where(o => o.Name != "Backdrop"),
+            o => Assert.True(On(o).Y >= banner - 0.5f, $"{o.Name} of the store at {On(o)} under the banner ({banner} px) at {width}x{height}"));
+        CharacterControl.Instance!.LeaveTheStore();
+        game.Step();
 
         // The run's screen too: its bars and counters end where the banner begins.
         game.Host.Tap(On(game.Engine.Scene.Find("Canvas/Home/Play")!).Center);
@@ -74,6 +89,28 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(HouseAdStage.Instance!.BannerShown || CharacterControl.Instance!.ActiveUIPanel == CharacterControl.UIPanel.InGame);
         var inGame = game.Engine.Scene.Find("Canvas/InGame")!;
         Assert.All(Drawn(inGame), o => Assert.True(On(o).Y >= HouseAdStage.Instance!.BannerPixels.Bottom - 0.5f, $"{o.Name} at {On(o)} under the banner"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(960, 960, false)]
+    public void On_a_wide_window_the_end_screen_stands_beside_the_runner_in_the_middle(int width, int height, bool beside)
+    {
+        var game = Start(width, height);
+        CharacterControl.Instance!.EndGameJobs();
+        game.Step(2);
+        var end = game.Engine.Scene.Find("Canvas/EndGame")!;
+        Assert.True(end.ActiveInHierarchy, "no end screen");
+        // The runner cheers in the window's middle, about a sixth of its height wide.
+        var runnerRight = width / 2f + height / 12f;
+        var column = Drawn(end).Where(o => o.Name != "TotalCoins" && o.Transform.Parent?.SceneObject.Name != "TotalCoins").ToList();
+        Assert.NotEmpty(column);
+        if (beside)
+            Assert.All(column, o => Assert.True(On(o).X >= runnerRight, $"{o.Name} at {On(o)} over the runner at {width}x{height}"));
+        else
+            Assert.Contains(column, o => On(o).X < width / 2f && On(o).X + On(o).Width > width / 2f);
+        Assert.All(Drawn(end), o => Assert.True(On(o).X + On(o).Width <= width + 0.5f, $"{o.Name} at {On(o)} past the window's right at {width}x{height}"));
     }
 
     [Theory]

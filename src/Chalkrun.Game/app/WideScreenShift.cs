@@ -1,0 +1,39 @@
+using System.Numerics;
+using Chalkrun.Engine.Scene;
+using Chalkrun.Engine.UI;
+
+namespace Chalkrun.Game.App;
+
+/// <summary>
+/// On a wide window a screen's column of controls moves right of the middle, so what the camera shows
+/// in the middle (the runner on the end screen) stands beside it instead of behind it. Narrow windows
+/// keep the column centred; the shift follows the window when its shape changes.
+/// </summary>
+public sealed class WideScreenShift : Component
+{
+    /// <summary>Canvas units from the middle to a side of the column, at its widest.</summary>
+    public const float HalfColumn = 290f;
+    /// <summary>A canvas narrower than this keeps its column in the middle.</summary>
+    public const float WideFrom = 1200f;
+
+    public List<UIRect> column = [];
+    public UIRect? canvas;
+
+    [Transient] private Vector2[] _rest = [];
+    [Transient] private float _applied = -1f;
+
+    public float Shift => Math.Max(0f, _applied);
+
+    /// <summary>How far right the column goes on a canvas <paramref name="width"/> units wide.</summary>
+    public static float ShiftFor(float width) => width < WideFrom ? 0f : MathF.Min(width / 2f - HalfColumn, width / 4f);
+
+    protected override void LateUpdate()
+    {
+        if (canvas?.Canvas is not { } c || c.ScaleFactor <= 0f) return;
+        if (_rest.Length != column.Count) _rest = column.Select(r => r.AnchoredPosition).ToArray();
+        var shift = ShiftFor(canvas.ScreenRect.Width / c.ScaleFactor);
+        if (MathF.Abs(shift - _applied) < 0.5f) return;
+        _applied = shift;
+        for (var i = 0; i < column.Count; i++) column[i].AnchoredPosition = _rest[i] + new Vector2(shift, 0f);
+    }
+}
