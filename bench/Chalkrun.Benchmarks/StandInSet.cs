@@ -6,7 +6,7 @@ namespace Chalkrun.Benchmarks;
 
 /// <summary>
 /// A digit set of the size a many-writer set has (about 12,000 samples), for measuring cost before such
-/// a set ships: every digit of both training files and every shipped sample, less every tenth training
+/// a set ships: every shipped sample and every digit of both training files, less every tenth training
 /// digit, which is held out as drawings the set has never seen. The training folder is
 /// <c>CHALKRUN_TRAINING</c>, else <c>../shared/training</c> beside the repository.
 /// </summary>
@@ -43,7 +43,9 @@ internal sealed class StandInSet
             var (name, points) = GestureIO.ReadSample(asset.Text);
             samples.Add((asset.Name, name, points.ToArray()));
         }
-        foreach (var d in digits.Where((_, i) => i % 10 != 0))
+        // The shipped set already holds the training digits; a set from before it did gets them here.
+        var shipped = samples.Select(s => s.Item1).ToHashSet();
+        foreach (var d in digits.Where((d, i) => i % 10 != 0 && !shipped.Contains(d.Id)))
             samples.Add(("t" + d.Id, d.Digit.ToString(System.Globalization.CultureInfo.InvariantCulture), d.ToPoints()));
         return new StandInSet(samples, heldOut.Select(d => d.ToPoints()).ToList(), heldOut.Select(d => d.Digit).ToList());
     }

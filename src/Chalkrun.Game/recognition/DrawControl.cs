@@ -255,7 +255,9 @@ public sealed class DrawControl : Component
     private Reading Read()
     {
         var candidate = new Gesture(points.ToArray(), "", SampleResolution.InForce());
-        return classifyDrawing?.Invoke(candidate, trainingSet) ?? PointCloudRecognizer.ClassifyRanked(candidate, trainingSet);
+        return classifyDrawing?.Invoke(candidate, trainingSet) ?? (DigitAcceptance.Margin > 0
+            ? PointCloudRecognizer.ClassifyRanked(candidate, trainingSet)
+            : PointCloudRecognizer.BestOnly(PointCloudRecognizer.Classify(candidate, trainingSet)));
     }
 
     /// <summary>The digit a reading of the drawing is taken as, or −1 when it is refused.</summary>

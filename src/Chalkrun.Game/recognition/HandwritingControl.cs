@@ -174,7 +174,8 @@ public sealed class HandwritingControl : BandDrawing
             return;
         }
         // Read as the game would read it now, before this drawing counts.
-        var reading = samples.ClassifyRanked(new Gesture(points.ToArray(), "", SampleResolution.InForce()));
+        var drawing = new Gesture(points.ToArray(), "", SampleResolution.InForce());
+        var reading = DigitAcceptance.Margin > 0 ? samples.ClassifyRanked(drawing) : PointCloudRecognizer.BestOnly(samples.Classify(drawing));
         var read = DigitAcceptance.Accepts(reading, drawControl?.lowBound ?? 0.85f) &&
                    int.TryParse(reading.Best.GestureClass, NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : -1;
         var line = "Own " + digit + ": read as " + read.ToString(CultureInfo.InvariantCulture) + ", %" +
@@ -275,7 +276,7 @@ public sealed class HandwritingControl : BandDrawing
     {
         if (drawControl is null || samples is null) return;
         drawControl.trainingSet = samples.TrainingSet();
-        drawControl.classifyDrawing = samples.ClassifyRanked;
+        drawControl.classifyDrawing = DigitAcceptance.Margin > 0 ? samples.ClassifyRanked : (c, set) => PointCloudRecognizer.BestOnly(samples.Classify(c, set));
     }
 
     private void ShowReading(string text, Color color)

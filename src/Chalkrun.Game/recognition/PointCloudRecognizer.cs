@@ -51,6 +51,13 @@ public static class PointCloudRecognizer
         return new Reading(best, ResultOf(trainingSet, standings.RunnerUp));
     }
 
+    /// <summary>
+    /// <paramref name="best"/> as a reading whose runner-up was not looked for ("No match", score 0): for a
+    /// reading judged by the best alone, as <see cref="DigitAcceptance"/> judges it while its margin is 0,
+    /// which spares the search for the closest of another class.
+    /// </summary>
+    public static Reading BestOnly(Result best) => new(best, new Result(NoMatch, "", 0));
+
     /// <summary>The index of the sample <see cref="Classify"/> picks (-1 for none) and its distance.</summary>
     internal static (int Index, float Distance) Nearest(Gesture candidate, Gesture[] trainingSet)
     {
@@ -185,7 +192,12 @@ public static class PointCloudRecognizer
         }
         foreach (var t in seeds[..seedCount]) MatchInTurn(points, set, packed, floors[t], t, standings);
 
+        // What each class has to beat only falls from here: the best falls, and the runner-up falls, also
+        // when the best changes class (the old best becomes the runner-up). A sample of the best class out
+        // of the best's reach now stays out of reach, so only the other classes are held to the runner-up.
+        var best = standings.Best.Distance;
         var loosest = standings.Loosest.Distance;
+        var bestClass = standings.BestClass;
         var order = ArrayPool<int>.Shared.Rent(set.Length);
         var keys = ArrayPool<float>.Shared.Rent(set.Length);
         try
@@ -193,7 +205,8 @@ public static class PointCloudRecognizer
             var count = 0;
             for (var t = 0; t < set.Length; t++)
             {
-                if (floors[t] > loosest || seeds[..seedCount].Contains(t)) continue;
+                var floor = floors[t];
+                if (floor > loosest || (floor > best && classes[t] == bestClass) || seeds[..seedCount].Contains(t)) continue;
                 keys[count] = floors[t];
                 order[count++] = t;
             }
@@ -637,6 +650,8 @@ public static class PointCloudRecognizer
                 tableV[i * chunks + c] = dx * dx + dy * dy;
             }
         }
+        var byRows = WideRows && chunks <= MaxFastSize / 8;
+        var transposed = false;
         var min = float.MaxValue;
         for (var k = 0; k < passes; k++)
         {
@@ -648,11 +663,100 @@ public static class PointCloudRecognizer
                 break;
             }
             var start = order[k] / 2 * step;
-            min = MathF.Min(min, order[k] % 2 == 0
-                ? Pass(table, stride, 1, rowMin, weights, n, start, limit, inclusive)
-                : Pass(table, 1, stride, colMin, weights, n, start, limit, inclusive));
+            var fromA = order[k] % 2 == 0;
+            float sum;
+            if (!byRows) sum = fromA ? Pass(table, stride, 1, rowMin, weights, n, start, limit, inclusive) : Pass(table, 1, stride, colMin, weights, n, start, limit, inclusive);
+            else if (fromA) sum = PassByRows(table, stride, rowMin, weights, n, start, limit, inclusive);
+            else
+            {
+                // The sample's passes read the table by columns: they get rows of their own, made once.
+                if (!transposed) Transpose(bxs, bys, n, stride, scratch);
+                transposed = true;
+                sum = PassByRows(scratch.TableB.AsSpan(0, n * stride), stride, colMin, weights, n, start, limit, inclusive);
+            }
+            min = MathF.Min(min, sum);
         }
         return min;
+    }
+
+    // Passes pick a row's least free distance eight lanes at a time where the hardware has them.
+    private static readonly bool WideRows = Vector<float>.Count == 8 && Vector256.IsHardwareAccelerated;
+
+    /// <summary>Scratch's TableB[j * stride + i]: the squared distance of b[j] and a[i] (i below n; +infinity
+    /// beyond), the same numbers as the candidate's rows hold, since (b - a)² is (a - b)².</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Transpose(ReadOnlySpan<float> bxs, ReadOnlySpan<float> bys, int n, int stride, Scratch scratch)
+    {
+        var chunks = stride / Vector<float>.Count;
+        var axv = MemoryMarshal.Cast<float, Vector<float>>(scratch.Ax.AsSpan(0, stride));
+        var ayv = MemoryMarshal.Cast<float, Vector<float>>(scratch.Ay.AsSpan(0, stride));
+        var mask = scratch.LastChunkMask(n);
+        var infinity = new Vector<float>(float.PositiveInfinity);
+        var axLast = Vector.ConditionalSelect(mask, axv[chunks - 1], infinity);
+        var ayLast = Vector.ConditionalSelect(mask, ayv[chunks - 1], infinity);
+        var rows = MemoryMarshal.Cast<float, Vector<float>>(scratch.TableB.AsSpan(0, n * stride));
+        for (var j = 0; j < n; j++)
+        {
+            var bx = new Vector<float>(bxs[j]);
+            var by = new Vector<float>(bys[j]);
+            for (var c = 0; c < chunks; c++)
+            {
+                var dx = bx - (c == chunks - 1 ? axLast : axv[c]);
+                var dy = by - (c == chunks - 1 ? ayLast : ayv[c]);
+                rows[j * chunks + c] = dx * dx + dy * dy;
+            }
+        }
+    }
+
+    /// <summary><see cref="Pass"/> over a table read by rows (lanes past n hold +infinity), each pairing's
+    /// least free distance found eight lanes at a time: the first lane holding the least is the lowest
+    /// free index, as the plain pass picks it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float PassByRows(ReadOnlySpan<float> table, int stride, ReadOnlySpan<float> nearest, ReadOnlySpan<float> weights,
+        int n, int start, float bound, bool inclusive)
+    {
+        Span<float> rest = stackalloc float[MaxFastSize + 1];
+        rest[n] = 0;
+        for (int k = n - 1, i = (start + n - 1) % n; k >= 0; k--)
+        {
+            rest[k] = rest[k + 1] + weights[k] * nearest[i];
+            if (--i < 0) i = n - 1;
+        }
+        var chunks = stride / 8;
+        // 0 over a free point, +infinity over a taken one: added to a row, the taken ones never win.
+        Span<Vector256<float>> taken = stackalloc Vector256<float>[MaxFastSize / 8];
+        taken.Clear();
+        var takenLanes = MemoryMarshal.Cast<Vector256<float>, float>(taken);
+        var rows = MemoryMarshal.Cast<float, Vector256<float>>(table);
+        var free = n == 64 ? ulong.MaxValue : (1UL << n) - 1;
+        float sum = 0;
+        for (int k = 0, i = start; k < n; k++)
+        {
+            var row = rows.Slice(i * chunks, chunks);
+            var least = row[0] + taken[0];
+            for (var c = 1; c < chunks; c++) least = Vector256.Min(least, row[c] + taken[c]);
+            var m = Vector128.Min(least.GetLower(), least.GetUpper());
+            m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+            m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+            int bestJ;
+            if (float.IsPositiveInfinity(m.ToScalar())) bestJ = BitOperations.TrailingZeroCount(free);
+            else
+            {
+                var target = Vector256.Create(m.ToScalar());
+                ulong at = 0;
+                for (var c = 0; c < chunks && at == 0; c++)
+                    at = (ulong)Vector256.Equals(row[c] + taken[c], target).ExtractMostSignificantBits() << (c * 8);
+                bestJ = BitOperations.TrailingZeroCount(at);
+            }
+            var bestD = table[i * stride + bestJ];
+            takenLanes[bestJ] = float.PositiveInfinity;
+            free &= ~(1UL << bestJ);
+            sum += weights[k] * bestD;
+            var leastSoFar = (sum + rest[k + 1]) * (1 - 1e-4f) - 1e-30f;
+            if (inclusive ? leastSoFar > bound : leastSoFar >= bound) return MathF.Max(leastSoFar, sum);
+            if (++i == n) i = 0;
+        }
+        return sum;
     }
 
     /// <summary>
@@ -675,8 +779,33 @@ public static class PointCloudRecognizer
     }
 
     /// <summary>Running sums of the values from the least up.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LeastFirstSums(ReadOnlySpan<float> values, Span<float> sums)
     {
+        if (WideRows)
+        {
+            // Each value goes straight to its rank: how many are less, and how many equal ones come before it.
+            var n = values.Length;
+            var chunks = (n + 7) / 8;
+            Span<Vector256<float>> padded = stackalloc Vector256<float>[MaxFastSize / 8];
+            padded[chunks - 1] = Vector256.Create(float.PositiveInfinity);
+            values.CopyTo(MemoryMarshal.Cast<Vector256<float>, float>(padded));
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            for (var i = 0; i < n; i++)
+            {
+                var v = Vector256.Create(values[i]);
+                var rank = 0;
+                for (var c = 0; c < chunks; c++)
+                {
+                    var before = Vector256.LessThan(lanes + Vector256.Create(c * 8), Vector256.Create(i)).AsSingle();
+                    var ahead = Vector256.LessThan(padded[c], v) | (Vector256.Equals(padded[c], v) & before);
+                    rank += BitOperations.PopCount(ahead.ExtractMostSignificantBits());
+                }
+                sums[rank] = values[i];
+            }
+            for (var m = 1; m < n; m++) sums[m] += sums[m - 1];
+            return;
+        }
         // Insertion: a few dozen values.
         for (var k = 0; k < values.Length; k++)
         {
@@ -766,6 +895,7 @@ public static class PointCloudRecognizer
         public float[] NearestA { get; } = new float[Capacity];
         public float[] NearestB { get; } = new float[Capacity];
         public float[] Table { get; } = new float[Capacity * Capacity];
+        public float[] TableB { get; } = new float[Capacity * Capacity];
 
         /// <summary>This thread's scratch, holding <paramref name="candidate"/> (finite, at most 64 points).</summary>
         public static Scratch For(Point[] candidate)

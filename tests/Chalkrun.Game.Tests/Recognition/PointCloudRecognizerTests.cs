@@ -109,6 +109,9 @@ public sealed class PointCloudRecognizerTests
         set.Add(new Gesture([], "9", 20) { FileName = "empty" });
         set.Add(new Gesture(shipped[17].Points, "", 20) { FileName = "nameless" });
         set.Add(new Gesture(shipped[23].Points, "3", 32) { FileName = "finer" });
+        // Clouds on a coarse grid: coinciding points and equal distances, where a pass must take the
+        // lowest free index and the floors must sort equal values.
+        foreach (var i in (int[])[8, 60, 130, 131]) set.Add(OnGrid(shipped[i], "grid-" + i));
         var templates = set.ToArray();
 
         var drawings = new List<Gesture>();
@@ -118,6 +121,8 @@ public sealed class PointCloudRecognizerTests
             drawings.Add(new Gesture(Drawings.Vary(Drawings.ShippedRaw[i % Drawings.ShippedRaw.Count].Points, random), "", resolutions[random.Next(resolutions.Length)]));
         for (var i = 0; i < 400; i++) drawings.Add(new Gesture(Drawings.Scribble(random), "", 20));
         for (var i = 0; i < 200; i++) drawings.Add(templates[random.Next(templates.Length)]);
+        for (var i = 0; i < 300; i++)
+            drawings.Add(OnGrid(new Gesture(Drawings.Vary(Drawings.ShippedRaw[random.Next(Drawings.ShippedRaw.Count)].Points, random), "", i % 5 == 0 ? 32 : 20), ""));
         var poisonedDrawing = new Gesture(Drawings.ShippedRaw[1].Points, "", 20);
         poisonedDrawing.Points[2] = new Point(1, float.NaN);
         drawings.Add(poisonedDrawing);
@@ -135,6 +140,15 @@ public sealed class PointCloudRecognizerTests
 
         Assert.True(drawings.Count > 2500);
         Assert.True(mismatches.IsEmpty, string.Join("\n", mismatches.Take(8)));
+    }
+
+    /// <summary>A copy of <paramref name="g"/> with its points snapped to a grid of eighths.</summary>
+    private static Gesture OnGrid(Gesture g, string file)
+    {
+        var snapped = new Gesture(g.Points.ToArray(), g.Name, g.Points.Length) { FileName = file };
+        for (var k = 0; k < snapped.Points.Length; k++)
+            snapped.Points[k] = new Point(MathF.Round(snapped.Points[k].X * 8) / 8, MathF.Round(snapped.Points[k].Y * 8) / 8);
+        return snapped;
     }
 
     /// <summary>Small sets where the ranked reading has its edge cases: the set's samples by class and points.</summary>
