@@ -7,11 +7,6 @@ using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Chalkrun.Engine.Hosting;
-using Chalkrun.Game.App;
-using Chalkrun.Game.Platform;
-using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
-using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Benchmarks;
 
@@ -97,90 +92,4 @@ public class AutoplayLevelBenchmarks
             return (gameSeconds / (stats.Median / 1e9)).ToString("0", CultureInfo.InvariantCulture);
         }
     }
-}
-
-/// <summary>The game with its built-in player, on a fresh data folder, showing the home screen of a regular level on the map asked for.</summary>
-public sealed class AutoplayLevel : IDisposable
-{
-    public const int Level = 3;
-
-    private readonly string _dir;
-    private readonly GameServices _services;
-
-    private AutoplayLevel(string dir, HeadlessHost host, GameServices services)
-    {
-        _dir = dir;
-        Host = host;
-        _services = services;
-    }
-
-    public HeadlessHost Host { get; }
-
-    public static AutoplayLevel Load(int map, int seed)
-    {
-        var dir = Directory.CreateTempSubdirectory("chalkrun-level-").FullName;
-        var host = new HeadlessHost(new EngineOptions { DataDirectory = dir, LogToConsole = false, Seed = seed });
-        var services = LocalServices.Build(dir, ads: HouseAdSettings.FromBuild(seed));
-        var level = new AutoplayLevel(dir, host, services);
-        Global.EnsureInitialized();
-        SecuredPrefs.SetInt(Global.Keys.Level, Level);
-        ChalkrunGame.Start(host.Engine, new GameOptions { Autoplay = true }, services);
-        if (!host.StepUntil(() => CharacterControl.Instance?.ActiveMap is not null, 120)) throw new InvalidOperationException("no level was loaded");
-        var c = CharacterControl.Instance!;
-        // The level is loaded again until the map asked for comes up, as the player would meet it.
-        var wanted = c.Maps[map].Name;
-        for (var tries = 0; c.ActiveMap!.Name != wanted; tries++)
-        {
-            if (tries > 200) throw new InvalidOperationException($"map {map} never came up");
-            c.LoadNextLevel();
-            host.Step();
-        }
-        // The map's own components start on the frame after it is placed.
-        host.Step();
-        return level;
-    }
-
-    /// <summary>Plays from the home screen to the level's end screen; the frames it took.</summary>
-    public int Play()
-    {
-        var start = Host.Engine.Time.FrameCount;
-        using var end = new LevelEnd(Host.Engine.Log);
-        if (!Host.StepUntil(() => end.Reached, LevelEnd.MaxFrames))
-            throw new InvalidOperationException($"the level did not reach its end screen in {LevelEnd.MaxFrames} frames");
-        return (int)(Host.Engine.Time.FrameCount - start);
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        _services.Dispose();
-        Directory.Delete(_dir, true);
-    }
-}
-
-/// <summary>
-/// The end of a level as the log tells it: the end screen's line. The runner never reaches the track's last
-/// metre (the finish throws it off the track first), so the log, not the distance, marks the end.
-/// </summary>
-public sealed class LevelEnd : IDisposable
-{
-    /// <summary>Ten minutes of game time: the slowest level (drawings slow the run) takes well under half.</summary>
-    public const int MaxFrames = 60 * 600;
-
-    private readonly EngineLog _log;
-
-    public LevelEnd(EngineLog log)
-    {
-        _log = log;
-        _log.LineWritten += OnLine;
-    }
-
-    public bool Reached { get; private set; }
-
-    private void OnLine(LogLevel level, string line)
-    {
-        if (line.Contains("#CharacterControl: End of level: ", StringComparison.Ordinal)) Reached = true;
-    }
-
-    public void Dispose() => _log.LineWritten -= OnLine;
 }

@@ -3,13 +3,12 @@ using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Input;
 using Chalkrun.Engine.UI;
-using Chalkrun.Game.App;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 using Chalkrun.Game.Tools.Autoplay;
 using Chalkrun.Game.Track;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Benchmarks;
 

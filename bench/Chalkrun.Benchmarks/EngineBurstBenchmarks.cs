@@ -32,14 +32,14 @@ public class EngineBurstBenchmarks
         var wall = _host.Engine.Scene.Create("Wall");
         wall.Transform.Position = new Vector3(0, 0, 101);
         for (var row = 0; row < 8; row++)
-        for (var col = 0; col < 6; col++)
-        {
-            var block = _host.Engine.Scene.Create($"Block{row}-{col}", wall.Transform);
-            block.Transform.LocalPosition = new Vector3(col * 0.5f - 1.25f, row * 0.5f + 0.25f, 0);
-            block.AddComponent(new BoxCollider { Size = new Vector3(0.48f) });
-            _blocks.Add(block.AddComponent(new Body { IsKinematic = true, UseGravity = true }));
-            _poses.Add((block.Transform.LocalPosition, block.Transform.LocalRotation));
-        }
+            for (var col = 0; col < 6; col++)
+            {
+                var block = _host.Engine.Scene.Create($"Block{row}-{col}", wall.Transform);
+                block.Transform.LocalPosition = new Vector3(col * 0.5f - 1.25f, row * 0.5f + 0.25f, 0);
+                block.AddComponent(new BoxCollider { Size = new Vector3(0.48f) });
+                _blocks.Add(block.AddComponent(new Body { IsKinematic = true, UseGravity = true }));
+                _poses.Add((block.Transform.LocalPosition, block.Transform.LocalRotation));
+            }
         _host.Step(120);
     }
 

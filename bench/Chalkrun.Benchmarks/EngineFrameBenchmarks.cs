@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Physics;
 using Chalkrun.Engine.Rendering;
-using Chalkrun.Engine.Scene;
 
 namespace Chalkrun.Benchmarks;
 
@@ -94,35 +93,5 @@ public class EngineFrameBenchmarks
         number.Tag = "Number";
         number.Transform.LocalPosition = new Vector3(0, 1, 0);
         number.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.5f });
-    }
-}
-
-/// <summary>A typical per-frame script: turns its object a little each frame.</summary>
-public sealed class Spinner : Component
-{
-    protected internal override void Update() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f * Engine.Time.DeltaTime);
-}
-
-/// <summary>Moves along the track every fixed step and starts over at its end, as a path follower would.</summary>
-public sealed class RunAlong : Component
-{
-    public float Speed = 12f;
-
-    protected internal override void FixedUpdate()
-    {
-        var p = Transform.Position;
-        p.Z += Speed * Engine.Time.DeltaTime;
-        if (p.Z > EngineFrameBenchmarks.TrackLength) p.Z -= EngineFrameBenchmarks.TrackLength;
-        Transform.Position = p;
-    }
-}
-
-public sealed class TriggerCounter : Component
-{
-    public int Count;
-    protected internal override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag("Number")) Count++;
     }
 }

@@ -188,7 +188,7 @@ public static class KillCampaign
         (0, 0, 1) => !leagueAhead,
         (var c, var iq, 0) when iq > 0 && before.Owed is { } owed && after.Owed is null && (c, iq) == (owed.Coins, owed.IQ) => !leagueAhead,
         (var c, var iq, 0) when iq > 0 => !leagueAhead && lastEnd is not null && iq == lastEnd.B && (c == lastEnd.A || c == 5 * lastEnd.A),
-        (> 0, 0, 0) => leagueAhead,
+        ( > 0, 0, 0) => leagueAhead,
         _ => false,
     };
 

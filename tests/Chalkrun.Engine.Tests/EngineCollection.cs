@@ -1,5 +1,3 @@
-using Chalkrun.Engine.Hosting;
-
 namespace Chalkrun.Engine.Tests;
 
 /// <summary>The engine keeps its running context in a static, so tests that build hosts take turns.</summary>
@@ -7,29 +5,4 @@ namespace Chalkrun.Engine.Tests;
 public sealed class EngineCollection
 {
     public const string Name = "Engine";
-}
-
-/// <summary>A headless host over a fresh data folder that is removed afterwards.</summary>
-public sealed class TestHost : IDisposable
-{
-    public TestHost(int seed = 7)
-    {
-        DataDirectory = Directory.CreateTempSubdirectory("chalkrun-engine-").FullName;
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDirectory, LogToConsole = false, Seed = seed });
-    }
-
-    public string DataDirectory { get; }
-    public HeadlessHost Host { get; }
-    public EngineContext Engine => Host.Engine;
-
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    public IEnumerable<string> Errors => Engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line);
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(DataDirectory, true); }
-        catch (IOException) { }
-    }
 }

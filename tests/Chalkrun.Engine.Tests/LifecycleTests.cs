@@ -4,43 +4,6 @@ using Chalkrun.Engine.Scene;
 
 namespace Chalkrun.Engine.Tests;
 
-/// <summary>Writes every callback it gets into a shared journal as "name:Callback".</summary>
-public class Recorder : Component
-{
-    public List<string> Journal = [];
-
-    private void Note(string what) => Journal.Add($"{Name}:{what}");
-
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void FixedUpdate() => Note("FixedUpdate");
-    protected internal override void Update() => Note("Update");
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnTriggerEnter(Collider other) => Note("Enter " + other.Name);
-    protected internal override void OnTriggerStay(Collider other) => Note("Stay " + other.Name);
-    protected internal override void OnTriggerExit(Collider other) => Note("Exit " + other.Name);
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
-}
-
-/// <summary>Runs an action from one of its callbacks, once.</summary>
-public sealed class Hook : Component
-{
-    public Action? OnUpdate, OnFixedUpdate, OnLateUpdate;
-
-    protected internal override void Update() => Once(ref OnUpdate);
-    protected internal override void FixedUpdate() => Once(ref OnFixedUpdate);
-    protected internal override void LateUpdate() => Once(ref OnLateUpdate);
-
-    private static void Once(ref Action? action)
-    {
-        var a = action;
-        action = null;
-        a?.Invoke();
-    }
-}
-
 [Collection(EngineCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {

@@ -4,29 +4,6 @@ using Chalkrun.Engine.Timing;
 
 namespace Chalkrun.Engine.Tests;
 
-public sealed class StepCounter : Component
-{
-    public int FixedSteps;
-    public float FixedDelta, FrameDelta;
-
-    protected internal override void FixedUpdate()
-    {
-        FixedSteps++;
-        FixedDelta = Engine.Time.DeltaTime;
-    }
-
-    protected internal override void Update() => FrameDelta = Engine.Time.DeltaTime;
-}
-
-/// <summary>A component that runs routines and scheduled calls for a test and notes when they ran.</summary>
-public sealed class Runner : Component
-{
-    public List<string> Journal = [];
-    public void Ping() => Journal.Add($"Ping at {Engine.Time.ScaledTime:F3}");
-    protected internal override void Update() => Journal.Add("Update");
-    protected internal override void LateUpdate() => Journal.Add("LateUpdate");
-}
-
 [Collection(EngineCollection.Name)]
 public sealed class TimingTests : IDisposable
 {

@@ -17,12 +17,9 @@ public sealed class FolderDependencyTests
     {
         [("Storage", "App")] = "Global's switches refresh Maintainer's and GameAudio's icons, and storage logs through UtilScript",
         [("Platform", "App")] = "the house ads and the remote-settings binder log through UtilScript",
-        [("Platform", "Scene")] = "the house ads draw their screens with the scene's UIFactory",
         [("App", "Run")] = "ManagerAds pays the five-fold reward into CharacterControl; PauseMenu and StartCurtain hold the run",
         [("App", "Store")] = "ManagerAds refreshes the store's buttons after the free coins",
-        [("Recognition", "Scene")] = "HandwritingControl colours its cards with the scene's Palette",
         [("Run", "Track")] = "MapsScript sets up the map's walls and coins at start",
-        [("Track", "Scene")] = "track pieces read the scene's vocabulary (Tags, Layers, Palette)",
     };
 
     [Fact]

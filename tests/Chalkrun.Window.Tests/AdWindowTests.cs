@@ -5,9 +5,6 @@ using static Chalkrun.Window.Tests.AdScenes;
 
 namespace Chalkrun.Window.Tests;
 
-public sealed class AdScene() : SceneRun("ads", WindowRun.Until(Moments.Interstitial));
-public sealed class AdsOffScene() : SceneRun("ads-off", WindowRun.Until(Moments.NoVideo));
-
 /// <summary>What the house ads look like in the real game's window, read from the places the ad canvas
 /// puts them (a 540 x 960 window draws canvas units as pixels): a banner strip along the bottom, a
 /// rewarded clip with its countdown under way, an interstitial covering the window with its close

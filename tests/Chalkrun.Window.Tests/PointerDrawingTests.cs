@@ -3,8 +3,8 @@ using System.Numerics;
 using System.Text;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Storage;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tools.Autoplay;
+using Chalkrun.Game.World;
 using Chalkrun.Window.Tests.Support;
 
 namespace Chalkrun.Window.Tests;

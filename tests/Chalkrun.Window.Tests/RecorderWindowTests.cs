@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Scene;
@@ -135,14 +136,14 @@ public sealed class RecorderWindowTests : IClassFixture<RecorderWindowTests.Runs
         Assert.True(Near(band, Of(RecorderScene.Board), 30) > band.Count * 9 / 10, $"the band is not the board in {start}");
         // The digit, white, in the upper middle.
         Assert.True(Near(start.Area(0.4f, 0.17f, 0.6f, 0.3f), new Rgb(255, 255, 255), 30) > 800, $"no digit in {start}");
-        var accent = Of(Game.Scene.UIFactory.Accent);
+        var accent = Of(Game.App.UIFactory.Accent);
         var done = Shot(_runs.Recorder(), "recorder-digit-done");
         int Arrow(Picture p, float x) => Near(p.Area(x - 0.06f, 0.2f, x + 0.06f, 0.27f), accent, 50);
         Assert.True(Arrow(start, 0.2f) < 20 && Arrow(start, 0.8f) < 20, $"an arrow looks pressable in {start}");
         Assert.True(Arrow(done, 0.8f) > 400, $"the next arrow does not look pressable after five samples in {done}");
         Assert.True(Arrow(done, 0.2f) < 20, $"the previous arrow looks pressable at digit 0 in {done}");
         // The progress bar: empty at the start, full after five.
-        var good = Of(Game.Scene.UIFactory.Good);
+        var good = Of(Game.App.UIFactory.Good);
         int Bar(Picture p) => Near(p.Area(0.17f, 0.335f, 0.75f, 0.355f), good, 50);
         Assert.True(Bar(start) < 20, $"the progress bar is not empty in {start}");
         Assert.True(Bar(done) > 1500, $"the progress bar is not full in {done}");
@@ -160,7 +161,7 @@ public sealed class RecorderWindowTests : IClassFixture<RecorderWindowTests.Runs
         var picture = Picture.Load(own);
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
         Assert.True(Near(Band(picture), Chalk, 40) > 400, $"no drawing in {own}");
-        Assert.True(Near(picture.Area(0.15f, 0.49f, 0.85f, 0.54f), Of(Game.Scene.UIFactory.Gold), 60) > 150, $"no wait text in {own}");
+        Assert.True(Near(picture.Area(0.15f, 0.49f, 0.85f, 0.54f), Of(Game.App.UIFactory.Gold), 60) > 150, $"no wait text in {own}");
 
         var sent = Shot(run, "recorder-sent");
         Assert.True(Near(Band(sent), Chalk, 40) < 10, $"the drawing is still on the board in {sent}");

@@ -1,8 +1,6 @@
 using System.Text.Json;
-using Chalkrun.Engine.Hosting;
-using Chalkrun.Game.App;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
+using Chalkrun.Game.World;
 using Chalkrun.Window.Tests.Support;
 
 namespace Chalkrun.Window.Tests;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Chalkrun.Engine.Paths;
 using Chalkrun.Engine.Tweening;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tutorial;
 using Chalkrun.Window.Tests.Support;
 
@@ -131,13 +130,13 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
         static int Band(Rgb c) => c.Luma < 60 && c.Saturation < 0.45f ? 1 : c.Luma > 110 && c.Saturation < 0.15f ? 2 : 0;
         var meetings = 0;
         for (var y = (int)(0.12f * ahead.Height); y < 0.55f * ahead.Height; y++)
-        for (var x = (int)(0.15f * ahead.Width); x < 0.85f * ahead.Width; x++)
-        {
-            var here = Band(ahead[x, y]);
-            if (here == 0) continue;
-            if (Band(ahead[x + 1, y]) is var right and not 0 && right != here) meetings++;
-            if (Band(ahead[x, y + 1]) is var below and not 0 && below != here) meetings++;
-        }
+            for (var x = (int)(0.15f * ahead.Width); x < 0.85f * ahead.Width; x++)
+            {
+                var here = Band(ahead[x, y]);
+                if (here == 0) continue;
+                if (Band(ahead[x + 1, y]) is var right and not 0 && right != here) meetings++;
+                if (Band(ahead[x, y + 1]) is var below and not 0 && below != here) meetings++;
+            }
         Assert.True(meetings >= 600, $"{meetings} meetings of dark and white stripes ahead in {ahead}");
 
         // The catch: a burst of gold thrown up around where the escapee was, over the road and into the sky.

@@ -1,18 +1,11 @@
 using Chalkrun.Window.Tests.Support;
 using System.Numerics;
-using Chalkrun.Engine;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Raylib.Rendering;
 
 namespace Chalkrun.Window.Tests;
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineCollection
-{
-    public const string Name = "Engine";
-}
 
 /// <summary>The matrices the window gives the GPU put things where the engine's own camera maths
 /// (which pointer input goes through) says they are: right on the right, up at the top.</summary>

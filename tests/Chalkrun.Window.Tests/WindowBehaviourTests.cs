@@ -11,11 +11,11 @@ public sealed class WindowBehaviourTests(BehaviourScene scene) : IClassFixture<B
     {
         int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1;
         for (var y = 0; y < p.Height; y++)
-        for (var x = 0; x < p.Width; x++)
-        {
-            if (!match(p[x, y])) continue;
-            l = Math.Min(l, x); t = Math.Min(t, y); r = Math.Max(r, x); b = Math.Max(b, y);
-        }
+            for (var x = 0; x < p.Width; x++)
+            {
+                if (!match(p[x, y])) continue;
+                l = Math.Min(l, x); t = Math.Min(t, y); r = Math.Max(r, x); b = Math.Max(b, y);
+            }
         return (l, t, r, b);
     }
 

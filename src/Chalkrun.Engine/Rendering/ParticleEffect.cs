@@ -5,17 +5,6 @@ namespace Chalkrun.Engine.Rendering;
 
 public enum ParticleShape { Sphere, Cone, Box }
 
-/// <summary>One emitted particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float Size;
-    public Color Color;
-}
-
 /// <summary>
 /// A particle effect simulated by the engine in scaled time (so it is the same headless and in a window).
 /// Particles leave from the object's position in the shape's directions, fall with gravity, shrink and fade.

@@ -4,17 +4,6 @@ using Chalkrun.Engine.Timing;
 
 namespace Chalkrun.Engine.Scene;
 
-/// <summary>Something that can be destroyed; the engine drops work whose owner is gone.</summary>
-public interface ILifetime
-{
-    bool IsAlive { get; }
-}
-
-/// <summary>Marks a component field that a template copy does not take over: the copy's field starts
-/// as a newly made component's would.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class TransientAttribute : Attribute;
-
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls, in this order:
 /// <list type="number">

@@ -68,10 +68,3 @@ public sealed class ComponentRegistry<T> : IComponentRegistry where T : Componen
         }
     }
 }
-
-/// <summary>What the scene's lifecycle tells a registry.</summary>
-internal interface IComponentRegistry
-{
-    void Add(Component c);
-    void Remove(Component c);
-}

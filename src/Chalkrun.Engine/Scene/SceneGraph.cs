@@ -1,4 +1,3 @@
-using System.Reflection;
 using Chalkrun.Engine.Physics;
 
 namespace Chalkrun.Engine.Scene;
@@ -411,33 +410,4 @@ internal enum Callbacks
     FixedUpdate = 2,
     LateUpdate = 4,
     Triggers = 8,
-}
-
-/// <summary>Which optional callbacks a component class overrides; looked up once per class.</summary>
-internal static class CallbackKinds
-{
-    private static readonly Dictionary<Type, Callbacks> Cache = [];
-
-    public static Callbacks Of(Type type)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var k)) return k;
-            k = Callbacks.None;
-            if (Overrides(type, nameof(Component.Update))) k |= Callbacks.Update;
-            if (Overrides(type, nameof(Component.FixedUpdate))) k |= Callbacks.FixedUpdate;
-            if (Overrides(type, nameof(Component.LateUpdate))) k |= Callbacks.LateUpdate;
-            if (Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay)) ||
-                Overrides(type, nameof(Component.OnTriggerExit))) k |= Callbacks.Triggers;
-            Cache[type] = k;
-            return k;
-        }
-    }
-
-    private static bool Overrides(Type type, string name)
-    {
-        var m = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .First(mi => mi.Name == name && mi.GetBaseDefinition().DeclaringType == typeof(Component));
-        return m.DeclaringType != typeof(Component);
-    }
 }

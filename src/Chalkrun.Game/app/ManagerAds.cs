@@ -309,12 +309,3 @@ public sealed class ManagerAds : Singleton<ManagerAds>
 
     private void CloseNoVideoMessage() => Maintainer.Instance?.Loading(false);
 }
-
-/// <summary>The ad network's identifiers, compiled into the build.</summary>
-public static class AdIdentifiers
-{
-    public static readonly string AppId = BuildSettingAttribute.Get("AdAppId");
-    public static readonly string BannerUnitId = BuildSettingAttribute.Get("AdBannerUnitId");
-    public static readonly string InterstitialUnitId = BuildSettingAttribute.Get("AdInterstitialUnitId");
-    public static readonly string RewardedUnitId = BuildSettingAttribute.Get("AdRewardedUnitId");
-}

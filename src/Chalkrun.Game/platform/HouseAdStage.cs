@@ -4,7 +4,7 @@ using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
-using static Chalkrun.Game.Scene.UIFactory;
+using static Chalkrun.Game.App.UIFactory;
 
 namespace Chalkrun.Game.Platform;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
-using Chalkrun.Engine.Tweening;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.Storage;
 
@@ -187,12 +186,4 @@ public sealed class LeaderBoard : Component
         }
         list.GetComponent<UIVerticalLayout>()?.Arrange();
     }
-}
-
-/// <summary>The player's row pulses once when it appears.</summary>
-public sealed class PlayerLeaderboarAnim : Component
-{
-    protected override void Start() =>
-        Transform.TweenLocalScale(new System.Numerics.Vector3(1.3f), 0.5f).SetDelay(0.8f)
-            .OnComplete(() => Transform.TweenLocalScale(System.Numerics.Vector3.One, 0.5f));
 }

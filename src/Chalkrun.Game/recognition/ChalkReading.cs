@@ -3,7 +3,6 @@ using System.Numerics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.Timing;
-using Chalkrun.Game.Scene;
 
 namespace Chalkrun.Game.Recognition;
 

@@ -309,6 +309,3 @@ public sealed class DrawControl : Component
         _strokes.Clear();
     }
 }
-
-/// <summary>A marker component of the drawing scene; it has no behaviour.</summary>
-public sealed class GesturePreviewer : Component;

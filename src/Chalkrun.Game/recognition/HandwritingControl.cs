@@ -5,8 +5,6 @@ using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.Timing;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
-using Chalkrun.Game.Scene;
-using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Recognition;
 

@@ -1,7 +1,7 @@
 using Chalkrun.Engine.Paths;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
-using Chalkrun.Game.Scene;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Storage;
 using Chalkrun.Game.Track;
 

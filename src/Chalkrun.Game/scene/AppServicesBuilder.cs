@@ -4,7 +4,8 @@ using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
-using static Chalkrun.Game.Scene.UIFactory;
+using Chalkrun.Game.UI;
+using static Chalkrun.Game.App.UIFactory;
 
 namespace Chalkrun.Game.Scene;
 

@@ -4,7 +4,8 @@ using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.Recognition;
-using static Chalkrun.Game.Scene.UIFactory;
+using Chalkrun.Game.UI;
+using static Chalkrun.Game.App.UIFactory;
 
 namespace Chalkrun.Game.Scene;
 
@@ -122,8 +123,11 @@ public static class HandwritingScreenBuilder
         open.Clicked += control.Open;
         ui.End.Teach.handwriting = control;
         ui.End.Teach.button!.Clicked += ui.End.Teach.Accept;
-        return new Parts { Control = control, Samples = samples, Open = open, Close = close, Redo = redo, ClearAll = clear, Keep = keep, Again = again, Digits = digits,
-            DrawingSurface = surface };
+        return new Parts
+        {
+            Control = control, Samples = samples, Open = open, Close = close, Redo = redo, ClearAll = clear, Keep = keep, Again = again, Digits = digits,
+            DrawingSurface = surface
+        };
     }
 
     private static Color TodoColor() => HandwritingControl.TodoColor;

@@ -7,6 +7,9 @@ using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Tutorial;
+using Chalkrun.Game.UI;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Scene;
 

@@ -7,7 +7,8 @@ using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Tools.Recorder;
-using static Chalkrun.Game.Scene.UIFactory;
+using Chalkrun.Game.UI;
+using static Chalkrun.Game.App.UIFactory;
 
 namespace Chalkrun.Game.Scene;
 

@@ -3,7 +3,6 @@ using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 
 namespace Chalkrun.Game.Track;
 

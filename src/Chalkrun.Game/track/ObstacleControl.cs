@@ -5,7 +5,6 @@ using Chalkrun.Engine.Scene;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 
 namespace Chalkrun.Game.Track;
 

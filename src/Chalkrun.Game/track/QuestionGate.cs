@@ -1,9 +1,9 @@
 using Chalkrun.Engine.Physics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 
 namespace Chalkrun.Game.Track;
 

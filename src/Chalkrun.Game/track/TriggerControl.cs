@@ -3,7 +3,6 @@ using Chalkrun.Engine.Physics;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 
 namespace Chalkrun.Game.Track;
 
@@ -14,7 +13,7 @@ public sealed class TriggerControl : Component
     public const string logTag = "TriggerControl";
 
     public int TagIndex = -1;
-    public List<string> Tags = [.. Scene.Tags.TrackVolumes];
+    public List<string> Tags = [.. App.Tags.TrackVolumes];
     public bool isBoosterWorked;
     public bool isLastObstacle;
 
@@ -29,28 +28,28 @@ public sealed class TriggerControl : Component
     /// <summary>The handler of a track volume's tag; none for a tag that is not a track volume's.</summary>
     internal static Handler? HandlerFor(string tag) => tag switch
     {
-        Scene.Tags.Jumper or Scene.Tags.WallRun_L or Scene.Tags.WallRun_R =>
+        App.Tags.Jumper or App.Tags.WallRun_L or App.Tags.WallRun_R =>
             new(Enter: (_, c) => c.SetAnimatorTrigger(tag)),
-        Scene.Tags.JumpAreaActivator => new(Enter: EnterJumpArea),
-        Scene.Tags.FinishLineJumper => new(Enter: (_, c) => c.StartFinishJump(), Exit: (_, c) => c.ThrowCharaterForJump()),
-        Scene.Tags.Land => new(Enter: (_, c) =>
+        App.Tags.JumpAreaActivator => new(Enter: EnterJumpArea),
+        App.Tags.FinishLineJumper => new(Enter: (_, c) => c.StartFinishJump(), Exit: (_, c) => c.ThrowCharaterForJump()),
+        App.Tags.Land => new(Enter: (_, c) =>
         {
             GameAudio.Play(GameSound.Landing);
             c.SetAnimatorTrigger("Land");
             c.feverParticle?.Stop();
         }),
-        Scene.Tags.Escapee => new(Enter: (_, c) => c.CatchTheEscapee()),
-        Scene.Tags.CorrectBooster => new(Stay: StayInBoostZone, Exit: LeaveBoostZone),
-        Scene.Tags.TutorialTrigger => new(Enter: (_, c) =>
+        App.Tags.Escapee => new(Enter: (_, c) => c.CatchTheEscapee()),
+        App.Tags.CorrectBooster => new(Stay: StayInBoostZone, Exit: LeaveBoostZone),
+        App.Tags.TutorialTrigger => new(Enter: (_, c) =>
         {
             if (c.isTutoralActive) Tutorial.TutorialControl.Instance?.PauseAndShowTutorial();
         }),
-        Scene.Tags.SpeedPanel => new(Enter: (t, c) =>
+        App.Tags.SpeedPanel => new(Enter: (t, c) =>
         {
             c.BoostSpeed(true);
             t.isBoosterWorked = true;
         }),
-        Scene.Tags.BonusFinish => new(Enter: (_, c) => c.FinishBonusLevel()),
+        App.Tags.BonusFinish => new(Enter: (_, c) => c.FinishBonusLevel()),
         _ => null,
     };
 
@@ -62,7 +61,7 @@ public sealed class TriggerControl : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_handler?.Enter is not { } enter || !other.CompareTag(Scene.Tags.Number) || CharacterControl.Instance is not { } c) return;
+        if (_handler?.Enter is not { } enter || !other.CompareTag(App.Tags.Number) || CharacterControl.Instance is not { } c) return;
         enter(this, c);
     }
 
@@ -75,7 +74,7 @@ public sealed class TriggerControl : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (_handler?.Exit is not { } exit || !other.CompareTag(Scene.Tags.Number) || CharacterControl.Instance is not { } c) return;
+        if (_handler?.Exit is not { } exit || !other.CompareTag(App.Tags.Number) || CharacterControl.Instance is not { } c) return;
         exit(this, c);
     }
 

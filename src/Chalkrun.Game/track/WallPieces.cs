@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chalkrun.Engine.Physics;
 using Chalkrun.Engine.Rendering;
-using Chalkrun.Game.Scene;
+using Chalkrun.Game.App;
 
 namespace Chalkrun.Game.Track;
 

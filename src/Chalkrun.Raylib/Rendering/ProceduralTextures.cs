@@ -36,18 +36,18 @@ public static class ProceduralTextures
     {
         var px = new byte[Size * Size * 4];
         for (var row = 0; row < Size; row++)
-        for (var col = 0; col < Size; col++)
-        {
-            var u = (col + 0.5f) / Size;
-            var v = (row + 0.5f) / Size;
-            var s = (byte)Math.Clamp(MathF.Round(shade(u, v) * 255f), 0, 255);
-            var a = alpha is null ? (byte)255 : (byte)Math.Clamp(MathF.Round(alpha(u, v) * 255f), 0, 255);
-            var i = (row * Size + col) * 4;
-            px[i] = s;
-            px[i + 1] = s;
-            px[i + 2] = s;
-            px[i + 3] = a;
-        }
+            for (var col = 0; col < Size; col++)
+            {
+                var u = (col + 0.5f) / Size;
+                var v = (row + 0.5f) / Size;
+                var s = (byte)Math.Clamp(MathF.Round(shade(u, v) * 255f), 0, 255);
+                var a = alpha is null ? (byte)255 : (byte)Math.Clamp(MathF.Round(alpha(u, v) * 255f), 0, 255);
+                var i = (row * Size + col) * 4;
+                px[i] = s;
+                px[i + 1] = s;
+                px[i + 2] = s;
+                px[i + 3] = a;
+            }
         return px;
     }
 

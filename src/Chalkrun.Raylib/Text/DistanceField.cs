@@ -21,16 +21,16 @@ public static class DistanceField
         var inside = new float[w * h];
         var outside = new float[w * h];
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var sx = x - pad * reduce;
-            var sy = y - pad * reduce;
-            var c = sx >= 0 && sx < width && sy >= 0 && sy < height ? coverage[sy * width + sx] : (byte)0;
-            var i = y * w + x;
-            // Seeds: each side's pixels are at distance 0 from themselves, the others far.
-            outside[i] = c >= 128 ? 0f : Far;
-            inside[i] = c >= 128 ? Far : 0f;
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var sx = x - pad * reduce;
+                var sy = y - pad * reduce;
+                var c = sx >= 0 && sx < width && sy >= 0 && sy < height ? coverage[sy * width + sx] : (byte)0;
+                var i = y * w + x;
+                // Seeds: each side's pixels are at distance 0 from themselves, the others far.
+                outside[i] = c >= 128 ? 0f : Far;
+                inside[i] = c >= 128 ? Far : 0f;
+            }
         Transform(outside, w, h);
         Transform(inside, w, h);
 
@@ -38,25 +38,25 @@ public static class DistanceField
         fieldHeight = (h + reduce - 1) / reduce;
         var field = new byte[fieldWidth * fieldHeight];
         for (var fy = 0; fy < fieldHeight; fy++)
-        for (var fx = 0; fx < fieldWidth; fx++)
-        {
-            var sum = 0f;
-            var n = 0;
-            for (var dy = 0; dy < reduce; dy++)
-            for (var dx = 0; dx < reduce; dx++)
+            for (var fx = 0; fx < fieldWidth; fx++)
             {
-                var x = fx * reduce + dx;
-                var y = fy * reduce + dy;
-                if (x >= w || y >= h) continue;
-                var i = y * w + x;
-                // Half a pixel either way puts the edge between the last pixel in and the first out.
-                var d = outside[i] > 0f ? MathF.Sqrt(outside[i]) - 0.5f : 0.5f - MathF.Sqrt(inside[i]);
-                sum += d;
-                n++;
+                var sum = 0f;
+                var n = 0;
+                for (var dy = 0; dy < reduce; dy++)
+                    for (var dx = 0; dx < reduce; dx++)
+                    {
+                        var x = fx * reduce + dx;
+                        var y = fy * reduce + dy;
+                        if (x >= w || y >= h) continue;
+                        var i = y * w + x;
+                        // Half a pixel either way puts the edge between the last pixel in and the first out.
+                        var d = outside[i] > 0f ? MathF.Sqrt(outside[i]) - 0.5f : 0.5f - MathF.Sqrt(inside[i]);
+                        sum += d;
+                        n++;
+                    }
+                var distance = sum / n / reduce;
+                field[fy * fieldWidth + fx] = (byte)Math.Clamp(MathF.Round(128f - distance * 127f / spread), 0f, 255f);
             }
-            var distance = sum / n / reduce;
-            field[fy * fieldWidth + fx] = (byte)Math.Clamp(MathF.Round(128f - distance * 127f / spread), 0f, 255f);
-        }
         return field;
     }
 

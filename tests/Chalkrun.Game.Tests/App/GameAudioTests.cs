@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Chalkrun.Engine.Audio;
 using Chalkrun.Engine.Input;
 using Chalkrun.Engine.Rendering;
@@ -8,82 +7,6 @@ using Chalkrun.Game.Run;
 using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Tests.App;
-
-/// <summary>The sound bank as generated, and the game's use of it through the sound facade.</summary>
-public sealed class SoundBankTests
-{
-    private static readonly SoundBank Bank = SoundBank.Generate();
-
-    public static TheoryData<GameSound, float> Lengths => new()
-    {
-        { GameSound.ButtonTick, 0.06f },
-        { GameSound.ChalkLoop, 0.8f },
-        { GameSound.RightAnswer, 0.9f },
-        { GameSound.WallBurst, 1.0f },
-        { GameSound.Coin, 0.3f },
-        { GameSound.FeverStart, 0.9f },
-        { GameSound.FeverLoop, 0.8f },
-        { GameSound.GaugeSwingLoop, 1.2f },
-        { GameSound.Jump, 0.4f },
-        { GameSound.Landing, 0.35f },
-        { GameSound.CountUpLoop, 0.48f },
-        { GameSound.CoinFlight, 0.7f },
-        { GameSound.LevelUp, 1.3f },
-        { GameSound.HomeMusic, 16 * 60f / 96f },
-        { GameSound.Refused, 0.32f },
-    };
-
-    [Fact]
-    public void EverySoundOfTheGameIsInTheBank() =>
-        Assert.Equal(Enum.GetValues<GameSound>().Order(), Bank.Clips.Keys.Order());
-
-    [Theory]
-    [MemberData(nameof(Lengths))]
-    public void EachSoundIsAudibleUnclippedAndOfItsLength(GameSound sound, float seconds)
-    {
-        var clip = Bank[sound];
-        Assert.Equal(seconds, clip.Length, 2);
-        Assert.InRange(clip.Peak, 0.2f, 1f);
-        Assert.True(clip.Rms > 0.02f, $"{sound} is nearly silent (RMS {clip.Rms})");
-        Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s)));
-    }
-
-    [Theory]
-    [MemberData(nameof(Lengths))]
-    public void OneShotsEndInSilenceAndLoopsRunOnWithoutAJump(GameSound sound, float seconds)
-    {
-        _ = seconds;
-        var s = Bank[sound].Samples;
-        if (!SoundBank.IsLoop(sound))
-        {
-            Assert.True(MathF.Abs(s[^1]) < 0.01f, $"{sound} ends at {s[^1]}");
-            return;
-        }
-        // The step from the last sample to the first is no larger than the clip's own steps get.
-        var steps = Enumerable.Range(1, s.Length - 1).Select(i => MathF.Abs(s[i] - s[i - 1])).Order().ToArray();
-        var usual = steps[(int)(steps.Length * 0.999)];
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= usual, $"{sound} jumps {MathF.Abs(s[0] - s[^1])} at its loop point (steps up to {usual})");
-    }
-
-    [Fact]
-    public void TheBankIsTheSameEveryTime()
-    {
-        var again = SoundBank.Generate();
-        foreach (var sound in Enum.GetValues<GameSound>()) Assert.Equal(Bank[sound].Samples, again[sound].Samples);
-    }
-
-    [Fact]
-    public void AClipBecomesA16BitMonoWaveFile()
-    {
-        var clip = new AudioClip("test", 8000, [0f, 0.5f, -0.5f, 1f, -1f]);
-        var wav = clip.ToWav();
-        Assert.Equal(44 + 10, wav.Length);
-        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
-        Assert.Equal(8000, BitConverter.ToInt32(wav, 24));
-        Assert.Equal((short)16, BitConverter.ToInt16(wav, 34));
-        Assert.Equal([0, 16384, -16384, 32767, -32767], Enumerable.Range(0, 5).Select(i => (int)BitConverter.ToInt16(wav, 44 + 2 * i)));
-    }
-}
 
 public sealed class GameAudioTests : IDisposable
 {
@@ -232,28 +155,5 @@ public sealed class GameAudioTests : IDisposable
         _game.Engine.Input.QueueKey(Key.Space);
         _game.Step();
         Assert.Equal(CharacterControl.UIPanel.Home, CharacterControl.Instance!.ActiveUIPanel);
-    }
-}
-
-/// <summary>The real executable, run headless: no sound device is opened, nothing about sound goes wrong.</summary>
-public sealed class HeadlessSoundTests
-{
-    [Fact]
-    public async Task AHeadlessRunMakesItsSoundsAndLogsNoAudioProblem()
-    {
-        var dir = Directory.CreateTempSubdirectory("chalkrun-sound-").FullName;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "chalkrun.dll"), "--headless", "--frames", "60", "--data-dir", dir })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000));
-        Assert.Equal(0, p.ExitCode);
-        Assert.Equal("", await stderr + await stdout);
-        var log = File.ReadAllLines(Path.Combine(dir, "chalkrun.log"));
-        Assert.Contains(log, l => l.Contains("#GameAudio: Sounds made in"));
-        Assert.DoesNotContain(log, l => l.Contains(" ERROR ") || l.Contains(" WARNING "));
-        Directory.Delete(dir, true);
     }
 }

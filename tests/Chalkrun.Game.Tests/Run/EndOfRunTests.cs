@@ -4,9 +4,9 @@ using Chalkrun.Engine.Input;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 using Chalkrun.Game.Tools.Autoplay;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Run;
 

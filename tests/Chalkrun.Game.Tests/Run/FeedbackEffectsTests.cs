@@ -56,8 +56,8 @@ public sealed class FeedbackEffectsTests : IDisposable
     [Fact]
     public void AFlashGrowsHoldsAndHidesAndAFlashCutShortGrowsFromWhereItWas()
     {
-        var canvas = Scene.UIFactory.Canvas(_game.Engine.Scene, "Canvas");
-        var text = Scene.UIFactory.Text("Text", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(100, 50), "Great!", 40);
+        var canvas = Chalkrun.Game.App.UIFactory.Canvas(_game.Engine.Scene, "Canvas");
+        var text = Chalkrun.Game.App.UIFactory.Text("Text", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(100, 50), "Great!", 40);
         text.Transform.LocalScale = new Vector3(0.1f);
         var flash = text.SceneObject.AddComponent(new TextFlashEffect());
         Seconds(0.16f);
@@ -84,7 +84,7 @@ public sealed class FeedbackEffectsTests : IDisposable
     [Fact]
     public void TwoCoinTextsFlyToTheSameTargetEachOnItsOwnClock()
     {
-        var canvas = Scene.UIFactory.Canvas(_game.Engine.Scene, "Canvas");
+        var canvas = Chalkrun.Game.App.UIFactory.Canvas(_game.Engine.Scene, "Canvas");
         var target = new Vector2(150, 400);
         CoinMessageAnimation Make()
         {

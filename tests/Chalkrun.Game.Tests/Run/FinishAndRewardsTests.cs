@@ -1,8 +1,8 @@
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.Progression;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Run;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Run;
 
@@ -81,7 +81,7 @@ public sealed class MapsScriptTests : IDisposable
         Assert.Same(map.path, C.pathFollower!.trackPath);
         Assert.Equal(map.FinishLine, C.FinishLine);
         Assert.All(C.FinishLine, p => Assert.NotNull(p));
-        var camera = _game.Engine.Scene.FindWithTag(Chalkrun.Game.Scene.Tags.FollowCamera)!.GetComponent<Camera>()!;
+        var camera = _game.Engine.Scene.FindWithTag(Chalkrun.Game.App.Tags.FollowCamera)!.GetComponent<Camera>()!;
         Assert.Same(map.MapSkyBoxMaterial, camera.Sky);
     }
 

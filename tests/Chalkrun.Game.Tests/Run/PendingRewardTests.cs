@@ -1,6 +1,6 @@
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Run;
 

@@ -1,7 +1,7 @@
 using Chalkrun.Engine.Storage;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Storage;
 using Chalkrun.Game.Store;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Store;
 

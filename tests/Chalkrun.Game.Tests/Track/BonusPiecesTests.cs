@@ -2,9 +2,10 @@ using System.Numerics;
 using Chalkrun.Engine.Physics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Track;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Track;
 

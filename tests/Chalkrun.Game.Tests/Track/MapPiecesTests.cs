@@ -1,7 +1,6 @@
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
-using Chalkrun.Game.Track;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Track;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
-using Chalkrun.Game.Scene;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Track;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Track;
 

@@ -1,6 +1,6 @@
 using Chalkrun.Game.Recognition;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tutorial;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Tutorial;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.UI;
-using Chalkrun.Game.Scene;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Tutorial;
 
 namespace Chalkrun.Game.Tests.Tutorial;

@@ -2,11 +2,12 @@ using System.Numerics;
 using Chalkrun.Engine.Paths;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Tweening;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
-using Chalkrun.Game.Scene;
 using Chalkrun.Game.Track;
 using Chalkrun.Game.Tutorial;
+using Chalkrun.Game.World;
 
 namespace Chalkrun.Game.Tests.Tutorial;
 

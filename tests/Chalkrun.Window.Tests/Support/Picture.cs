@@ -1,27 +1,4 @@
-using Raylib_cs;
-
 namespace Chalkrun.Window.Tests.Support;
-
-/// <summary>A pixel: bytes 0–255.</summary>
-public readonly record struct Rgb(byte R, byte G, byte B)
-{
-    public float Luma => 0.299f * R + 0.587f * G + 0.114f * B;
-
-    /// <summary>Sum of the channel differences.</summary>
-    public int DistanceTo(Rgb o) => Math.Abs(R - o.R) + Math.Abs(G - o.G) + Math.Abs(B - o.B);
-
-    public float Saturation
-    {
-        get
-        {
-            var max = Math.Max(R, Math.Max(G, B));
-            var min = Math.Min(R, Math.Min(G, B));
-            return max == 0 ? 0f : (max - min) / (float)max;
-        }
-    }
-
-    public override string ToString() => $"({R}, {G}, {B})";
-}
 
 /// <summary>A PNG read with Raylib's image loader (no window needed). Rows count from the top, as in
 /// the file; <see cref="Engine"/> reads with the engine's screen convention (origin bottom left).</summary>
@@ -70,16 +47,16 @@ public sealed class Picture
     {
         int x0 = (int)(left * Width), x1 = (int)(right * Width), y0 = (int)(top * Height), y1 = (int)(bottom * Height);
         for (var y = y0; y < y1; y += step)
-        for (var x = x0; x < x1; x += step)
-            yield return (x, y, this[x, y]);
+            for (var x = x0; x < x1; x += step)
+                yield return (x, y, this[x, y]);
     }
 
     /// <summary>Pixels of a box in engine screen pixels (origin bottom left): x0 ≤ x &lt; x1, y0 ≤ y &lt; y1.</summary>
     public IEnumerable<(float X, float Y, Rgb C)> EngineArea(float x0, float y0, float x1, float y1)
     {
         for (var y = y0 + 0.5f; y < y1; y++)
-        for (var x = x0 + 0.5f; x < x1; x++)
-            yield return (x, y, Engine(x, y));
+            for (var x = x0 + 0.5f; x < x1; x++)
+                yield return (x, y, Engine(x, y));
     }
 
     public override string ToString() => $"{System.IO.Path.GetFileName(Path)} ({Width} x {Height})";

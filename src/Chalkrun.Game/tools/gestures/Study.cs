@@ -27,7 +27,8 @@ internal static class Study
     /// <summary>Margins 0, 0.0025, 0.005 and 0.01; floors at resolution 20 from 0.9 to 0.98 by 0.0025, or
     /// none; the plainest first.</summary>
     public static readonly Rule[] Rules =
-        (from floor in Enumerable.Range(0, 34) from margin in new[] { 0, 0.0025f, 0.005f, 0.01f }
+        (from floor in Enumerable.Range(0, 34)
+         from margin in new[] { 0, 0.0025f, 0.005f, 0.01f }
          select new Rule(margin, floor == 0 ? 0 : 0.8975f + floor * 0.0025f)).ToArray();
 
     /// <summary>Share of non-digits a rule should refuse.</summary>
@@ -210,8 +211,10 @@ internal static class Study
         bool Better((int R, int U) a, bool byRate) => best.R < 0 || (byRate
             ? rates[a.R, a.U] > rates[best.R, best.U] + 1e-12
             : refused[a.R, a.U] > refused[best.R, best.U] + 1e-12 || Math.Abs(refused[a.R, a.U] - refused[best.R, best.U]) <= 1e-12 && rates[a.R, a.U] > rates[best.R, best.U] + 1e-12);
-        var affordable = (from r in Enumerable.Range(0, folds.Count) from u in Enumerable.Range(0, context.Rules.Length)
-                          where rates[r, u] >= reference - maxLoss / 100 - 1e-12 select (r, u)).ToList();
+        var affordable = (from r in Enumerable.Range(0, folds.Count)
+                          from u in Enumerable.Range(0, context.Rules.Length)
+                          where rates[r, u] >= reference - maxLoss / 100 - 1e-12
+                          select (r, u)).ToList();
         foreach (var pair in affordable)
             if (refused[pair.r, pair.u] >= RefusalGoal && Better(pair, byRate: true)) best = pair;
         if (best.R < 0 || refused[best.R, best.U] < RefusalGoal)

@@ -1,0 +1,3 @@
+namespace Chalkrun.Engine.Rendering;
+
+public enum CameraClear { Sky, SolidColor }

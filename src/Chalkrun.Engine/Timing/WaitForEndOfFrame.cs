@@ -1,0 +1,8 @@
+namespace Chalkrun.Engine.Timing;
+
+/// <summary>Yield this from a routine to resume after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+    private WaitForEndOfFrame() { }
+}

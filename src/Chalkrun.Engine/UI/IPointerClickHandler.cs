@@ -1,0 +1,3 @@
+namespace Chalkrun.Engine.UI;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Chalkrun.Engine.UI;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

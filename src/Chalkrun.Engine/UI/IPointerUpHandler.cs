@@ -1,0 +1,3 @@
+namespace Chalkrun.Engine.UI;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Chalkrun.Engine.UI;
+
+public enum ImageShape { Rectangle, Rounded, Circle, Icon }

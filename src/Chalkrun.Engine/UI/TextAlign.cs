@@ -1,0 +1,3 @@
+namespace Chalkrun.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }

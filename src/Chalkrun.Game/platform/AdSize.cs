@@ -1,0 +1,3 @@
+namespace Chalkrun.Game.Platform;
+
+public enum AdSize { Banner }

@@ -1,0 +1,8 @@
+namespace Chalkrun.Game.Platform;
+
+/// <summary>The device's vibrator.</summary>
+public interface IVibrationService
+{
+    bool HasVibrator { get; }
+    void Vibrate(long milliseconds);
+}

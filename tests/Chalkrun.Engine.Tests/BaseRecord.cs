@@ -1,0 +1,6 @@
+namespace Chalkrun.Engine.Tests;
+
+public class BaseRecord
+{
+    public int first = 1;
+}

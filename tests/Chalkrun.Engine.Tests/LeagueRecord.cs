@@ -1,0 +1,7 @@
+namespace Chalkrun.Engine.Tests;
+
+public sealed class LeagueRecord
+{
+    public List<string> players = [];
+    public int[] iqs = [];
+}

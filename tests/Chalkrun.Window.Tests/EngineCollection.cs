@@ -1,0 +1,7 @@
+namespace Chalkrun.Window.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class EngineCollection
+{
+    public const string Name = "Engine";
+}
