@@ -10,8 +10,8 @@ using static Chalkrun.Game.App.UIFactory;
 namespace Chalkrun.Game.Scene;
 
 /// <summary>The level scene's service components (ads, analytics, remote settings) on the game's
-/// services, the loading popup, and the controls that reach them: free coins on the home screen and
-/// the interstitial cadence on the end screen's next control.</summary>
+/// services, the loading popup, and the home screen's free-coins control (wired with the level's other
+/// controls in <see cref="LevelScene"/>).</summary>
 public static class AppServicesBuilder
 {
     public const int LoadingSortOrder = 900;
@@ -43,10 +43,6 @@ public static class AppServicesBuilder
         maintainer.loadingPopup = popup.SceneObject;
 
         var freeCoins = FreeCoinsButton(ui.Panels[Run.Screens.Home].Transform);
-        freeCoins.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceFree);
-
-        // A finished game leads to the next one here: the place for the game-count cadence.
-        ui.Next.Clicked += () => ManagerAds.Instance?.CheckInterstitial(ManagerAds.CheckType.GameCount);
 
         return new Parts
         {
