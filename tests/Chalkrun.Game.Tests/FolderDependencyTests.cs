@@ -17,8 +17,6 @@ public sealed class FolderDependencyTests
     {
         [("Storage", "App")] = "Global's switches refresh Maintainer's and GameAudio's icons, and storage logs through UtilScript",
         [("Platform", "App")] = "the house ads and the remote-settings binder log through UtilScript",
-        [("App", "Run")] = "ManagerAds pays the five-fold reward into CharacterControl; PauseMenu and StartCurtain hold the run",
-        [("App", "Store")] = "ManagerAds refreshes the store's buttons after the free coins",
         [("Run", "Track")] = "MapsScript sets up the map's walls and coins at start",
     };
 

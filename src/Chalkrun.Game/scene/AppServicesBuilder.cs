@@ -4,6 +4,8 @@ using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
+using Chalkrun.Game.Run;
+using Chalkrun.Game.Store;
 using Chalkrun.Game.UI;
 using static Chalkrun.Game.App.UIFactory;
 
@@ -30,6 +32,14 @@ public static class AppServicesBuilder
     {
         var adsObject = scene.Create("Ads");
         var ads = adsObject.AddComponent(new ManagerAds { adNetwork = services.Ads });
+        // The videos pay into the run and the store that are alive when they pay.
+        ads.GainPaid += () => CharacterControl.Instance?.GainRewarded();
+        ads.GainClipClosed += () => CharacterControl.Instance?.RewardClipClosed();
+        ads.CoinsChanged += () =>
+        {
+            CharacterControl.Instance?.UpdateCoinText();
+            MarketSystem.Instance?.UpdateCoinText();
+        };
 
         var analytics = app.AddComponent(new ManagerAnalytics { social = services.SocialAnalytics, gameAnalytics = services.GameAnalytics });
         var remoteConfig = app.AddComponent<ManagerRemoteConfig>();

@@ -256,10 +256,10 @@ public static class LevelScene
             var icon = counter.Transform.Parent is { ChildCount: > 1 } holder ? holder.GetChild(1).SceneObject.GetComponent<UIRect>() : null;
             if (from is null || icon is null)
             {
-                ManagerAds.FreeCoinsArrived();
+                services.Ads.FreeCoinsArrived();
                 return;
             }
-            CoinShower.Fly(icon, from, icon, counter, before, amount, ManagerAds.FreeCoinsArrived);
+            CoinShower.Fly(icon, from, icon, counter, before, amount, services.Ads.FreeCoinsArrived);
         };
     }
 
