@@ -15,11 +15,11 @@ public sealed class FolderDependencyTests
     // small interface instead.
     private static readonly Dictionary<(string From, string To), string> KnownBackReferences = new()
     {
-        [("Storage", "App")] = "Global's switches refresh Maintainer's and GameAudio's icons, and storage logs through UtilScript",
-        [("Platform", "App")] = "the house ads and the remote-settings binder log through UtilScript",
-        [("App", "Run")] = "ManagerAds pays the five-fold reward into CharacterControl; PauseMenu and StartCurtain hold the run",
-        [("App", "Store")] = "ManagerAds refreshes the store's buttons after the free coins",
-        [("Run", "Track")] = "MapsScript sets up the map's walls and coins at start",
+        [("Storage", "App")] = "Global's start asks UtilScript for the device facts and the quality level, its vibration switch refreshes " +
+                               "Maintainer's icon, DMLeague picks bot names with UtilScript, and storage logs through UtilScript",
+        [("Platform", "App")] = "the house ads and the remote-settings binder log through UtilScript; the house ads' stage builds its " +
+                                "controls with UIFactory",
+        [("Run", "Track")] = "MapsScript sets up the map's walls and coins at start, through its fields typed ObstacleParent and CollectablesParent",
     };
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Chalkrun.Game.Platform;
-using Chalkrun.Game.Run;
 using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.App;
@@ -220,7 +219,7 @@ public sealed class ManagerAds : Singleton<ManagerAds>
         switch (rewardVideoSource)
         {
             case SourceGain:
-                CharacterControl.Instance?.GainRewarded();
+                GainPaid?.Invoke();
                 break;
             case SourceFree:
                 SecuredPrefs.SetInt(Global.Keys.TotalCoin, SecuredPrefs.GetInt(Global.Keys.TotalCoin) + FreeCoins);
@@ -230,6 +229,15 @@ public sealed class ManagerAds : Singleton<ManagerAds>
         }
     }
 
+    /// <summary>The "gain" video paid: the run multiplies the level's gain.</summary>
+    [field: Engine.Scene.Transient] public event Action? GainPaid;
+
+    /// <summary>A "gain" video that paid has closed: the run shows what it paid.</summary>
+    [field: Engine.Scene.Transient] public event Action? GainClipClosed;
+
+    /// <summary>The stored coins changed: the counters show them again.</summary>
+    [field: Engine.Scene.Transient] public event Action? CoinsChanged;
+
     /// <summary>The free coins fly to the counter; it is told the coins before and the amount.</summary>
     [field: Engine.Scene.Transient] public event Action<int, int>? FreeCoinsShown;
 
@@ -237,7 +245,7 @@ public sealed class ManagerAds : Singleton<ManagerAds>
     {
         switch (rewardVideoSource)
         {
-            case SourceGain: CharacterControl.Instance?.RewardClipClosed(); break;
+            case SourceGain: GainClipClosed?.Invoke(); break;
             case SourceFree: ShowFreeCoins(); break;
         }
     }
@@ -250,11 +258,7 @@ public sealed class ManagerAds : Singleton<ManagerAds>
     }
 
     /// <summary>The counters show the stored coins again.</summary>
-    public static void FreeCoinsArrived()
-    {
-        CharacterControl.Instance?.UpdateCoinText();
-        Store.MarketSystem.Instance?.UpdateCoinText();
-    }
+    public void FreeCoinsArrived() => CoinsChanged?.Invoke();
 
     private void HandleOnBannerLoaded()
     {

@@ -94,7 +94,7 @@ public sealed partial class CharacterControl
         {
             earnedCoins = collectedCoins + Rewards.LandingCoins(k);
             UpdateCameraPosition(CameraPosition.EndGame);
-        }).Then(() => Invoke(nameof(EndGameJobs), 4f, EndGameJobs));
+        }).Then(() => After(4f, EndGameJobs));
         CaptureSoon("flight", 0.5f);
     }
 
@@ -113,7 +113,7 @@ public sealed partial class CharacterControl
                 earnedCoins = collectedCoins;
                 SetAnimatorTrigger("Land");
             })
-            .Then(() => Invoke(nameof(EndGameJobs), 2.5f, EndGameJobs));
+            .Then(() => After(2.5f, EndGameJobs));
         UtilScript.Log(logTag, "Bonus level finished");
     }
 
@@ -170,7 +170,7 @@ public sealed partial class CharacterControl
             SecuredPrefs.GetInt(Global.Keys.IQ) >= Leagues.PointsPerLeague * board.UILeagueIndex + Leagues.PointsPerLeague)
         {
             earnedLeaderboardReward = board.UILeagueReward;
-            Invoke(nameof(ShowLevelUpPanel), 2f, ShowLevelUpPanel);
+            After(2f, ShowLevelUpPanel);
         }
         else
         {
@@ -199,7 +199,7 @@ public sealed partial class CharacterControl
     {
         LeaderBoard.Instance?.EndGame_UI_LevelUp_BG?.SceneObject.SetActive(true);
         GameAudio.Play(GameSound.LevelUp);
-        Invoke(nameof(HideLevelUpPanel), 4f, HideLevelUpPanel);
+        After(4f, HideLevelUpPanel);
         CaptureSoon("level-up", 0.6f);
     }
 

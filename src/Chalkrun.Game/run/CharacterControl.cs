@@ -85,7 +85,7 @@ public sealed partial class CharacterControl : Component
     {
         // The worn hat and necklace come back at every start.
         HomeStore?.DressRunner();
-        Invoke(nameof(LoadNextLevel), 0.3f, LoadNextLevel);
+        After(0.3f, LoadNextLevel);
     }
 
     protected override void OnDestroy()
@@ -115,6 +115,8 @@ public sealed partial class CharacterControl : Component
             (Global.Keys.PlayerExperience, "0"), (Global.Keys.LastRewardedLeague, "-1"));
         // A level finished in an earlier game that ended on its end screen is paid now.
         PendingReward.PayLeftover();
+        // Read once: nothing below changes it.
+        var level = SecuredPrefs.GetInt(Global.Keys.Level);
 
         EndRun();
 
@@ -123,10 +125,10 @@ public sealed partial class CharacterControl : Component
         escapeeObject = null;
         escapeeObjFollower = null;
 
-        ActiveMap = SceneObject.Instantiate(Maps[SelectLevelMap()]);
-        UtilScript.Log(logTag, "Level " + Text(SecuredPrefs.GetInt(Global.Keys.Level)) + " on " + ActiveMap.Name);
+        ActiveMap = SceneObject.Instantiate(Maps[SelectLevelMap(level)]);
+        UtilScript.Log(logTag, "Level " + Text(level) + " on " + ActiveMap.Name);
 
-        if (LevelText is not null) LevelText.Text = "Level " + Text(SecuredPrefs.GetInt(Global.Keys.Level));
+        if (LevelText is not null) LevelText.Text = "Level " + Text(level);
         ShowUIPanel(UIPanel.Home);
         UpdateCameraPosition(CameraPosition.Home);
         SetAnimatorTrigger("Idle");
@@ -161,7 +163,6 @@ public sealed partial class CharacterControl : Component
         // The home screenshot waits for the camera to settle in its home pose.
         Invoke("CaptureHome", CameraMoveDuration, () => Engine.CaptureMoment("home"));
         // What the engine holds once the old map is gone: over a long session these must stay level.
-        var level = SecuredPrefs.GetInt(Global.Keys.Level);
         Invoke("Census", 0.1f, () => UtilScript.Log("Census", "Level " + Text(level) + ": " + EngineCensus.Take(Engine)));
     }
 
@@ -207,12 +208,16 @@ public sealed partial class CharacterControl : Component
         foreach (var a in animator) a.Speed = 1f;
     }
 
+    /// <summary>Schedules one of the hub's own steps under its name, so the run's end cancels it with the rest.</summary>
+    private void After(float seconds, Action step) => Invoke(step.Method.Name, seconds, step);
+
     /// <summary>A screenshot of a moment of the run a little after it happens; it goes with the run if the run ends first.</summary>
     private void CaptureSoon(string moment, float seconds) => Invoke("capture " + moment, seconds, () => Engine.CaptureMoment(moment));
 
-    public int SelectLevelMap()
+    public int SelectLevelMap() => SelectLevelMap(SecuredPrefs.GetInt(Global.Keys.Level));
+
+    private int SelectLevelMap(int level)
     {
-        var level = SecuredPrefs.GetInt(Global.Keys.Level);
         int index;
         if (level <= 1)
         {

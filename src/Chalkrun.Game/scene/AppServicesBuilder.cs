@@ -4,14 +4,16 @@ using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
+using Chalkrun.Game.Run;
+using Chalkrun.Game.Store;
 using Chalkrun.Game.UI;
 using static Chalkrun.Game.App.UIFactory;
 
 namespace Chalkrun.Game.Scene;
 
 /// <summary>The level scene's service components (ads, analytics, remote settings) on the game's
-/// services, the loading popup, and the controls that reach them: free coins on the home screen and
-/// the interstitial cadence on the end screen's next control.</summary>
+/// services, the loading popup, and the home screen's free-coins control (wired with the level's other
+/// controls in <see cref="LevelScene"/>).</summary>
 public static class AppServicesBuilder
 {
     public const int LoadingSortOrder = 900;
@@ -30,6 +32,14 @@ public static class AppServicesBuilder
     {
         var adsObject = scene.Create("Ads");
         var ads = adsObject.AddComponent(new ManagerAds { adNetwork = services.Ads });
+        // The videos pay into the run and the store that are alive when they pay.
+        ads.GainPaid += () => CharacterControl.Instance?.GainRewarded();
+        ads.GainClipClosed += () => CharacterControl.Instance?.RewardClipClosed();
+        ads.CoinsChanged += () =>
+        {
+            CharacterControl.Instance?.UpdateCoinText();
+            MarketSystem.Instance?.UpdateCoinText();
+        };
 
         var analytics = app.AddComponent(new ManagerAnalytics { social = services.SocialAnalytics, gameAnalytics = services.GameAnalytics });
         var remoteConfig = app.AddComponent<ManagerRemoteConfig>();
@@ -43,10 +53,6 @@ public static class AppServicesBuilder
         maintainer.loadingPopup = popup.SceneObject;
 
         var freeCoins = FreeCoinsButton(ui.Panels[Run.Screens.Home].Transform);
-        freeCoins.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceFree);
-
-        // A finished game leads to the next one here: the place for the game-count cadence.
-        ui.Next.Clicked += () => ManagerAds.Instance?.CheckInterstitial(ManagerAds.CheckType.GameCount);
 
         return new Parts
         {

@@ -7,6 +7,7 @@ using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Store;
 using Chalkrun.Game.Tutorial;
 using Chalkrun.Game.UI;
 using Chalkrun.Game.World;
@@ -21,19 +22,57 @@ public static class LevelScene
     public static readonly Vector3 CameraOffset = new(0, 1.1f, -5.6f);
     public const float CameraPitch = 12f;
 
+    /// <summary>The runner: its ten figures, what it wears, and the camera rig that follows it.</summary>
+    private sealed record Runner(SceneObject Character, PathFollower Follower, List<SceneObject> Numbers,
+        List<Engine.Animation.Animator> Animators, ObjectBox WornItems, SceneObject Rig, SceneObject Camera, RunImpact Impact);
+
+    /// <summary>The screens built on the home screen after the main ones, with the components that serve them.</summary>
+    private sealed record SideScreens(ScreenAdaptation.Parts Extras, GameAudio Audio, LeaderboardBuilder.Parts Leaderboard,
+        MarketScreenBuilder.Parts Market, LeaguePanelBuilder.Parts League);
+
     public static void Build(EngineContext engine, GameOptions options, GameServices services)
     {
         var scene = engine.Scene;
+        AddSun(scene);
+        var app = scene.Create("App");
+        var maintainer = app.AddComponent(new Maintainer { vibrationService = services.Vibration });
+        var runner = BuildRunner(scene);
+        // Loose wall pieces and the ground they rest on take part in no trigger pair.
+        foreach (var silent in Layers.Silent)
+            for (var layer = 0; layer < 32; layer++) engine.Physics.IgnoreLayerCollision(silent, layer);
+        var draw = BuildDrawing(scene, runner.Camera.Transform);
 
+        var ui = ScreenBuilder.Build(scene);
+        runner.Impact.streakText = ui.Streak;
+        runner.Impact.costFlash = ui.CostFlash;
+        maintainer.vibrationImage = ui.VibrationIcon;
+        // Before the run controller, whose start dresses the runner from the store's record.
+        var side = BuildSideScreens(engine, app, ui, runner.WornItems);
+        FitnessBuilder.Build(scene, runner.Character.Transform.Position);
+        var control = AddRunController(engine, runner, ui, side.Market);
+
+        var appServices = AppServicesBuilder.Build(scene, app, maintainer, ui, services);
+        FreeCoinsFlight(appServices, ui, side.Market);
+        var pause = PauseScreenBuilder.Build(scene, app, maintainer);
+        HandwritingScreenBuilder.Build(engine, ui, draw, runner.Camera.Transform);
+        KeepClearOfTheBanner(ui.Panels[Screens.Home].Transform.Parent!.SceneObject, ui.Panels.Append(side.League.Panel));
+        if (scene.Find("TutorialCanvas/TutorialPanel") is { } lesson) KeepClearOfTheBanner(lesson.Transform.Parent!.SceneObject, [lesson]);
+
+        WireControls(engine, ui, side, control, draw, maintainer, appServices, pause);
+        if (options.Autoplay) AddAutoPlayer(app, options, ui, side.Market);
+    }
+
+    private static void AddSun(SceneGraph scene)
+    {
         var sun = scene.Create("Sun");
         // High and a little from behind the runner: the run's view is lit, the home view not in shadow.
         sun.Transform.Rotation = Rotations.Euler(64, 30, 0);
         // Lit tops stay below white, so pale roads keep their colour.
         sun.AddComponent(new DirectionalLight { Intensity = 0.62f, Ambient = new Color(0.44f, 0.46f, 0.52f) });
+    }
 
-        var app = scene.Create("App");
-        var maintainer = app.AddComponent(new Maintainer { vibrationService = services.Vibration });
-
+    private static Runner BuildRunner(SceneGraph scene)
+    {
         var character = scene.Create("Character");
         character.AddComponent(new BlobShadow { Radius = 0.55f, Opacity = 0.28f });
         var follower = character.AddComponent(new PathFollower { speed = 0, endOfPathInstruction = Engine.Paths.EndOfPathInstruction.Stop });
@@ -56,40 +95,46 @@ public static class LevelScene
         cameraObject.Transform.LocalRotation = Rotations.Euler(CameraPitch, 0, 0);
         cameraObject.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
         var impact = cameraObject.AddComponent(new RunImpact { restPosition = CameraOffset });
+        return new Runner(character, follower, numbers, animators, wornItems, rig, cameraObject, impact);
+    }
 
-        // Loose wall pieces and the ground they rest on take part in no trigger pair.
-        foreach (var silent in Layers.Silent)
-            for (var layer = 0; layer < 32; layer++) engine.Physics.IgnoreLayerCollision(silent, layer);
-
+    /// <summary>The drawing and the tutorial's lessons, which watch it.</summary>
+    private static DrawControl BuildDrawing(SceneGraph scene, Transform camera)
+    {
         // The strokes live under the camera, so a drawing stays where it was drawn on screen while the camera runs on.
-        var drawing = SceneObject.Create("DrawControl", cameraObject.Transform);
+        var drawing = SceneObject.Create("DrawControl", camera);
         var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate(), run = new RunDrawingLink() });
-        var tutorial = TutorialScreenBuilder.Build(scene, cameraObject.Transform, StrokeTemplate());
+        var tutorial = TutorialScreenBuilder.Build(scene, camera, StrokeTemplate());
         tutorial.bannerPixels = () => HouseAdStage.Instance?.BannerPixels.Bottom ?? 0f;
         draw.tutorialControl = tutorial;
+        return draw;
+    }
 
-        var ui = ScreenBuilder.Build(scene);
-        impact.streakText = ui.Streak;
-        impact.costFlash = ui.CostFlash;
+    private static SideScreens BuildSideScreens(EngineContext engine, SceneObject app, ScreenBuilder.Screens ui, ObjectBox wornItems)
+    {
+        var home = ui.Panels[Screens.Home].Transform;
         var extras = ScreenAdaptation.Apply(engine, ui);
         var audio = app.AddComponent(new GameAudio { soundImage = extras.SoundIcon, musicScreen = ui.Panels[Screens.Home] });
-        var leaderboard = LeaderboardBuilder.Build(app, ui.Panels[Screens.Home].Transform.Parent!, ui.End);
+        var leaderboard = LeaderboardBuilder.Build(app, home.Parent!, ui.End);
         ui.Panels.Add(leaderboard.Panel);
-        // Before the run controller, whose start dresses the runner from the store's record.
-        var market = MarketScreenBuilder.Build(app, ui.Store, ui.Panels[Screens.Home].Transform, wornItems);
-        var league = LeaguePanelBuilder.Build(app, ui.Panels[Screens.Home].Transform.Parent!, ui.Panels[Screens.Home].Transform);
-        FitnessBuilder.Build(scene, character.Transform.Position);
-        var effects = RunEffects.Build(character.Transform);
+        var market = MarketScreenBuilder.Build(app, ui.Store, home, wornItems);
+        var league = LeaguePanelBuilder.Build(app, home.Parent!, home);
+        return new SideScreens(extras, audio, leaderboard, market, league);
+    }
 
+    /// <summary>The hub of the run, on the character, handed every part it drives.</summary>
+    private static CharacterControl AddRunController(EngineContext engine, Runner runner, ScreenBuilder.Screens ui, MarketScreenBuilder.Parts market)
+    {
+        var effects = RunEffects.Build(runner.Character.Transform);
         var control = new CharacterControl
         {
             Maps = MapBuilder.LoadTemplates(engine.Resources),
             HomeStore = market.Market,
-            Numbers = numbers,
-            animator = animators,
+            Numbers = runner.Numbers,
+            animator = runner.Animators,
             UIPanelList = ui.Panels,
             TextMessageList = ui.TextMessages,
-            CameraReferance = rig,
+            CameraReferance = runner.Rig,
             LevelText = ui.LevelText,
             HomeCoinText = ui.HomeCoinText,
             CollectedCoinText = ui.CollectedCoinText,
@@ -106,7 +151,7 @@ public static class LevelScene
             GaugeVerdict = ui.GaugeVerdict,
             feverGreenImage = ui.FeverFill,
             bonusGreenImage = ui.BonusFill,
-            pathFollower = follower,
+            pathFollower = runner.Follower,
             CoinMessageTextTemplate = ui.CoinMessageTemplate,
             switcingParticle = effects.Switching,
             feverParticle = effects.Fever,
@@ -114,67 +159,79 @@ public static class LevelScene
             jumpCurve = JumpCurve,
             EscapeeCatchParticle = EscapeeBuilder.CatchParticle(),
         };
-        follower.LevelBarImage = ui.LevelBarFill;
-        for (var d = 0; d < 10; d++) numbers[d].SetActive(d == control.ActiveNumber);
-        character.AddComponent(control);
-        character.AddComponent<EndScreenCheer>();
+        runner.Follower.LevelBarImage = ui.LevelBarFill;
+        for (var d = 0; d < 10; d++) runner.Numbers[d].SetActive(d == control.ActiveNumber);
+        runner.Character.AddComponent(control);
+        runner.Character.AddComponent<EndScreenCheer>();
         // The rig starts in the home pose, so the first home screen does not swing into place.
-        rig.Transform.LocalPosition = control.CamPositions[CharacterControl.CameraPosition.Home];
-        rig.Transform.LocalRotation = Rotations.Euler(control.CamRotations[CharacterControl.CameraPosition.Home]);
+        runner.Rig.Transform.LocalPosition = control.CamPositions[CharacterControl.CameraPosition.Home];
+        runner.Rig.Transform.LocalRotation = Rotations.Euler(control.CamRotations[CharacterControl.CameraPosition.Home]);
+        return control;
+    }
 
-        maintainer.vibrationImage = ui.VibrationIcon;
+    /// <summary>Every control of the level's screens to the operation it calls. Where one control has
+    /// several handlers, they run in the order written here.</summary>
+    private static void WireControls(EngineContext engine, ScreenBuilder.Screens ui, SideScreens side, CharacterControl control,
+        DrawControl draw, Maintainer maintainer, AppServicesBuilder.Parts services, PauseMenu pause)
+    {
+        // ---- home ----
         ui.Play.Clicked += control.StartGame;
         // The runner from behind, a moment into the run, dressed as the store left it.
         ui.Play.Clicked += () => engine.CaptureMoment("run-start", 1.2f);
         ui.Vibration.Clicked += maintainer.SwitchVibrate;
-        extras.Sound.Clicked += audio.SwitchSound;
-        ui.Next.Clicked += control.LoadNextLevel;
-        ui.Next.IsDefault = true;
-        ui.End.NoThanks.Clicked += control.NoThanks;
-        ui.End.Reward5X.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceGain);
+        side.Extras.Sound.Clicked += side.Audio.SwitchSound;
+        services.FreeCoins.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceFree);
         ui.StoreButton.Clicked += control.GoToStore;
         ui.Store.Close.Clicked += control.LeaveTheStore;
         ui.LeaderboardButton.Clicked += () =>
         {
-            leaderboard.Panel.SetActive(true);
+            side.Leaderboard.Panel.SetActive(true);
             control.LeaderBoardButton();
             engine.CaptureMoment("leaderboard", 1.5f);
         };
-        leaderboard.Close.Clicked += () => leaderboard.Panel.SetActive(false);
-        control.IQChanged += league.Manager.OnIQChanged;
-        league.Open.Clicked += () =>
+        side.Leaderboard.Close.Clicked += () => side.Leaderboard.Panel.SetActive(false);
+        control.IQChanged += side.League.Manager.OnIQChanged;
+        side.League.Open.Clicked += () =>
         {
-            league.Panel.SetActive(true);
-            league.Manager.OnLeaderboardOpened();
+            side.League.Panel.SetActive(true);
+            side.League.Manager.OnLeaderboardOpened();
             engine.CaptureMoment("league", 1.5f);
         };
-        league.Close.Clicked += () => league.Panel.SetActive(false);
+        side.League.Close.Clicked += () => side.League.Panel.SetActive(false);
+
+        // ---- end of game ----
+        // The next level first; then a finished game may bring an interstitial (the game-count cadence) over its home screen.
+        ui.Next.Clicked += () =>
+        {
+            control.LoadNextLevel();
+            ManagerAds.Instance?.CheckInterstitial(ManagerAds.CheckType.GameCount);
+        };
+        ui.Next.IsDefault = true;
+        ui.End.NoThanks.Clicked += control.NoThanks;
+        ui.End.Reward5X.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceGain);
+
+        // ---- the press area under every screen: the gauge, the drawing, then a click that ends the end screen's show ----
         ui.PressArea.Down += _ => control.OnPointer_Down();
         ui.PressArea.Up += _ => control.OnPointer_Up();
         ui.PressArea.Down += draw.OnPointerDown;
         ui.PressArea.Move += draw.OnPointerMove;
         ui.PressArea.Up += draw.OnPointerUp;
-
-        var appServices = AppServicesBuilder.Build(scene, app, maintainer, ui, services);
-        FreeCoinsFlight(appServices, ui, market);
         // A click on the end screen takes its count-up or coin flight to the end.
         ui.PressArea.Down += _ => control.SkipPayShow();
-        // A drawing in progress would go on being read after the pause: it starts over.
-        PauseScreenBuilder.Build(scene, app, maintainer).Pausing += () => DrawControl.Instance?.ClearAllDrawings();
-        HandwritingScreenBuilder.Build(engine, ui, draw, cameraObject.Transform);
-        KeepClearOfTheBanner(ui.Panels[0].Transform.Parent!.SceneObject, ui.Panels.Append(league.Panel));
-        if (scene.Find("TutorialCanvas/TutorialPanel") is { } lesson) KeepClearOfTheBanner(lesson.Transform.Parent!.SceneObject, [lesson]);
 
-        if (options.Autoplay)
-            app.AddComponent(new Tools.Autoplay.AutoPlayer
-            {
-                missProbability = options.AutoplayMiss, playButton = ui.Play,
-                shopper = options.AutoplayShop
-                    ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, new(market.Market, market.HatTab, market.NecklaceTab,
-                        market.Unlock, market.Upgrade, market.HatSlots, market.NecklaceSlots))
-                    : null,
-            });
+        // A drawing in progress would go on being read after the pause: it starts over.
+        pause.Pausing += () => DrawControl.Instance?.ClearAllDrawings();
     }
+
+    private static void AddAutoPlayer(SceneObject app, GameOptions options, ScreenBuilder.Screens ui, MarketScreenBuilder.Parts market) =>
+        app.AddComponent(new Tools.Autoplay.AutoPlayer
+        {
+            missProbability = options.AutoplayMiss, playButton = ui.Play,
+            shopper = options.AutoplayShop
+                ? new Tools.Autoplay.AutoShopper(ui.StoreButton, ui.Store.Close, new(market.Market, market.HatTab, market.NecklaceTab,
+                    market.Unlock, market.Upgrade, market.HatSlots, market.NecklaceSlots))
+                : null,
+        });
 
     /// <summary>Every full-window screen of the main canvas ends where the banner begins.</summary>
     private static void KeepClearOfTheBanner(SceneObject canvas, IEnumerable<SceneObject> panels)
@@ -199,10 +256,10 @@ public static class LevelScene
             var icon = counter.Transform.Parent is { ChildCount: > 1 } holder ? holder.GetChild(1).SceneObject.GetComponent<UIRect>() : null;
             if (from is null || icon is null)
             {
-                ManagerAds.FreeCoinsArrived();
+                services.Ads.FreeCoinsArrived();
                 return;
             }
-            CoinShower.Fly(icon, from, icon, counter, before, amount, ManagerAds.FreeCoinsArrived);
+            CoinShower.Fly(icon, from, icon, counter, before, amount, services.Ads.FreeCoinsArrived);
         };
     }
 

@@ -4,6 +4,7 @@ using Chalkrun.Game.App;
 using Chalkrun.Game.Recognition;
 using Chalkrun.Game.Run;
 using Chalkrun.Game.Storage;
+using Chalkrun.Game.UI;
 
 namespace Chalkrun.Game.Tests.App;
 

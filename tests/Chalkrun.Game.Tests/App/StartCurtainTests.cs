@@ -1,5 +1,6 @@
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.Run;
+using Chalkrun.Game.UI;
 
 namespace Chalkrun.Game.Tests.App;
 

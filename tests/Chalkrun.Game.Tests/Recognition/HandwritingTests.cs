@@ -278,13 +278,13 @@ public sealed class HandwritingTests : IDisposable
         var g = Start(resources: AssetsWithoutStranger());
         Assert.DoesNotContain(g.Draw.trainingSet, s => StrangerSample.IsMatch(s.FileName));
         // Drawing is on while the runner stands on the home screen, so it meets no wall between drawings.
-        g.C.isDrawingActive = true;
+        g.C.DrawAreaSetActive(true);
         var tests = drawings.SelectMany(d => d.Value.Skip(own).Select(s => (Digit: d.Key, Strokes: InTheMiddle(s)))).ToList();
         var before = tests.Select(t => ReadInTheRun(g, t.Strokes)).ToList();
         var misread = Enumerable.Range(0, tests.Count).Where(i => before[i] != tests[i].Digit).ToList();
         Assert.True(misread.Count >= 5, $"the set reads writer {Stranger} too well for this test: {misread.Count} misread");
 
-        g.C.isDrawingActive = false;
+        g.C.DrawAreaSetActive(false);
         Open(g);
         foreach (var (digit, strokes) in drawings)
         {
@@ -294,7 +294,7 @@ public sealed class HandwritingTests : IDisposable
         Tap(g, g.Game.Engine.Scene.Find("HandwritingCanvas/Handwriting/Close")!.GetComponent<UIButton>()!);
         Assert.Equal(10 * own, OwnFiles(g).Length);
 
-        g.C.isDrawingActive = true;
+        g.C.DrawAreaSetActive(true);
         var after = tests.Select(t => ReadInTheRun(g, t.Strokes)).ToList();
         var fixedNow = misread.Count(i => after[i] == tests[i].Digit);
         var lost = Enumerable.Range(0, tests.Count).Count(i => before[i] == tests[i].Digit && after[i] != tests[i].Digit);

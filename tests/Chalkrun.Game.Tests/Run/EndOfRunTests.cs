@@ -7,6 +7,7 @@ using Chalkrun.Game.Run;
 using Chalkrun.Game.Storage;
 using Chalkrun.Game.Tools.Autoplay;
 using Chalkrun.Game.World;
+using Chalkrun.Game.UI;
 
 namespace Chalkrun.Game.Tests.Run;
 

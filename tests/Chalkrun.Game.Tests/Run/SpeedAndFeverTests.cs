@@ -126,8 +126,7 @@ public sealed class SpeedAndFeverTests : IDisposable
     [Fact]
     public void TheBonusBarCountsBoardsAnsweredRight()
     {
-        C.bonusMap_BoardCount = 7;
-        C.bonusMap_SuccesBoardCount = 0;
+        C.CountBonusBoards(7);
         C.AddBonusFillValue();
         Seconds(0.12f);
         Assert.Equal("1 / 7", C.BonusFillBarText!.Text);

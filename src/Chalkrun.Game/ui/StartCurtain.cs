@@ -3,7 +3,7 @@ using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.Run;
 
-namespace Chalkrun.Game.App;
+namespace Chalkrun.Game.UI;
 
 /// <summary>
 /// Covers the window from the first frame until the first level stands (it is loaded 0.3 s after start),

@@ -2,10 +2,11 @@ using Chalkrun.Engine.Input;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Run;
 using Chalkrun.Game.Storage;
 
-namespace Chalkrun.Game.App;
+namespace Chalkrun.Game.UI;
 
 /// <summary>
 /// Pause, as a desktop game has it: Esc (or the window losing focus) during a run stops time and shows the
