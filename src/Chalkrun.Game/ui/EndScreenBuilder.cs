@@ -44,7 +44,8 @@ public static class EndScreenBuilder
         var rewardHolder = Box("Reward", card.Transform, new Vector2(0.5f, 0.79f), new Vector2(200, 40));
         var reward = Text("Amount", rewardHolder.Transform, new Vector2(0.62f, 0.5f), new Vector2(110, 36), "100", 28, Gold);
         Image("CoinIcon", rewardHolder.Transform, new Vector2(0.2f, 0.5f), new Vector2(32, 32), Gold, icon: "coin");
-        var excerpt = Box("Rows", card.Transform, new Vector2(0.5f, 0.35f), new Vector2(440, 188));
+        // Narrow enough that the player's row, pulsing to 1.3 times its width, stays inside a 540-wide window.
+        var excerpt = Box("Rows", card.Transform, new Vector2(0.5f, 0.35f), new Vector2(405, 188));
         excerpt.AddComponent(new UIVerticalLayout { RowHeight = 42, Spacing = 5 });
 
         // Clear of where the home screen's PLAY appears, so a double click on next does not start the run.
