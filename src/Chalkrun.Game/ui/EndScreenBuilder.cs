@@ -66,7 +66,8 @@ public static class EndScreenBuilder
         });
 
         // Over everything else of the end screen while a league's top is reached.
-        var levelUp = Image("LevelUp", t, new Vector2(0.5f, 0.52f), new Vector2(480, 230), Color.FromHex("#6C63FF"));
+        // Larger than the league card on every side: the card's title peeked out above it.
+        var levelUp = Image("LevelUp", t, new Vector2(0.5f, 0.52f), new Vector2(490, 290), Color.FromHex("#6C63FF"));
         levelUp.Roundness = 0.15f;
         Image("Trophy", levelUp.Transform, new Vector2(0.5f, 0.72f), new Vector2(80, 80), Gold, icon: "trophy");
         Text("Title", levelUp.Transform, new Vector2(0.5f, 0.42f), new Vector2(440, 60), "LEAGUE UP!", 48, Gold);
