@@ -27,6 +27,10 @@ public sealed class WideScreenShift : Component
     /// <summary>How far right the column goes on a canvas <paramref name="width"/> units wide.</summary>
     public static float ShiftFor(float width) => width < WideFrom ? 0f : MathF.Min(width / 2f - HalfColumn, width / 4f);
 
+    /// <summary>Whether the column stands right of the middle at the window's present shape (known before the
+    /// screen is first shown, so the camera can take its place as the screen comes).</summary>
+    public bool IsWide => canvas?.Canvas is { ScaleFactor: > 0f } c && ShiftFor(canvas.ScreenRect.Width / c.ScaleFactor) > 0f;
+
     protected override void LateUpdate()
     {
         if (canvas?.Canvas is not { } c || c.ScaleFactor <= 0f) return;

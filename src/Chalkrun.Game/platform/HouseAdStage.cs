@@ -308,9 +308,13 @@ public sealed class HouseAdStage : Component
             var t = root.Transform;
             var (tag, tagText) = AdTag(t, new Vector2(0, 0.5f), new Vector2(38, 22), new Vector2(28, 0), 15);
             var icon = Image("Icon", t, new Vector2(0, 0.5f), new Vector2(42, 42), Color.White, offset: new Vector2(76, 0), icon: "star");
-            var title = Text("Title", t, new Vector2(0, 0.5f), new Vector2(280, 26), "", 21, offset: new Vector2(244, 15), align: TextAlign.Left);
-            var line = Text("Text", t, new Vector2(0, 0.5f), new Vector2(280, 30), "", 13, offset: new Vector2(244, -13), align: TextAlign.Left);
+            var title = Text("Title", t, new Vector2(0, 0.5f), new Vector2(280, 26), "", 21, align: TextAlign.Left);
+            var line = Text("Text", t, new Vector2(0, 0.5f), new Vector2(280, 30), "", 13, align: TextAlign.Left);
             line.Outline = null;
+            // Between the icon and the action button at any width: on a narrow canvas (a tall window) a box of
+            // its own width ran under the button.
+            BetweenIconAndAction(title, 15);
+            BetweenIconAndAction(line, -13);
             var action = Image("Action", t, new Vector2(1, 0.5f), new Vector2(104, 40), Color.White, offset: new Vector2(-64, 0));
             action.Roundness = 0.5f;
             var actionText = Text("Label", action.Transform, new Vector2(0.5f, 0.5f), new Vector2(96, 34), "", 19);
@@ -322,6 +326,20 @@ public sealed class HouseAdStage : Component
             };
             root.SetActive(false);
             return view;
+        }
+
+        /// <summary>Left of the text, past the icon; right of it, room for the action button and a gap.</summary>
+        private const float TextLeft = 104, TextRightMargin = 124;
+
+        private static void BetweenIconAndAction(UIText text, float y)
+        {
+            var rect = text.SceneObject.GetComponent<UIRect>()!;
+            var height = rect.SizeDelta.Y;
+            rect.AnchorMin = new Vector2(0, 0.5f);
+            rect.AnchorMax = new Vector2(1, 0.5f);
+            rect.Pivot = new Vector2(0, 0.5f);
+            rect.AnchoredPosition = new Vector2(TextLeft, y);
+            rect.SizeDelta = new Vector2(-(TextLeft + TextRightMargin), height);
         }
     }
 

@@ -7,7 +7,7 @@ using Chalkrun.Game.Storage;
 namespace Chalkrun.Game.Run;
 
 // What the player sees of the hub: the three screens (and the store and leaderboard over home) and the
-// camera rig's six poses.
+// camera rig's six poses (and the end pose of a wide window).
 public sealed partial class CharacterControl
 {
     /// <summary>The screens, by the places <see cref="Screens"/> names.</summary>
@@ -38,6 +38,14 @@ public sealed partial class CharacterControl
         [CameraPosition.EndGame] = new(-22, -178, 0),
     };
 
+    /// <summary>The end pose on a wide window, where the end screen's controls stand right of the middle: near,
+    /// to one side and looking down a little, so the runner cheers large in the free left part, clear of the banner.</summary>
+    public Vector3 WideEndPosition { get; } = new(-1.6f, 0f, -2.05f);
+    public Vector3 WideEndRotation { get; } = new(6, -178, 0);
+
+    private bool EndScreenIsWide() =>
+        (int)UIPanel.EndGame < UIPanelList.Count && UIPanelList[(int)UIPanel.EndGame].GetComponent<App.WideScreenShift>() is { IsWide: true };
+
     public void ShowUIPanel(UIPanel panel)
     {
         for (var i = 0; i < UIPanelList.Count; i++)
@@ -64,6 +72,12 @@ public sealed partial class CharacterControl
     {
         if (CameraReferance is null) return;
         var rig = CameraReferance.Transform;
+        if (value == CameraPosition.EndGame && EndScreenIsWide())
+        {
+            rig.TweenLocalPosition(WideEndPosition, CameraMoveDuration);
+            rig.TweenLocalRotation(WideEndRotation, CameraMoveDuration);
+            return;
+        }
         rig.TweenLocalPosition(CamPositions[value], CameraMoveDuration);
         rig.TweenLocalRotation(CamRotations[value], CameraMoveDuration);
     }

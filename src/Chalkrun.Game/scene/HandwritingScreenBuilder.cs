@@ -46,7 +46,8 @@ public static class HandwritingScreenBuilder
         var surface = Group("DrawingSurface", t).AddComponent<UIPointerArea>();
         Around(t, BandDrawing.Band);
 
-        Text("Title", t, new Vector2(0.5f, 0.955f), new Vector2(400, 50), HandwritingControl.ScreenName, 38);
+        // Clear of the close control, whose left edge is 82 from the right, even when larger text fills the box.
+        Text("Title", t, new Vector2(0.5f, 0.955f), new Vector2(360, 50), HandwritingControl.ScreenName, 38);
         var close = IconButton("Close", t, new Vector2(1, 1), 64, "close", new Color(0, 0, 0, 0.3f), () => { }, new Vector2(-50, -46));
 
         var digits = new List<UIButton>();

@@ -37,8 +37,6 @@ public sealed class MarketSystem : Component, IHomeStore
     public UIButton? UnlockButton;
     public UIButton? FreeButton;
     public UIButton? UpgradeButton;
-    public UIImage?[] UnlockButtonImages = new UIImage?[2];
-    public UIImage?[] UpgradeButtonImages = new UIImage?[2];
     public UIText? UnlockButtonText;
     public UIText? StoreCoinText;
     public UIText? UpgradePriceText;
@@ -99,8 +97,7 @@ public sealed class MarketSystem : Component, IHomeStore
         UnlockButton?.SceneObject.SetActive(incomplete);
         FreeButton?.SceneObject.SetActive(incomplete);
         var affordable = price <= Coins;
-        if (UnlockButton is not null) UnlockButton.Interactable = affordable;
-        Dim(UnlockButtonImages, affordable);
+        SetOpen(UnlockButton, affordable);
         if (StoreCoinText is not null) StoreCoinText.Text = Text(Coins);
         UpdateButtonImages();
     }
@@ -248,8 +245,7 @@ public sealed class MarketSystem : Component, IHomeStore
         if (UpgradePriceText is not null) UpgradePriceText.Text = price < upgradeBasePrice * StorePrices.UpgradeSteps ? Text(price) : "EXPERT";
         if (UpgradeText is not null) UpgradeText.Text = "JUMP UPGRADE (" + Text(StorePrices.UpgradeLevel(Experience)) + ")";
         var open = Coins >= price && Experience < 1f;
-        if (UpgradeButton is not null) UpgradeButton.Interactable = open;
-        Dim(UpgradeButtonImages, open);
+        SetOpen(UpgradeButton, open);
     }
 
     public void Upgrade()
@@ -263,11 +259,8 @@ public sealed class MarketSystem : Component, IHomeStore
         Invoke(nameof(AdjustUpgradeButton), 0.1f, AdjustUpgradeButton);
     }
 
-    private static void Dim(UIImage?[] images, bool open)
-    {
-        foreach (var image in images)
-            if (image is not null) image.Tint = new Color(1, 1, 1, open ? 1f : 0.5f);
-    }
+    /// <summary>Opens or closes a button with its whole look: its lock, coin and words dim with it.</summary>
+    private static void SetOpen(UIButton? button, bool open) => button?.GetComponent<ActiveSetter>()?.SetState(open);
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -44,7 +44,8 @@ public static class EndScreenBuilder
         var rewardHolder = Box("Reward", card.Transform, new Vector2(0.5f, 0.79f), new Vector2(200, 40));
         var reward = Text("Amount", rewardHolder.Transform, new Vector2(0.62f, 0.5f), new Vector2(110, 36), "100", 28, Gold);
         Image("CoinIcon", rewardHolder.Transform, new Vector2(0.2f, 0.5f), new Vector2(32, 32), Gold, icon: "coin");
-        var excerpt = Box("Rows", card.Transform, new Vector2(0.5f, 0.35f), new Vector2(440, 188));
+        // Narrow enough that the player's row, pulsing to 1.3 times its width, stays inside a 540-wide window.
+        var excerpt = Box("Rows", card.Transform, new Vector2(0.5f, 0.35f), new Vector2(405, 188));
         excerpt.AddComponent(new UIVerticalLayout { RowHeight = 42, Spacing = 5 });
 
         // Clear of where the home screen's PLAY appears, so a double click on next does not start the run.
@@ -65,7 +66,8 @@ public static class EndScreenBuilder
         });
 
         // Over everything else of the end screen while a league's top is reached.
-        var levelUp = Image("LevelUp", t, new Vector2(0.5f, 0.52f), new Vector2(480, 230), Color.FromHex("#6C63FF"));
+        // Larger than the league card on every side: the card's title peeked out above it.
+        var levelUp = Image("LevelUp", t, new Vector2(0.5f, 0.52f), new Vector2(490, 290), Color.FromHex("#6C63FF"));
         levelUp.Roundness = 0.15f;
         Image("Trophy", levelUp.Transform, new Vector2(0.5f, 0.72f), new Vector2(80, 80), Gold, icon: "trophy");
         Text("Title", levelUp.Transform, new Vector2(0.5f, 0.42f), new Vector2(440, 60), "LEAGUE UP!", 48, Gold);

@@ -51,9 +51,12 @@ public static class MarketScreenBuilder
         var lockIcon = Image("Lock", unlock.Transform, new Vector2(0.15f, 0.5f), new Vector2(36, 36), Color.White, icon: "lock");
         var unlockText = Text("Price", unlock.Transform, new Vector2(0.54f, 0.5f), new Vector2(110, 46), "250", 34);
         unlockText.Outline = new Color(0, 0, 0, 0.25f);
-        Image("CoinIcon", unlock.Transform, new Vector2(0.86f, 0.5f), new Vector2(34, 34), Gold, icon: "coin");
-        // The images carry the dimming of a button that cannot be pressed.
+        var unlockCoin = Image("CoinIcon", unlock.Transform, new Vector2(0.86f, 0.5f), new Vector2(34, 34), Gold, icon: "coin");
+        // Its parts carry the dimming of a button that cannot be pressed: the lock, the price and the coin.
         unlock.DisabledTint = Color.White;
+        var unlockSetter = unlock.SceneObject.GetComponent<ActiveSetter>()!;
+        unlockSetter.icons = [lockIcon, unlockCoin];
+        unlockSetter.labels = [unlockText];
 
         var free = Button("Free", shelf, new Vector2(0.78f, 0.1f), new Vector2(176, 64), "", Good, () => { });
         Image("Video", free.Transform, new Vector2(0.18f, 0.5f), new Vector2(34, 34), Color.White, icon: "video");
@@ -68,6 +71,9 @@ public static class MarketScreenBuilder
         var upgradePrice = Text("Price", upgrade.Transform, new Vector2(0.45f, 0.3f), new Vector2(150, 36), "25", 30);
         upgradePrice.Outline = new Color(0, 0, 0, 0.3f);
         var upgradeCoin = Image("CoinIcon", upgrade.Transform, new Vector2(0.66f, 0.3f), new Vector2(30, 30), Gold, icon: "coin");
+        var upgradeSetter = upgrade.SceneObject.GetComponent<ActiveSetter>()!;
+        upgradeSetter.icons = [upgradeCoin];
+        upgradeSetter.labels = [upgradeText, upgradePrice];
 
         var market = app.AddComponent(new MarketSystem
         {
@@ -79,8 +85,6 @@ public static class MarketScreenBuilder
             UnlockButton = unlock,
             FreeButton = free,
             UpgradeButton = upgrade,
-            UnlockButtonImages = [unlock.SceneObject.GetComponent<UIImage>(), lockIcon],
-            UpgradeButtonImages = [upgrade.SceneObject.GetComponent<UIImage>(), upgradeCoin],
             UnlockButtonText = unlockText,
             StoreCoinText = coins,
             UpgradePriceText = upgradePrice,

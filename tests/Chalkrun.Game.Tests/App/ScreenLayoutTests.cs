@@ -95,22 +95,40 @@ public sealed class ScreenLayoutTests : IDisposable
     [InlineData(1280, 720, true)]
     [InlineData(1920, 1080, true)]
     [InlineData(960, 960, false)]
-    public void On_a_wide_window_the_end_screen_stands_beside_the_runner_in_the_middle(int width, int height, bool beside)
+    [InlineData(540, 960, false)]
+    public void On_a_wide_window_the_end_screen_stands_beside_the_runner_who_cheers_large_clear_of_the_banner(int width, int height, bool beside)
     {
         var game = Start(width, height);
-        CharacterControl.Instance!.EndGameJobs();
-        game.Step(2);
+        var hub = CharacterControl.Instance!;
+        hub.EndGameJobs();
+        hub.UpdateCameraPosition(CharacterControl.CameraPosition.EndGame);
+        game.StepGameSeconds(hub.CameraMoveDuration + 0.2f);
         var end = game.Engine.Scene.Find("Canvas/EndGame")!;
         Assert.True(end.ActiveInHierarchy, "no end screen");
-        // The runner cheers in the window's middle, about a sixth of its height wide.
-        var runnerRight = width / 2f + height / 12f;
         var column = Drawn(end).Where(o => o.Name != "TotalCoins" && o.Transform.Parent?.SceneObject.Name != "TotalCoins").ToList();
         Assert.NotEmpty(column);
-        if (beside)
-            Assert.All(column, o => Assert.True(On(o).X >= runnerRight, $"{o.Name} at {On(o)} over the runner at {width}x{height}"));
-        else
-            Assert.Contains(column, o => On(o).X < width / 2f && On(o).X + On(o).Width > width / 2f);
         Assert.All(Drawn(end), o => Assert.True(On(o).X + On(o).Width <= width + 0.5f, $"{o.Name} at {On(o)} past the window's right at {width}x{height}"));
+        var rig = hub.CameraReferance!.Transform;
+        if (!beside)
+        {
+            // Narrow windows keep the column in the middle and the runner below it, from the usual pose.
+            Assert.Contains(column, o => On(o).X < width / 2f && On(o).X + On(o).Width > width / 2f);
+            Assert.True(Vector3.Distance(rig.LocalPosition, hub.CamPositions[CharacterControl.CameraPosition.EndGame]) < 0.01f, $"the rig at {rig.LocalPosition}");
+            return;
+        }
+        // The runner (about 1.7 m tall) seen through the camera: beside the column, a good share of the
+        // window's height, its feet above the banner.
+        var camera = Engine.Rendering.Camera.Main!;
+        var feet = camera.WorldToScreenPoint(hub.Transform.Position);
+        var head = camera.WorldToScreenPoint(hub.Transform.Position + new Vector3(0, 1.7f, 0));
+        var tall = head.Y - feet.Y;
+        Assert.True(tall > height * 0.35f, $"the runner is {tall} px tall in a {height} px window");
+        var left = column.Min(o => On(o).X);
+        Assert.True(feet.X + tall * 0.3f < left, $"the runner at x {feet.X} ({tall} px tall) runs under the column from {left}");
+        Assert.True(feet.X - tall * 0.3f > 0, $"the runner at x {feet.X} is cut by the window's left edge");
+        var banner = HouseAdStage.Instance!.BannerPixels.Top;
+        Assert.True(feet.Y > banner + height * 0.05f, $"the runner's feet at y {feet.Y}, the banner's top at {banner}");
+        Assert.True(head.Y < height, $"the runner's head at y {head.Y} is out of the window");
     }
 
     [Theory]

@@ -229,7 +229,9 @@ public sealed class ScreenWidgetTests : IDisposable
     {
         var (button, pop, at) = PopButton();
         var label = SceneObject.Create("Label", button.Transform).AddComponent(new UIText { Color = Color.Yellow });
-        var setter = button.SceneObject.AddComponent(new ActiveSetter { text = label, defaultColor = Color.Yellow });
+        var icon = SceneObject.Create("Icon", button.Transform).AddComponent(new UIImage { Color = Color.Yellow });
+        var price = SceneObject.Create("Price", button.Transform).AddComponent(new UIText { Color = Color.Red });
+        var setter = button.SceneObject.AddComponent(new ActiveSetter { text = label, defaultColor = Color.Yellow, icons = [icon], labels = [price] });
         var image = button.GetComponent<UIImage>()!;
         var clicks = 0;
         button.Clicked += () => clicks++;
@@ -237,6 +239,8 @@ public sealed class ScreenWidgetTests : IDisposable
         setter.SetState(false);
         Assert.Equal(Global.halfOpacityColor, image.Tint);
         Assert.Equal(Global.halfOpacityColor, label.Color);
+        Assert.Equal(Global.halfOpacityColor, icon.Tint);
+        Assert.Equal(Color.Red.WithAlpha(0.5f), price.Color);
         Assert.False(image.RaycastTarget);
         Assert.False(button.Interactable);
         Assert.False(pop.Enabled);
@@ -249,6 +253,8 @@ public sealed class ScreenWidgetTests : IDisposable
         Assert.Equal(Color.White, image.Tint);
         Assert.Equal(Color.Red, image.Color);
         Assert.Equal(Color.Yellow, label.Color);
+        Assert.Equal(Color.White, icon.Tint);
+        Assert.Equal(Color.Red, price.Color);
         Assert.True(pop.Enabled);
         _game.Host.Tap(at);
         Assert.Equal(1, clicks);

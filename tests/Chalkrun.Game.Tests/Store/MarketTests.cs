@@ -1,4 +1,6 @@
 using Chalkrun.Engine.Storage;
+using Chalkrun.Engine.UI;
+using Chalkrun.Game.App;
 using Chalkrun.Game.Storage;
 using Chalkrun.Game.Store;
 using Chalkrun.Game.World;
@@ -24,7 +26,12 @@ public sealed class MarketTests
         Assert.All(s.Market.HatStoreButtons.Concat(s.Market.NecklaceStoreButtons), b => Assert.False(b.Interactable));
         Assert.Equal(Wearables.HatCount, s.Market.HatStoreButtons.Count);
         Assert.Equal(canUnlock, s.UnlockButton.Interactable);
-        Assert.Equal(canUnlock ? 1f : 0.5f, s.Market.UnlockButtonImages[0]!.Tint.A);
+        Assert.Equal(canUnlock ? 1f : 0.5f, s.Market.UnlockButton!.GetComponent<UIImage>()!.Tint.A);
+        // The lock, the coin and the price dim with the button.
+        var parts = s.Market.UnlockButton.GetComponent<ActiveSetter>()!;
+        Assert.Equal(2, parts.icons.Length);
+        Assert.All(parts.icons, i => Assert.Equal(canUnlock ? 1f : 0.5f, i.Tint.A));
+        Assert.Equal(canUnlock ? 1f : 0.5f, s.Market.UnlockButtonText!.Color.A);
         // The fresh record is not stored until something is worn.
         Assert.Equal("", s.StoredRecord);
     }
@@ -232,7 +239,7 @@ public sealed class MarketTests
         SecuredPrefs.SetInt(Global.Keys.TotalCoin, 100_000);
         s.C.UpdateCoinText();
         Assert.False(s.UpgradeButton.Interactable);
-        Assert.Equal(0.5f, s.Market.UpgradeButtonImages[0]!.Tint.A);
+        Assert.Equal(0.5f, s.Market.UpgradeButton!.GetComponent<UIImage>()!.Tint.A);
     }
 
     [Fact]
