@@ -135,7 +135,14 @@ public sealed class DrawControl : Component
                 var errors = new List<string>();
                 return (FirstStrokeRule.Load(resources, resolution, errors), errors);
             });
+            StartRoutine(TakeFirstStrokes());
         }
+    }
+
+    private IEnumerator TakeFirstStrokes()
+    {
+        yield return new WaitUntil(() => FirstStrokesReady);
+        UtilScript.Log(logTag, FirstStrokes.Length.ToString(CultureInfo.InvariantCulture) + " first strokes of two-stroke digits read");
     }
 
     /// <summary>The first strokes of two-stroke digits are loaded (or were given), or failed to load.</summary>
