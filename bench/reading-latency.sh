@@ -70,6 +70,8 @@ for run in $(seq "$RUNS"); do
   dotnet "$app" --data-dir "$work/d" --window 540x960 --seed "$run" >/dev/null 2>&1 &
   game=$!
   wait_log "#ObstacleParent: Walls:"
+  # A game that ends drawings at the lift is measured once it has the first strokes to do it with.
+  [ -d "$(dirname "$app")/assets/FirstStrokes" ] && wait_log "first strokes of two-stroke digits read"
   window=
   for _ in $(seq 100); do window=$(xdotool search --name '^Chalkrun$' 2>/dev/null | head -1) && [ -n "$window" ] && break; sleep 0.05; done
   sleep 1
@@ -102,8 +104,11 @@ def at(text):
 first, fr = at("#DrawControl: First stroke reads: ")
 shows, sr = at("#DrawControl: Chalk shows: ")
 carried, cr = at("#CharacterControl: Carried digit: ")
-early = any("the drawing ends at the lift" in l for l in open(sys.argv[2], encoding="utf-8"))
-print(f"drew {sys.argv[3]}: first figure {first} ms ({fr}), reading {shows} ms ({sr}), carried {carried} ms ({cr}), ended at the lift: {'yes' if early else 'no'}")
+log = open(sys.argv[2], encoding="utf-8").read()
+early = "the drawing ends at the lift" in log
+why = log.split("A second stroke may follow: ", 1)[1].split("\n", 1)[0] if "A second stroke may follow: " in log else ""
+print(f"drew {sys.argv[3]}: first figure {first} ms ({fr}), reading {shows} ms ({sr}), carried {carried} ms ({cr}), ended at the lift: {'yes' if early else 'no'}"
+      + (f" ({why})" if why else ""))
 PY
 done
 

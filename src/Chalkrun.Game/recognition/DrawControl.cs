@@ -327,9 +327,16 @@ public sealed class DrawControl : Component
         Chalk.Show(digit, points, faint: true);
         var shown = digit >= 0 ? digit.ToString(CultureInfo.InvariantCulture) : "?";
         UtilScript.Log(logTag, "First stroke reads: " + shown);
-        if (run is { TutorialActive: true } || !FirstStrokeRule.EndsAtLift(stroke, digit, _firstStroke.Value.Best.Score, FirstStrokes)) return false;
-        UtilScript.Log(logTag, "No second stroke can follow: the drawing ends at the lift as " + shown);
-        return true;
+        if (run is { TutorialActive: true }) return false;
+        if (FirstStrokeRule.EndsAtLift(stroke, digit, _firstStroke.Value.Best.Score, FirstStrokes, out var closest))
+        {
+            UtilScript.Log(logTag, "No second stroke can follow: the drawing ends at the lift as " + shown);
+            return true;
+        }
+        if (closest is { } begins)
+            UtilScript.Log(logTag, "A second stroke may follow: the stroke also begins a " + begins.GestureClass + ", %" +
+                                   (begins.Score * 100).ToString(CultureInfo.InvariantCulture) + ", File Name: " + begins.GestureFileName);
+        return false;
     }
 
     /// <summary>The drawing's strokes have gone: its reading takes their place, a "?" with a sound for a refused one.</summary>

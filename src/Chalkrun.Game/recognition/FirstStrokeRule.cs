@@ -24,10 +24,17 @@ public static class FirstStrokeRule
 
     /// <summary>True when a first stroke read as <paramref name="digit"/> (−1: refused) with <paramref name="score"/>
     /// ends its drawing at the lift. Without first strokes to match against, the wait always stays.</summary>
-    public static bool EndsAtLift(Gesture firstStroke, int digit, float score, Gesture[] firstStrokes)
+    public static bool EndsAtLift(Gesture firstStroke, int digit, float score, Gesture[] firstStrokes) =>
+        EndsAtLift(firstStroke, digit, score, firstStrokes, out _);
+
+    /// <summary><see cref="EndsAtLift(Gesture, int, float, Gesture[])"/>, with the closest first stroke of a two-stroke
+    /// digit it was matched against (none when it was not matched).</summary>
+    public static bool EndsAtLift(Gesture firstStroke, int digit, float score, Gesture[] firstStrokes, out Result? closest)
     {
+        closest = null;
         if (digit is < 0 or > 9 || firstStrokes.Length == 0) return false;
         var prefix = PointCloudRecognizer.Classify(firstStroke, firstStrokes);
+        closest = prefix;
         return score - prefix.Score >= Margins[digit];
     }
 

@@ -136,7 +136,9 @@ internal static class FirstStrokeStudy
             chosen[w] = Choose(inner);
             outer[w] = byWriter.TryGetValue(w, out var own) ? own.Select(d => OutcomeOf(d, NotFound)).ToArray() : [];
         });
-        Report(byWriter, outer, chosen, output);
+        output.WriteLine();
+        output.WriteLine($"nested leave-one-writer-out, figures on the held-out writers (mean over writers, s.e. in brackets), tolerance {Tolerance} points:");
+        Report(byWriter, outer, chosen, output, nested: true);
 
         // The margins the whole material gives: what the game ships.
         var all = drawings.Select(d => (d, OutcomeOf(d, NotFound))).ToList();
@@ -144,8 +146,9 @@ internal static class FirstStrokeStudy
         output.WriteLine("margins chosen on all writers: " + string.Join(" ", shipped.Select((m, d) => $"{d}:{Format(m)}")));
         var same = new float[writers][];
         Array.Fill(same, shipped);
-        output.WriteLine("those margins on all writers (not nested):");
-        Report(byWriter, Enumerable.Range(0, writers).Select(w => byWriter.TryGetValue(w, out var own) ? own.Select(d => OutcomeOf(d, NotFound)).ToArray() : []).ToArray(), same, output);
+        output.WriteLine();
+        output.WriteLine("those margins, each writer read by the set and first strokes of the others (not nested):");
+        Report(byWriter, Enumerable.Range(0, writers).Select(w => byWriter.TryGetValue(w, out var own) ? own.Select(d => OutcomeOf(d, NotFound)).ToArray() : []).ToArray(), same, output, nested: false);
     }
 
     /// <summary>What one drawing gives: read right whole, its first stroke read right, the digit the first
@@ -223,7 +226,7 @@ internal static class FirstStrokeStudy
         return counts.ToDictionary(p => p.Key, p => 1.0 / (counts.Count * p.Value));
     }
 
-    private static void Report(Dictionary<int, List<Drawing>> byWriter, Outcome[][] outer, float[][] chosen, TextWriter output)
+    private static void Report(Dictionary<int, List<Drawing>> byWriter, Outcome[][] outer, float[][] chosen, TextWriter output, bool nested)
     {
         // Writer means of a share over the drawings that pass the filter; writers without such drawings do not count.
         (double Mean, double Se) Mean(Func<Drawing, bool> which, Func<Drawing, Outcome, int, bool> value)
@@ -241,8 +244,6 @@ internal static class FirstStrokeStudy
         }
         string Figure((double Mean, double Se) f) => string.Create(CultureInfo.InvariantCulture, $"{f.Mean,6:F2} ({f.Se:F2})");
 
-        output.WriteLine();
-        output.WriteLine($"nested leave-one-writer-out, figures on the held-out writers (mean over writers, s.e. in brackets), tolerance {Tolerance} points:");
         var early = Mean(d => d.Strokes == 1, (d, o, w) => o.EndsEarly(chosen[w]));
         output.WriteLine($"one-stroke drawings ending at the lift: {Figure(early)}");
         for (var digit = 0; digit < 10; digit++)
@@ -252,15 +253,17 @@ internal static class FirstStrokeStudy
         }
         output.WriteLine($"one-stroke drawings read right (the same before and after): {Figure(Mean(d => d.Strokes == 1, (d, o, w) => o.Before))}");
         output.WriteLine($"two-stroke drawings ending at the lift: {Figure(Mean(d => d.Strokes > 1, (d, o, w) => o.EndsEarly(chosen[w])))}");
-        output.WriteLine("two-stroke drawings read right, before -> after (paired change in brackets):");
+        output.WriteLine("two-stroke drawings read right, before -> after; lost and won: the share whose reading the early end spoiled or mended:");
         void TwoStroke(string name, Func<Drawing, bool> which)
         {
             var before = Mean(d => d.Strokes > 1 && which(d), (d, o, w) => o.Before);
             var after = Mean(d => d.Strokes > 1 && which(d), (d, o, w) => o.After(chosen[w], d.Strokes));
             var lost = Mean(d => d.Strokes > 1 && which(d), (d, o, w) => o.Before && !o.After(chosen[w], d.Strokes));
             var won = Mean(d => d.Strokes > 1 && which(d), (d, o, w) => !o.Before && o.After(chosen[w], d.Strokes));
+            var writers = byWriter.Values.Count(l => l.Any(d => d.Strokes > 1 && which(d)));
+            var count = byWriter.Values.Sum(l => l.Count(d => d.Strokes > 1 && which(d)));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {name,-4} {Figure(before)} -> {Figure(after)}   lost {lost.Mean:F2} ({lost.Se:F2}), won {won.Mean:F2}"));
+                $"  {name,-4} {Figure(before)} -> {Figure(after)}   lost {lost.Mean:F2} ({lost.Se:F2}), won {won.Mean:F2} ({won.Se:F2}); {count} drawings of {writers} writers"));
         }
         TwoStroke("all", _ => true);
         for (var digit = 0; digit < 10; digit++)
@@ -268,6 +271,7 @@ internal static class FirstStrokeStudy
             var k = digit;
             TwoStroke(k.ToString(CultureInfo.InvariantCulture), d => d.Sample.Digit == k);
         }
+        if (!nested) return;
         output.WriteLine("margins chosen in the outer folds (median, range), by the digit read:");
         for (var digit = 0; digit < 10; digit++)
         {
