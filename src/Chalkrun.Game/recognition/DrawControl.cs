@@ -102,6 +102,7 @@ public sealed class DrawControl : Component
     [Transient] private ChalkReading? _chalk;
     [Transient] private Task<(Gesture[] Strokes, List<string> Errors)>? _firstStrokes;
     [Transient] private Gesture[]? _firstStrokesTaken;
+    [Transient] private bool _firstStrokesDue;
 
     /// <summary>The reading written on the chalk at the lift of the pen.</summary>
     public ChalkReading Chalk => _chalk ??= SceneObject.GetComponent<ChalkReading>() ??
@@ -126,17 +127,7 @@ public sealed class DrawControl : Component
             : ShippedSetLoad.Start(Engine.Resources, Path.Combine(Engine.Data.Path, GestureSetCache.FileName), SampleResolution.InForce());
         StartRoutine(TakeShippedSet(_shipped));
         // Tests' own samples come without first strokes: their drawings wait for a second stroke.
-        if (loadTrainingSet is null)
-        {
-            var resources = Engine.Resources;
-            var resolution = SampleResolution.InForce();
-            _firstStrokes = Task.Run(() =>
-            {
-                var errors = new List<string>();
-                return (FirstStrokeRule.Load(resources, resolution, errors), errors);
-            });
-            StartRoutine(TakeFirstStrokes());
-        }
+        _firstStrokesDue = loadTrainingSet is null;
     }
 
     private IEnumerator TakeFirstStrokes()
@@ -146,7 +137,7 @@ public sealed class DrawControl : Component
     }
 
     /// <summary>The first strokes of two-stroke digits are loaded (or were given), or failed to load.</summary>
-    public bool FirstStrokesReady => _firstStrokesTaken is not null || _firstStrokes is null or { IsCompleted: true };
+    public bool FirstStrokesReady => _firstStrokesTaken is not null || (_firstStrokes is null ? !_firstStrokesDue : _firstStrokes.IsCompleted);
 
     /// <summary>The first strokes of the two-stroke samples a first stroke is matched against (<see cref="FirstStrokeRule"/>),
     /// or none while they are still loading (a drawing then waits for its second stroke, as it always may). What
@@ -177,6 +168,16 @@ public sealed class DrawControl : Component
     {
         yield return new WaitUntil(() => shipped.IsReady);
         shipped.Take(logTag);
+        if (!_firstStrokesDue || _firstStrokes is not null) yield break;
+        // Read once the set is in, so they take nothing from the start-up; until then every drawing waits.
+        var resources = Engine.Resources;
+        var resolution = SampleResolution.InForce();
+        _firstStrokes = Task.Run(() =>
+        {
+            var errors = new List<string>();
+            return (FirstStrokeRule.Load(resources, resolution, errors), errors);
+        });
+        StartRoutine(TakeFirstStrokes());
     }
 
     protected override void OnDestroy()

@@ -92,7 +92,9 @@ public sealed class DrawControlTests : IDisposable
     [InlineData(4, 2)]
     public void ADrawingEndsAtTheLiftOnlyWhenItsFirstStrokeBeginsNoTwoStrokeDigit(int digit, int strokeCount)
     {
-        // They load on a worker, however many frames that takes.
+        // They are read on a worker once the set is in, however many frames that takes.
+        _ = D.ShippedSet;
+        Host.Step();
         Assert.True(SpinWait.SpinUntil(() => D.FirstStrokesReady, TimeSpan.FromMinutes(2)), "the first strokes of two-stroke digits never loaded");
         Assert.NotEmpty(D.FirstStrokes);
         var strokes = StrokesOf(digit, strokeCount);
