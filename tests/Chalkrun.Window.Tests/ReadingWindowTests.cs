@@ -43,10 +43,24 @@ public sealed class ReadingWindowTests
     public static Vector2[][] ScribbledX() =>
         [[.. Line(new(180, 380), new(360, 640))], [.. Line(new(360, 380), new(180, 640))]];
 
+    /// <summary>A 3 as two bumps in one stroke, which no two-stroke digit begins with.</summary>
+    public static Vector2[][] OneStrokeThree()
+    {
+        Vector2 Arc(Vector2 centre, float r, float degrees) => centre + new Vector2(MathF.Cos(degrees * MathF.PI / 180f), -MathF.Sin(degrees * MathF.PI / 180f)) * r;
+        return [[.. Enumerable.Range(0, 17).Select(i => Arc(new(270, 430), 62f, 150 - 15 * i)),
+            .. Enumerable.Range(0, 20).Select(i => Arc(new(270, 565), 75f, 75 - 15 * i))]];
+    }
+
+    /// <summary>A 4 as an L, then its stem: its first stroke could still become a 4.</summary>
+    public static Vector2[][] TwoStrokeFour() =>
+        [[.. Line(new(230, 400), new(195, 580)), .. Line(new(195, 580), new(345, 580)).Skip(1)], [.. Line(new(305, 450), new(305, 690))]];
+
     private static Vector2[][] Shape(string name) => name switch
     {
         "seven" => OneStrokeSeven(),
         "nine" => LoopAndStemNine(),
+        "three" => OneStrokeThree(),
+        "four" => TwoStrokeFour(),
         _ => ScribbledX(),
     };
 
@@ -178,6 +192,46 @@ public sealed class ReadingWindowTests
                         Assert.True(wall.StartsWith("passed with 1", StringComparison.Ordinal) || wall.StartsWith("burst: 1 is not", StringComparison.Ordinal), wall);
                         Assert.DoesNotContain("#CharacterControl: Carried digit:", game.Log);
                         break;
+                }
+            }
+        }
+        finally
+        {
+            Clean(root);
+        }
+    }
+
+    [ManyWritersTheory]
+    [InlineData("three")]
+    [InlineData("four")]
+    public void A_first_stroke_that_begins_no_two_stroke_digit_is_taken_at_the_lift_and_a_two_stroke_four_still_waits(string drawing)
+    {
+        var root = Temp(drawing);
+        try
+        {
+            using var display = new PrivateDisplay(1280, 1024);
+            var (game, window) = StartRun(display, root);
+            using (game)
+            {
+                Assert.True(game.WaitForLog(" first strokes of two-stroke digits read"), game.Log);
+                game.Draw(display, window, Shape(drawing));
+                Assert.True(game.WaitForLog("#DrawControl: Chalk shows: "), game.Log);
+                var read = ReadIn(game.Log);
+                const string endsAtLift = "#DrawControl: No second stroke can follow: the drawing ends at the lift as ";
+                if (drawing == "three")
+                {
+                    Assert.True(read == "3", "the one-stroke 3 was read as " + read + "\n" + game.Log);
+                    // Ended at the lift: the line comes between the first stroke's reading and the drawing's.
+                    var lift = game.Log.IndexOf(endsAtLift + "3", StringComparison.Ordinal);
+                    Assert.True(lift > game.Log.IndexOf("#DrawControl: First stroke reads: 3", StringComparison.Ordinal) &&
+                                lift < game.Log.IndexOf("#DrawControl: Drawing: 3", StringComparison.Ordinal), game.Log);
+                    Assert.True(game.WaitForLog("#CharacterControl: Carried digit: 3"), game.Log);
+                }
+                else
+                {
+                    Assert.True(read == "4", "the two-stroke 4 was read as " + read + "\n" + game.Log);
+                    Assert.DoesNotContain(endsAtLift, game.Log);
+                    Assert.True(game.WaitForLog("#CharacterControl: Carried digit: 4"), game.Log);
                 }
             }
         }

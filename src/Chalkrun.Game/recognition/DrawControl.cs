@@ -100,6 +100,9 @@ public sealed class DrawControl : Component
     // The first stroke's reading, taken at its lift: the drawing's own unless a second stroke follows.
     [Transient] private Reading? _firstStroke;
     [Transient] private ChalkReading? _chalk;
+    [Transient] private Task<(Gesture[] Strokes, List<string> Errors)>? _firstStrokes;
+    [Transient] private Gesture[]? _firstStrokesTaken;
+    [Transient] private bool _firstStrokesDue;
 
     /// <summary>The reading written on the chalk at the lift of the pen.</summary>
     public ChalkReading Chalk => _chalk ??= SceneObject.GetComponent<ChalkReading>() ??
@@ -112,8 +115,8 @@ public sealed class DrawControl : Component
         _strokes.PointDue = stroke => AddPoint(stroke == 0 ? currentGestureLine : secondGestureLine);
         _strokes.FirstStrokeLifted = () =>
         {
-            StartRoutine(WaitForSecondPart());
-            ShowFirstStroke();
+            if (ShowFirstStroke()) _strokes.EndAtLift();
+            else StartRoutine(WaitForSecondPart());
         };
         _strokes.DrawingEnds = EndDrawing;
         thresholdForSecondPartDelay = new WaitSeconds(tresholdForSecondPart);
@@ -123,12 +126,58 @@ public sealed class DrawControl : Component
             ? ShippedSetLoad.Of(load())
             : ShippedSetLoad.Start(Engine.Resources, Path.Combine(Engine.Data.Path, GestureSetCache.FileName), SampleResolution.InForce());
         StartRoutine(TakeShippedSet(_shipped));
+        // Tests' own samples come without first strokes: their drawings wait for a second stroke.
+        _firstStrokesDue = loadTrainingSet is null;
+    }
+
+    private IEnumerator TakeFirstStrokes()
+    {
+        yield return new WaitUntil(() => FirstStrokesReady);
+        UtilScript.Log(logTag, FirstStrokes.Length.ToString(CultureInfo.InvariantCulture) + " first strokes of two-stroke digits read");
+    }
+
+    /// <summary>The first strokes of two-stroke digits are loaded (or were given), or failed to load.</summary>
+    public bool FirstStrokesReady => _firstStrokesTaken is not null || (_firstStrokes is null ? !_firstStrokesDue : _firstStrokes.IsCompleted);
+
+    /// <summary>The first strokes of the two-stroke samples a first stroke is matched against (<see cref="FirstStrokeRule"/>),
+    /// or none while they are still loading (a drawing then waits for its second stroke, as it always may). What
+    /// their load had to say is logged once. Set, they replace the shipped ones.</summary>
+    public Gesture[] FirstStrokes
+    {
+        get
+        {
+            if (_firstStrokesTaken is { } taken) return taken;
+            if (_firstStrokes is not { IsCompleted: true } load) return [];
+            if (load.IsCompletedSuccessfully)
+            {
+                var (strokes, errors) = load.Result;
+                foreach (var error in errors) UtilScript.LogError(logTag, error);
+                _firstStrokesTaken = strokes;
+            }
+            else
+            {
+                UtilScript.LogError(logTag, "The first strokes could not be read: " + load.Exception?.GetBaseException().Message);
+                _firstStrokesTaken = [];
+            }
+            return _firstStrokesTaken;
+        }
+        set => _firstStrokesTaken = value;
     }
 
     private IEnumerator TakeShippedSet(ShippedSetLoad shipped)
     {
         yield return new WaitUntil(() => shipped.IsReady);
         shipped.Take(logTag);
+        if (!_firstStrokesDue || _firstStrokes is not null) yield break;
+        // Read once the set is in, so they take nothing from the start-up; until then every drawing waits.
+        var resources = Engine.Resources;
+        var resolution = SampleResolution.InForce();
+        _firstStrokes = Task.Run(() =>
+        {
+            var errors = new List<string>();
+            return (FirstStrokeRule.Load(resources, resolution, errors), errors);
+        });
+        StartRoutine(TakeFirstStrokes());
     }
 
     protected override void OnDestroy()
@@ -252,13 +301,12 @@ public sealed class DrawControl : Component
     }
 
     /// <summary>The drawing's points read as the game reads them now.</summary>
-    private Reading Read()
-    {
-        var candidate = new Gesture(points.ToArray(), "", SampleResolution.InForce());
-        return classifyDrawing?.Invoke(candidate, trainingSet) ?? (DigitAcceptance.Margin > 0
+    private Reading Read() => Read(new Gesture(points.ToArray(), "", SampleResolution.InForce()));
+
+    private Reading Read(Gesture candidate) =>
+        classifyDrawing?.Invoke(candidate, trainingSet) ?? (DigitAcceptance.Margin > 0
             ? PointCloudRecognizer.ClassifyRanked(candidate, trainingSet)
             : PointCloudRecognizer.BestOnly(PointCloudRecognizer.Classify(candidate, trainingSet)));
-    }
 
     /// <summary>The digit a reading of the drawing is taken as, or −1 when it is refused.</summary>
     private int DigitOf(Reading reading) =>
@@ -268,14 +316,28 @@ public sealed class DrawControl : Component
             : -1;
 
     /// <summary>At the lift of a first stroke the stroke is read at once and its reading shown faintly over
-    /// it, so the player sees what the game makes of it before the wait for a second stroke ends.</summary>
-    private void ShowFirstStroke()
+    /// it, so the player sees what the game makes of it before the wait for a second stroke ends. True when
+    /// the stroke can be no two-stroke digit's beginning (<see cref="FirstStrokeRule"/>): the drawing ends now.
+    /// The tutorial's lessons keep their wait.</summary>
+    private bool ShowFirstStroke()
     {
-        if (points.Count <= 3) return;
-        _firstStroke = Read();
+        if (points.Count <= 3) return false;
+        var stroke = new Gesture(points.ToArray(), "", SampleResolution.InForce());
+        _firstStroke = Read(stroke);
         var digit = DigitOf(_firstStroke.Value);
         Chalk.Show(digit, points, faint: true);
-        UtilScript.Log(logTag, "First stroke reads: " + (digit >= 0 ? digit.ToString(CultureInfo.InvariantCulture) : "?"));
+        var shown = digit >= 0 ? digit.ToString(CultureInfo.InvariantCulture) : "?";
+        UtilScript.Log(logTag, "First stroke reads: " + shown);
+        if (run is { TutorialActive: true }) return false;
+        if (FirstStrokeRule.EndsAtLift(stroke, digit, _firstStroke.Value.Best.Score, FirstStrokes, out var closest))
+        {
+            UtilScript.Log(logTag, "No second stroke can follow: the drawing ends at the lift as " + shown);
+            return true;
+        }
+        if (closest is { } begins)
+            UtilScript.Log(logTag, "A second stroke may follow: the stroke also begins a " + begins.GestureClass + ", %" +
+                                   (begins.Score * 100).ToString(CultureInfo.InvariantCulture) + ", File Name: " + begins.GestureFileName);
+        return false;
     }
 
     /// <summary>The drawing's strokes have gone: its reading takes their place, a "?" with a sound for a refused one.</summary>

@@ -37,7 +37,8 @@ public sealed class StrokeSequencer
     /// <summary>A frame of a stroke with the pointer down inside the area: the screen may take a point (0 or 1 as above).</summary>
     public Action<int>? PointDue { get; set; }
 
-    /// <summary>The first frame after a first stroke's lift: the screen starts <see cref="WaitForSecondPart"/>.</summary>
+    /// <summary>The first frame after a first stroke's lift: the screen starts <see cref="WaitForSecondPart"/>, or
+    /// calls <see cref="EndAtLift"/> when no second stroke can follow.</summary>
     public Action? FirstStrokeLifted { get; set; }
 
     /// <summary>The drawing is over; its points and lines are still there. The stage returns to the start after it.</summary>
@@ -91,18 +92,24 @@ public sealed class StrokeSequencer
                 {
                     IsDrawable = false;
                     FirstStrokeLifted?.Invoke();
+                    if (Stage == Stage.AllPartsEnd) End();
                 }
                 break;
             case Stage.SecondPartStart:
                 if (mayBegin && !IsDrawable && inside) Begin(1, Stage.SecondPartCont);
                 break;
             case Stage.AllPartsEnd:
-                DrawingEnds?.Invoke();
-                IsDrawable = false;
-                Stage = Stage.NotStarted;
+                End();
                 break;
         }
         if (!IsTouchAlive) SettleAfterRelease();
+    }
+
+    private void End()
+    {
+        DrawingEnds?.Invoke();
+        IsDrawable = false;
+        Stage = Stage.NotStarted;
     }
 
     private void Begin(int stroke, Stage next)
@@ -145,6 +152,13 @@ public sealed class StrokeSequencer
     /// <summary>No second stroke will come (the runner met a gate or a wall): a drawing waiting for one ends
     /// in the next frame; any other stage stays.</summary>
     public void CutShort()
+    {
+        if (Stage == Stage.FirstPartEnd) Stage = Stage.AllPartsEnd;
+    }
+
+    /// <summary>Called from <see cref="FirstStrokeLifted"/>: the first stroke is the whole drawing, which ends in the
+    /// same frame, with no wait. Outside that call it does what <see cref="CutShort"/> does.</summary>
+    public void EndAtLift()
     {
         if (Stage == Stage.FirstPartEnd) Stage = Stage.AllPartsEnd;
     }

@@ -55,6 +55,8 @@ public sealed class DrawControlTests : IDisposable
     [Fact]
     public void AOneStrokeDigitIsReadWhenTheWaitForASecondStrokeEnds()
     {
+        // Without first strokes of two-stroke digits to rule them out, every first stroke may still become one.
+        D.FirstStrokes = [];
         var stroke = _run.Strokes(2)[0];
         Host.Stroke(stroke);
         Assert.Equal(Stage.FirstPartEnd, D.Stage);
@@ -68,11 +70,53 @@ public sealed class DrawControlTests : IDisposable
     {
         var (wall, at) = _run.Walls().First(w => w.Wall is ObstacleControl);
         _run.MoveTo(at, 12f);
+        D.FirstStrokes = [];
         Host.Stroke(_run.Strokes(2)[0]);
         Assert.Equal(Stage.FirstPartEnd, D.Stage);
         _run.C.pathFollower!.distanceTravelled = at - 0.3f;
         Host.Step(2);
         Assert.Equal(1, DrawingLines());
+    }
+
+    private Vector2[][] StrokesOf(int digit, int count)
+    {
+        while (true)
+            if (_run.Strokes(digit) is var s && s.Length == count) return s;
+    }
+
+    // The hand's 2 and 3, one stroke each, begin no two-stroke digit: the runner takes them without the wait.
+    // A 4 drawn in two strokes begins like one, so its first stroke waits and the whole drawing is read.
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    public void ADrawingEndsAtTheLiftOnlyWhenItsFirstStrokeBeginsNoTwoStrokeDigit(int digit, int strokeCount)
+    {
+        // They are read on a worker once the set is in, however many frames that takes.
+        _ = D.ShippedSet;
+        Host.Step();
+        Assert.True(SpinWait.SpinUntil(() => D.FirstStrokesReady, TimeSpan.FromMinutes(2)), "the first strokes of two-stroke digits never loaded");
+        Assert.NotEmpty(D.FirstStrokes);
+        var strokes = StrokesOf(digit, strokeCount);
+        Host.Stroke(strokes[0]);
+        var endsAtLift = $"#DrawControl: No second stroke can follow: the drawing ends at the lift as {digit}";
+        if (strokeCount == 1)
+        {
+            // The lift's own frame ends the drawing.
+            Assert.Equal(Stage.NotStarted, D.Stage);
+            Assert.Contains(endsAtLift, _run.LogLines);
+        }
+        else
+        {
+            Assert.Equal(Stage.FirstPartEnd, D.Stage);
+            Assert.DoesNotContain(_run.LogLines, l => l.StartsWith("#DrawControl: No second stroke can follow", StringComparison.Ordinal));
+            Host.Stroke(strokes[1]);
+            Assert.True(Host.StepUntil(() => D.Stage == Stage.NotStarted, 5));
+        }
+        Assert.Equal(digit, D.ActiveShapeNumber);
+        Assert.Equal(1, DrawingLines());
+        _run.Game.StepGameSeconds(0.21f);
+        Assert.Equal(digit, _run.C.ActiveNumber);
     }
 
     [Fact]

@@ -187,6 +187,21 @@ public sealed class GestureCommandsTests : IDisposable
     }
 
     [Fact]
+    public void BuildWritesTheFirstStrokesOfTwoStrokeDigitsTheGameWouldReadAtTheLift()
+    {
+        var first = Dir("first");
+        var (code, output, _) = Run("build", "--source", _source, "--out", Dir("set"), "--first-strokes", first, "--all");
+
+        Assert.Equal(0, code);
+        // The 1s are one stroke; the 7s' and writer 2's 5's first strokes have three points or fewer, which the game does not read.
+        Assert.Equal(["5-w1-0010.xml"], Directory.GetFiles(first).Select(Path.GetFileName));
+        var (name, points) = GestureIO.ReadSample(File.ReadAllText(Path.Combine(first, "5-w1-0010.xml")));
+        Assert.Equal("5", name);
+        Assert.Equal(UnipenReader.ReadFile(_source)[0].ToPoints()[..6].Select(p => (p.X, p.Y)), points.Select(p => (p.X, p.Y)));
+        Assert.Contains("1 first strokes of two-stroke digits written to", output);
+    }
+
+    [Fact]
     public void BuildReplacesOnlyAFolderOfGestureFiles()
     {
         var set = Dir("set");

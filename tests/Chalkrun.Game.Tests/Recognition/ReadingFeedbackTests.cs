@@ -34,6 +34,8 @@ public sealed class ReadingFeedbackTests : IDisposable
     public void TheFirstStrokesReadingShowsFaintlyAtTheLiftThenTheDrawingsReadingReplacesTheStrokesEvenForTheDigitCarried()
     {
         _run.Carry(2);
+        // Without first strokes of two-stroke digits to rule them out, the 2 waits for a second stroke.
+        D.FirstStrokes = [];
         Host.Stroke(StrokesOf(2, 1)[0]);
         Assert.True(Host.StepUntil(() => D.Chalk.Shown is not null, 3), "nothing shown at the lift");
         // Still waiting for a second stroke: the strokes stay under the faint figure.

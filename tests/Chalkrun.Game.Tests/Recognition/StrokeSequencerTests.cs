@@ -10,7 +10,8 @@ namespace Chalkrun.Game.Tests.Recognition;
 public sealed class StrokeSequencerTests
 {
     // P press, p press while no drawing may start, R release, T frame with the pointer in the area,
-    // t frame outside it, W the wait for a second stroke runs out, C a gate cuts the wait short, X clear.
+    // t frame outside it, W the wait for a second stroke runs out, C a gate cuts the wait short, X clear,
+    // A the screen ends the next drawing at its first stroke's lift (no wait) and N it waits again.
     // Told: B0/B1 a stroke begins, .0/.1 a point is due, L the first stroke lifted (the wait starts), E the drawing ends.
     [Theory]
     [InlineData("P T T R T W T", "B0 .0 L E", Stage.NotStarted)]
@@ -35,16 +36,26 @@ public sealed class StrokeSequencerTests
     // A drawing cleared during its wait: the wait finds it gone, and the next drawing starts afresh.
     [InlineData("P T R T X W", "B0 L", Stage.NotStarted)]
     [InlineData("P T R T X P T", "B0 L B0", Stage.FirstPartCont)]
+    // A first stroke ended at its lift ends the drawing in that frame; the next press starts a new drawing.
+    [InlineData("A P T T R T", "B0 .0 L E", Stage.NotStarted)]
+    [InlineData("A P T R T P T", "B0 L E B0", Stage.FirstPartCont)]
+    [InlineData("A P T R T N P T R T", "B0 L E B0 L", Stage.FirstPartEnd)]
     public void ADrawingFollowsItsStrokes(string script, string told, Stage end)
     {
         var strokes = new StrokeSequencer();
         var log = new List<string>();
         IEnumerator? wait = null;
+        var endAtLift = false;
         strokes.StrokeBegins = s => log.Add("B" + s);
         strokes.PointDue = s => log.Add("." + s);
         strokes.FirstStrokeLifted = () =>
         {
             log.Add("L");
+            if (endAtLift)
+            {
+                strokes.EndAtLift();
+                return;
+            }
             wait = strokes.WaitForSecondPart(new WaitSeconds(0.2f));
             Assert.True(wait.MoveNext());
             Assert.IsType<WaitSeconds>(wait.Current);
@@ -63,6 +74,8 @@ public sealed class StrokeSequencerTests
                 case "W": Assert.False(wait!.MoveNext()); break;
                 case "C": strokes.CutShort(); break;
                 case "X": strokes.Clear(); break;
+                case "A": endAtLift = true; break;
+                case "N": endAtLift = false; break;
             }
         }
 

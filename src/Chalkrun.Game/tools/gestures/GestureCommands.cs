@@ -12,16 +12,18 @@ public static class GestureCommands
     /// <summary>The command line that builds the shipped set, from the repository's root.</summary>
     public static readonly string ShippedBuildCommand =
         "chalkrun gestures build --source ../shared/training/pendigits-writers-01-07.unipen "
-        + "--source ../shared/training/unipen-1a-A.unipen --out src/Chalkrun.Game/assets/GestureSet --replace " + string.Join(" ", SetRecipe.ShippedArguments);
+        + "--source ../shared/training/unipen-1a-A.unipen --out src/Chalkrun.Game/assets/GestureSet "
+        + "--first-strokes src/Chalkrun.Game/assets/FirstStrokes --replace " + string.Join(" ", SetRecipe.ShippedArguments);
 
     public static string Usage => $"""
         Usage: chalkrun gestures <command> [options]
 
-          build --source PATH... --out DIR [--writers LIST] [--replace] [RECIPE] [--resolution N]
+          build --source PATH... --out DIR [--first-strokes DIR] [--writers LIST] [--replace] [RECIPE] [--resolution N]
               Write one gesture file per sample, built from UNIPEN-style digit material (a file, or a
               folder of *.unipen files; --source again for more, each writer in one of them). A tablet point (x, y), y upward, becomes Point(x, -y); a
               digit's strokes are joined in drawing order. DIR must be empty, or --replace removes
-              its *.xml files first.
+              its *.xml files first. --first-strokes writes the first stroke of every digit of
+              two strokes or more to its own folder (the same rules), for ending a drawing at the lift.
           classify [--set DIR] [--resolution N] FILE...
               One line per file: path, class and score (round-trip form), tab-separated.
           evaluate [--set DIR] [--resolution N] DIR
@@ -49,6 +51,14 @@ public static class GestureCommands
               k = 1, 3, 5 own samples give; --cache keeps the table of distances between all drawings
               for the next run. Candidates with derived copies are compared by leave-one-writer-out
               alone, without a rule.
+          first-stroke --source PATH... [RECIPE] [--cache DIR] [--threads N] [--resolution N]
+              Whether the wait for a second stroke may end at the lift of the first: each drawing's
+              first stroke read against a set of the other writers and matched against their
+              first strokes of two-stroke digits; margins (the first stroke's score above the
+              best of those) chosen by nested leave-one-writer-out so that two-stroke drawings,
+              all and the 4s, 5s and 7s, read right at most {FirstStrokeStudy.Tolerance} points less often.
+              Prints the share of one-stroke drawings ending at the lift and the readings before
+              and after, and the margins all writers give.
           own --source PATH... [RECIPE] [--picks N] [--resolution N]
               For each writer, a set of the other writers plus k = 1, 3, 5 of the writer's own
               samples per digit, read on the writer's other digits; own samples added plainly, or
@@ -145,6 +155,7 @@ public static class GestureCommands
                 "holdout" => HoldOut(options, output, error),
                 "select" => Select(options, output, error),
                 "own" => Own(options, output, error),
+                "first-stroke" => FirstStroke(options, output),
                 _ => BadUsage(error, $"unknown command '{args[0]}'"),
             };
         }
@@ -182,6 +193,14 @@ public static class GestureCommands
         output.WriteLine("per digit: " + string.Join("  ", Enumerable.Range(0, 10).Select(d => $"{d}:{set.Count(s => s.Digit == d)}"))
             + (set.Any(s => s.Digit < 0) ? $"  no digit:{set.Count(s => s.Digit < 0)}" : ""));
         output.WriteLine($"recipe: {o.Recipe}");
+        if (o.FirstStrokesOut is { } firstDir)
+        {
+            PrepareOutput(firstDir, o.Replace);
+            var firsts = FirstStrokeStudy.FirstStrokesOfTwoStrokeDigits(material).ToList();
+            foreach (var (sample, points) in firsts)
+                GestureIO.WriteGesture(points, sample.Digit.ToString(CultureInfo.InvariantCulture), Path.Combine(firstDir, sample.Id + ".xml"));
+            output.WriteLine($"{firsts.Count} first strokes of two-stroke digits written to {firstDir}");
+        }
         return 0;
     }
 
@@ -296,6 +315,17 @@ public static class GestureCommands
         return 0;
     }
 
+    private static int FirstStroke(Options o, TextWriter output)
+    {
+        var source = o.RequireSources();
+        o.NoFiles();
+        var material = ReadMaterial(source, o.Writers);
+        if (material.Select(s => s.Writer).Distinct().Count() < 3) throw new UsageException("first-stroke needs material of at least three writers");
+        output.WriteLine($"recipe: {o.Recipe}, resolution {o.Resolution}");
+        FirstStrokeStudy.Run(material, o.Recipe, o.Resolution, o.Threads, o.Cache, output);
+        return 0;
+    }
+
     private static int Own(Options o, TextWriter output, TextWriter error)
     {
         var source = o.RequireSources();
@@ -394,6 +424,7 @@ public static class GestureCommands
         public bool OwnGains { get; private set; }
         public float? Floor { get; private set; }
         public string? Out { get; private set; }
+        public string? FirstStrokesOut { get; private set; }
         public string? Candidates { get; private set; }
         public int Picks { get; private set; } = 10;
         public string SetDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "assets", "GestureSet");
@@ -455,6 +486,7 @@ public static class GestureCommands
                         break;
                     }
                     case "--out": o.Out = Value(); break;
+                    case "--first-strokes": o.FirstStrokesOut = Value(); break;
                     case "--set": o.SetDir = Value(); break;
                     case "--replace": o.Replace = true; break;
                     case "--all": all = true; break;
