@@ -8,8 +8,8 @@
 #   - frame work: the same busiest moment unpaced (each interval is then a frame's whole work), and the
 #     window's own per-phase medians (CHALKRUN_FRAME_STATS) of the paced busiest run;
 #   - the main thread's allocation per frame and gen0 collections; peak working set;
-# and start-up: whole-process time of `--frames 1`, the first drawn frame and the settled home screen as the
-# game logs them. Medians over the runs, with the lowest and highest in brackets; the load average is printed.
+# and start-up: whole-process time of `--frames 1`, the first drawn frame (the window's backdrop), the game's own
+# first frame and the settled home screen as the game logs them. Medians over the runs, with the lowest and highest in brackets; the load average is printed.
 # Starts its own Xvfb (or uses DISPLAY when set).
 #   bench/perf-report.sh [runs] [sizes...]     default: 3 runs at 540x960 and 1080x1920; STARTUP_RUNS=10, PERF_RAW=FILE
 set -euo pipefail
@@ -63,7 +63,9 @@ for _ in $(seq "$STARTUP_RUNS"); do
   rm -rf "$work/s"
   t0=$(date +%s%N); CHALKRUN_FRAME_STATS=1 dotnet "$app" --frames 1 --data-dir "$work/s" >/dev/null 2>&1; t1=$(date +%s%N)
   first=$(grep -m1 -o 'First frame drawn [0-9]*' "$work/s/chalkrun.log" | grep -o '[0-9]*$')
-  echo "startup|game process $(( (t1 - t0) / 1000000 )) first $first" >>"$out"
+  # The first frame is the backdrop the window shows while the game is built; the game's own first frame follows.
+  game=$(grep -m1 -o "the game's [0-9]* ms" "$work/s/chalkrun.log" | grep -o '[0-9]\+' || echo nan)
+  echo "startup|game process $(( (t1 - t0) / 1000000 )) first $first game $game" >>"$out"
   rm -rf "$work/h"
   CHALKRUN_FRAME_STATS=1 dotnet "$app" --frames 150 --data-dir "$work/h" --screenshot-dir "$work/h/shots" >/dev/null 2>&1 || true
   home=$(grep -m1 -o 'Moment home captured [0-9]*' "$work/h/chalkrun.log" | grep -o '[0-9]*$' || echo nan)
@@ -132,12 +134,13 @@ def startup(kind, field):
     for k, line in lines:
         if k == "startup" and line.startswith(kind + " process"):
             p = line.split()
-            try: out.append(float(p[2] if field == "process" else p[4]))
+            try: out.append(float(p[2] if field == "process" else p[4] if field == "first" else p[6]))
             except (IndexError, ValueError): pass
     return out
 home = [float(l.split()[1]) for k, l in lines if k == "startup" and l.startswith("home ") and l.split()[1] != "nan"]
 print("-- start-up (ms)")
 print(f"{'first frame drawn, after process start':58} {fmt(startup('game', 'first')):>24} {fmt(startup('bare', 'first')):>24} {ratio(startup('game', 'first'), startup('bare', 'first')):>7}")
+print(f"{'first frame of the game itself, after process start':58} {fmt(startup('game', 'game')):>24} {'':>24} {'':>7}")
 print(f"{'whole process with one frame':58} {fmt(startup('game', 'process')):>24} {fmt(startup('bare', 'process')):>24} {ratio(startup('game', 'process'), startup('bare', 'process')):>7}")
 print(f"{'settled home screen captured, after process start':58} {fmt(home):>24} {'':>24} {'':>7}")
 PY

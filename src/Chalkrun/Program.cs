@@ -8,6 +8,7 @@ using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tools.Gestures;
 using Chalkrun.Raylib.Window;
 
+StartUpTrace.Step("main entered");
 FixCultureRuntime.FixCulture();
 var (line, error) = CommandLine.Parse(args);
 if (line is null)
@@ -66,17 +67,34 @@ var options = new EngineOptions
     StoreEntryCheck = Chalkrun.Game.Storage.SecuredPrefs.IsStoredEntrySound,
 };
 
-using var services = LocalServices.Build(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
-    HouseAdSettings.FromBuild(line.Seed));
+GameServices BuildServices()
+{
+    var built = LocalServices.Build(options.DataDirectory, ServiceAddresses.Resolve(line.RemoteConfig, line.AnalyticsUrl),
+        HouseAdSettings.FromBuild(line.Seed));
+    StartUpTrace.Step("services built");
+    return built;
+}
 
 if (!line.Headless)
-    return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, services), line.Frames, (loop, engine) =>
-        {
-            script?.Attach(loop, engine);
-            RunEnd.Attach(engine, line.Until);
-        },
-        new WindowOptions { Size = line.WindowSize, SteadyFrames = line.SteadyFrames });
+{
+    // The services are built with the game, on the worker that builds it while the window opens.
+    GameServices? windowServices = null;
+    try
+    {
+        return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, windowServices = BuildServices()), line.Frames, (loop, engine) =>
+            {
+                script?.Attach(loop, engine);
+                RunEnd.Attach(engine, line.Until);
+            },
+            new WindowOptions { Size = line.WindowSize, SteadyFrames = line.SteadyFrames, Backdrop = StartCurtain.Backdrop });
+    }
+    finally
+    {
+        windowServices?.Dispose();
+    }
+}
 
+using var services = BuildServices();
 using var host = new HeadlessHost(options);
 script?.Attach(host.Loop, host.Engine);
 RunEnd.Attach(host.Engine, line.Until);

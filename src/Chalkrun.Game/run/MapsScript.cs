@@ -23,6 +23,9 @@ public sealed class MapsScript : Component
     public bool isTutorialMap;
     public bool isIncludeEscapeObject;
 
+    /// <summary>Every wall of the map stands (they are built one a frame once it starts): what reads the row waits for it.</summary>
+    public bool WallsBuilt => obstacleParent is null || obstacleParent.AllBuilt;
+
     /// <summary>The number of question walls the map asked its builder for (after the level's share).</summary>
     public int QuestionWallsRequested { get; private set; }
 

@@ -1,4 +1,5 @@
 using Chalkrun.Engine;
+using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Storage;
@@ -17,7 +18,9 @@ public static class ChalkrunGame
         engine.LoadScene();
         // Settings read the screen and the store of this engine.
         Global.EnsureInitialized();
+        StartUpTrace.Step("settings read");
         if (options.Scene == GameOptions.RecorderSceneName) RecorderScene.Build(engine, services);
         else LevelScene.Build(engine, options, services);
+        StartUpTrace.Step("scene built");
     }
 }

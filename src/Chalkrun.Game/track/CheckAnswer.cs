@@ -1,3 +1,4 @@
+using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Physics;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
@@ -36,12 +37,24 @@ public sealed class CheckAnswer : Component
     /// digit 1 to 9 when it is negative.</summary>
     public void SetAnswer(int constValue)
     {
+        var random = Engine.Random;
+        var value = constValue < 0 ? random.Range(1, 10) : constValue;
+        var (minus, a) = DrawQuestion(value, random);
+        SetAnswer(value, minus, a);
+    }
+
+    /// <summary>The chance part of a question for <paramref name="value"/>: subtraction or addition, and its
+    /// second operand (drawn ahead when the wall itself is built later).</summary>
+    public static (bool IsMinus, int SecondOperand) DrawQuestion(int value, EngineRandom random) =>
+        (random.Value < 0.5f, AnswerQuestion.SecondOperand(value, random));
+
+    /// <summary>Arms the wall with the question drawn for <paramref name="value"/>.</summary>
+    public void SetAnswer(int value, bool minus, int a)
+    {
         if (BrokenWall is not null) SceneObject.Destroy(BrokenWall);
         BrokenWall = BrokenWallTemplate is null ? null : SceneObject.Instantiate(BrokenWallTemplate, Transform.Parent);
-        var random = Engine.Random;
-        answer = constValue < 0 ? random.Range(1, 10) : constValue;
-        isMinus = random.Value < 0.5f;
-        var a = AnswerQuestion.SecondOperand(answer, random);
+        answer = value;
+        isMinus = minus;
         if (questionText is not null) questionText.Text = AnswerQuestion.Text(answer, isMinus, a);
         if (meshRenderer is not null) meshRenderer.Enabled = true;
         isAnswered = false;

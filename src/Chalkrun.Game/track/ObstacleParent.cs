@@ -8,7 +8,8 @@ namespace Chalkrun.Game.Track;
 
 /// <summary>
 /// Builds a map's row of walls when the map starts: each placeholder child becomes a digit wall or,
-/// at random while the budget lasts, an answer wall; no digit follows itself.
+/// at random while the budget lasts, an answer wall; no digit follows itself. The row is decided at once;
+/// the walls are built one a frame (the home screen shows for far longer), so a level change drops no frame.
 /// </summary>
 public sealed class ObstacleParent : Component
 {
@@ -21,6 +22,9 @@ public sealed class ObstacleParent : Component
     public List<int> array = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
     public List<int> list = [];
 
+    /// <summary>Every wall of the row stands (they are built one a frame after the row is decided).</summary>
+    public bool AllBuilt { get; private set; }
+
     /// <summary>Replaces the placeholders with walls: at most <paramref name="unknownObstacleCount"/> answer
     /// walls, or the tutorial's fixed layout.</summary>
     public void CreateObstacles(int unknownObstacleCount, bool isTutorial)
@@ -30,41 +34,64 @@ public sealed class ObstacleParent : Component
         var n = placeholders.Count;
         var random = Engine.Random;
         var layout = new List<string>();
+        var builds = new List<Action>(n);
         for (var i = 0; i < n; i++)
         {
             var makeQuestion = i != 0 && unknownObstacleCount != 0 && random.Range(0, 2) == 0;
-            var spot = placeholders[i].Transform;
+            var placeholder = placeholders[i];
+            var last = i == n - 1;
             if (isTutorial)
             {
-                if (i == n - 1)
+                var digit = i + 2;
+                if (last)
                 {
-                    Place(UnknownObstacle, spot)?.GetComponentInChildren<CheckAnswer>()?.SetAnswer(6);
+                    var (minus, a) = CheckAnswer.DrawQuestion(6, random);
+                    builds.Add(() => Place(UnknownObstacle, placeholder)?.GetComponentInChildren<CheckAnswer>()?.SetAnswer(6, minus, a));
                     layout.Add("6?");
                 }
                 else
                 {
-                    Place(AutoSetObstacle, spot)?.GetComponentInChildren<ObstacleControl>()?.SetObstacleMesh(Mesh(i + 2), i + 2);
-                    layout.Add(Text(i + 2));
+                    builds.Add(() => Place(AutoSetObstacle, placeholder)?.GetComponentInChildren<ObstacleControl>()?.SetObstacleMesh(Mesh(digit), digit));
+                    layout.Add(Text(digit));
                 }
                 continue;
             }
             previous = GetUniqueRandomName(previous);
+            var answer = previous;
             if (makeQuestion)
             {
-                Place(UnknownObstacle, spot)?.GetComponentInChildren<CheckAnswer>()?.SetAnswer(previous);
+                // The question's chance is drawn now, in the row's order of draws; the wall is built in its turn.
+                var (minus, a) = CheckAnswer.DrawQuestion(answer, random);
+                builds.Add(() => Place(UnknownObstacle, placeholder)?.GetComponentInChildren<CheckAnswer>()?.SetAnswer(answer, minus, a));
                 unknownObstacleCount--;
                 layout.Add(Text(previous) + "?");
             }
             else
             {
-                var wall = Place(AutoSetObstacle, spot);
-                wall?.GetComponentInChildren<ObstacleControl>()?.SetObstacleMesh(Mesh(previous), previous);
-                if (i == n - 1 && wall?.GetComponentInChildren<TriggerControl>() is { } booster) booster.isLastObstacle = true;
+                builds.Add(() =>
+                {
+                    var wall = Place(AutoSetObstacle, placeholder);
+                    wall?.GetComponentInChildren<ObstacleControl>()?.SetObstacleMesh(Mesh(answer), answer);
+                    if (last && wall?.GetComponentInChildren<TriggerControl>() is { } booster) booster.isLastObstacle = true;
+                });
                 layout.Add(Text(previous));
             }
         }
-        foreach (var p in placeholders) SceneObject.Destroy(p);
         UtilScript.Log(logTag, "Walls: " + string.Join(" ", layout));
+        AllBuilt = builds.Count == 0;
+        if (!AllBuilt) StartRoutine(BuildOneAFrame(builds));
+    }
+
+    /// <summary>The first wall now, each next one a frame later.</summary>
+    private IEnumerator<object?> BuildOneAFrame(List<Action> builds)
+    {
+        for (var i = 0; i < builds.Count; i++)
+        {
+            builds[i]();
+            if (i == builds.Count - 1) break;
+            yield return null;
+        }
+        AllBuilt = true;
     }
 
     /// <summary>The next digit from the pool, never <paramref name="dontUseThis"/>.</summary>
@@ -81,8 +108,14 @@ public sealed class ObstacleParent : Component
 
     private Mesh? Mesh(int digit) => digit >= 0 && digit < ObstacleMeshes.Length ? ObstacleMeshes[digit] : null;
 
-    private SceneObject? Place(SceneObject? template, Transform spot) =>
-        template is null ? null : SceneObject.Instantiate(template, spot.Position, spot.Rotation, Transform);
+    /// <summary>A wall where its placeholder stood; the placeholder goes.</summary>
+    private SceneObject? Place(SceneObject? template, SceneObject placeholder)
+    {
+        var spot = placeholder.Transform;
+        var wall = template is null ? null : SceneObject.Instantiate(template, spot.Position, spot.Rotation, Transform);
+        SceneObject.Destroy(placeholder);
+        return wall;
+    }
 
     private static string Text(int digit) => digit.ToString(CultureInfo.InvariantCulture);
 }

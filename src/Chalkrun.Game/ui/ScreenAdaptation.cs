@@ -97,7 +97,7 @@ public static class ScreenAdaptation
     private static SceneObject Curtain(SceneGraph scene)
     {
         var canvas = Canvas(scene, "StartCurtain", sortOrder: 1000);
-        canvas.AddComponent(new UIImage { Color = Color.FromHex("#2F4A3A"), Shape = ImageShape.Rectangle, RaycastTarget = true });
+        canvas.AddComponent(new UIImage { Color = StartCurtain.Backdrop, Shape = ImageShape.Rectangle, RaycastTarget = true });
         Text("Title", canvas.Transform, new Vector2(0.5f, 0.55f), new Vector2(480, 110), "Chalkrun", 84);
         Text("Loading", canvas.Transform, new Vector2(0.5f, 0.45f), new Vector2(400, 50), "Loading...", 30, new Color(1, 1, 1, 0.75f));
         canvas.AddComponent<StartCurtain>();

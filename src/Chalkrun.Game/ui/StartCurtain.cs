@@ -11,6 +11,9 @@ namespace Chalkrun.Game.UI;
 /// </summary>
 public sealed class StartCurtain : Component
 {
+    /// <summary>The curtain's colour; the window shows it before the game is built, so the start is one colour throughout.</summary>
+    public static readonly Color Backdrop = Color.FromHex("#2F4A3A");
+
     public float fadeSeconds = 0.25f;
 
     [Transient] private readonly List<(UIImage? Image, UIText? Text, Color Color)> _parts = [];

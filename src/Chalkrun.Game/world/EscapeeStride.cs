@@ -42,6 +42,8 @@ public sealed class EscapeeStride : Component
     private static List<float>? WallsAlong(TrackPath? path)
     {
         if (path is not { IsAlive: true } || CharacterControl.Instance?.ActiveMap is not { } map) return null;
+        // Read again next frame while the map's walls are still being built.
+        if (map.GetComponent<MapsScript>() is { WallsBuilt: false }) return null;
         var walls = map.GetComponentsInChildren<ObstacleControl>().Cast<Component>().Concat(map.GetComponentsInChildren<CheckAnswer>());
         return walls.Select(w => path.GetClosestDistanceAlongPath(w.Transform.Position)).ToList();
     }

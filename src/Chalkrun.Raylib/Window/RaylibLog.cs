@@ -14,14 +14,23 @@ internal static unsafe class RaylibLog
     private static int _mainThread;
     private static readonly ConcurrentQueue<(LogLevel, string)> FromWorkers = new();
 
-    public static void Attach(EngineLog log)
+    /// <summary>Attaches the log; <paramref name="held"/>: another thread writes it for now, so even the main
+    /// thread's messages wait until <see cref="Release"/>.</summary>
+    public static void Attach(EngineLog log, bool held = false)
     {
         _log = log;
-        _mainThread = Environment.CurrentManagedThreadId;
+        _mainThread = held ? -1 : Environment.CurrentManagedThreadId;
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Formatting Raylib's message needs the C library's vsnprintf, whose va_list passing is known on x64 Linux.
         if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)
             SetTraceLogCallback(&OnMessage);
+    }
+
+    /// <summary>The calling thread owns the log from here: what was held is written.</summary>
+    public static void Release()
+    {
+        _mainThread = Environment.CurrentManagedThreadId;
+        Flush();
     }
 
     /// <summary>Writes what Raylib said on worker threads (font rasterising) into the log, on the main thread.</summary>

@@ -22,6 +22,9 @@ public sealed record WindowOptions
     /// <summary>Every frame moves the game on by one frame period (1/60 s), however long it took
     /// (<c>--steady-frames</c>): a busy machine shows the game slower, never in bigger steps.</summary>
     public bool SteadyFrames { get; init; }
+
+    /// <summary>The colour the window shows from its first frame until the game is built (the game's start curtain).</summary>
+    public Engine.Rendering.Color Backdrop { get; init; } = new(0.18f, 0.29f, 0.23f);
 }
 
 /// <summary>Runs the engine in a native window drawn with Raylib.</summary>
@@ -42,26 +45,41 @@ public static class WindowHost
         engine.App.HasVibrator = true;
         var loop = new FrameLoop(engine);
         attach?.Invoke(loop, engine);
-        // The game starts before the window opens, so the window can open with the settings it asks for.
-        start(engine);
-        startUp.Mark("game built");
+        // The window opens on the settings the engine starts with; what the game changes while it is built is
+        // applied on its first frame, as any later change.
+        var opening = new OpeningSettings(engine.App.QualityLevel, engine.App.RunInBackground,
+            engine.Screen.RequestedResolution is { } r ? (r.Width, r.Height) : (engine.Options.ScreenWidth, engine.Options.ScreenHeight),
+            engine.Data.Resolve(WindowPlacement.FileName));
+        // The game is built on a worker while the window opens and shows its backdrop, so the first frame does
+        // not wait for it. Until it is built the engine (and its log) is the worker's alone.
+        var build = Task.Run(() => start(engine));
 
-        RaylibLog.Attach(engine.Log);
+        RaylibLog.Attach(engine.Log, held: true);
         var fonts = new FontSet(engine.Log);
+        var notes = new List<(LogLevel Level, string Line)>();
         try
         {
-            // Glyphs are drawn on worker threads while the window opens and the shaders compile.
-            fonts.Prepare(TextSizes(engine));
-            if (!OpenWindow(engine, window, out var placementPath, out var placement, out var hardware))
+            var opened = OpenWindow(opening, window, notes, out var placement, out var hardware);
+            if (opened)
+            {
+                startUp.Mark("window open");
+                ShowBackdropUntil(build, window.Backdrop, startUp);
+            }
+            build.GetAwaiter().GetResult();
+            startUp.Mark("game built");
+            RaylibLog.Release();
+            foreach (var (level, line) in notes) engine.Log.Write(level, line);
+            if (!opened)
             {
                 fonts.Dispose();
                 return 1;
             }
-            startUp.Mark("window open");
+            // Glyphs are drawn on worker threads while the shaders compile.
+            fonts.Prepare(TextSizes(engine));
             try
             {
                 // The window owns the fonts from here and releases them while the GL context still exists.
-                using var host = new Window(engine, loop, fonts, startUp, placementPath, placement, hardware);
+                using var host = new Window(engine, loop, fonts, startUp, opening.PlacementPath, placement, hardware);
                 host.Run(maxFrames, window.SteadyFrames);
             }
             finally
@@ -71,9 +89,35 @@ public static class WindowHost
         }
         finally
         {
+            // A failed start is reported as it was thrown, after the worker is done with the engine.
+            if (!build.IsCompleted) build.Wait();
             RaylibLog.Detach();
         }
         return 0;
+    }
+
+    /// <summary>What the window reads from the engine as it opens, taken before the game is built on a worker.</summary>
+    private sealed record OpeningSettings(int QualityLevel, bool RunInBackground, (int Width, int Height) Size, string PlacementPath);
+
+    /// <summary>Frames of the plain backdrop until <paramref name="build"/> ends (or the window is closed, which
+    /// the game's first frame then sees). The first of them is the first frame the player sees.</summary>
+    private static void ShowBackdropUntil(Task build, Engine.Rendering.Color backdrop, StartUpTimes startUp)
+    {
+        var colour = backdrop.ToRaylib();
+        var first = true;
+        while (!build.IsCompleted)
+        {
+            BeginDrawing();
+            ClearBackground(colour);
+            EndDrawing();
+            if (first)
+            {
+                startUp.FirstFrame();
+                first = false;
+            }
+            if (WindowShouldClose()) break;
+            build.Wait(TimeSpan.FromMilliseconds(15));
+        }
     }
 
     /// <summary>Pixel sizes of the scene's texts as first shown, shown or not.</summary>
@@ -85,52 +129,53 @@ public static class WindowHost
         if (scene.FindObjectOfType<Text3D>(includeInactive: true) is not null) yield return SceneRenderer.Text3DFontPixels;
     }
 
-    private static bool OpenWindow(EngineContext engine, WindowOptions options, out string placementPath, out WindowPlacement placement,
-        out bool hardware)
+    /// <summary>Opens the window; what it has to say goes to <paramref name="notes"/>, written to the log once the
+    /// game is built.</summary>
+    private static bool OpenWindow(OpeningSettings settings, WindowOptions options, List<(LogLevel Level, string Line)> notes,
+        out WindowPlacement placement, out bool hardware)
     {
-        placementPath = engine.Data.Resolve(WindowPlacement.FileName);
+        var placementPath = settings.PlacementPath;
         hardware = false;
         placement = new WindowPlacement(0, 0, WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, false);
         using var display = DisplayCheck.Connect(out var problem);
         if (problem is not null)
         {
-            engine.Log.Error("The window could not be opened. " + problem);
+            notes.Add((LogLevel.Error, "The window could not be opened. " + problem));
             return false;
         }
         hardware = display.HardwareRendering;
-        var app = engine.App;
         // Hidden until it stands where it belongs, so it does not flash at another size or place.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (app.QualityLevel >= 1 && hardware) flags |= ConfigFlags.Msaa4xHint;
-        else if (app.QualityLevel >= 1) engine.Log.Info("No direct rendering on this display: drawing in software, without anti-aliasing.");
-        if (app.RunInBackground) flags |= ConfigFlags.AlwaysRunWindow;
+        if (settings.QualityLevel >= 1 && hardware) flags |= ConfigFlags.Msaa4xHint;
+        else if (settings.QualityLevel >= 1) notes.Add((LogLevel.Info, "No direct rendering on this display: drawing in software, without anti-aliasing."));
+        if (settings.RunInBackground) flags |= ConfigFlags.AlwaysRunWindow;
         SetConfigFlags(flags);
 
         var remembered = WindowPlacement.Load(placementPath, out var damaged);
         if (damaged is not null)
-            engine.Log.Warning($"The window settings {placementPath} were damaged ({damaged}); they are replaced.");
-        var fallback = engine.Screen.RequestedResolution is { } r ? (r.Width, r.Height) : (engine.Options.ScreenWidth, engine.Options.ScreenHeight);
+            notes.Add((LogLevel.Warning, $"The window settings {placementPath} were damaged ({damaged}); they are replaced."));
+        var fallback = settings.Size;
         // The screens are known only once the window system is up: open at a first guess, then place.
         var guess = WindowPlacement.Choose(remembered, options.Size, [], out _, fallback);
         InitWindow(guess.Width, guess.Height, Title);
         if (!IsWindowReady())
         {
-            engine.Log.Error("The window could not be opened: is there a display (DISPLAY set, or run under xvfb-run)?");
+            notes.Add((LogLevel.Error, "The window could not be opened: is there a display (DISPLAY set, or run under xvfb-run)?"));
             return false;
         }
         placement = WindowPlacement.Choose(remembered, options.Size, Monitors(), out var note, fallback);
-        if (note is not null) engine.Log.Warning(note);
+        if (note is not null) notes.Add((LogLevel.Warning, note));
         SetWindowMinSize(WindowPlacement.MinimumWidth, WindowPlacement.MinimumHeight);
         SetWindowSize(placement.Width, placement.Height);
         SetWindowPosition(placement.X, placement.Y);
         WindowIcon.Apply();
         ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement.FullScreen) ToggleBorderlessWindowed();
-        if (damaged is not null) TrySave(engine, placementPath, placement);
+        if (damaged is not null && TrySave(placementPath, placement) is { } unsaved) notes.Add((LogLevel.Warning, unsaved));
         // Esc is read as a key each frame; closing is decided there, after the frame is captured.
         SetExitKey(KeyboardKey.Null);
         if (!MouseButtonHook.Install(out var why))
-            engine.Log.Info($"Clicks are read from the button state at each poll ({why}): one shorter than a poll can be missed.");
+            notes.Add((LogLevel.Info, $"Clicks are read from the button state at each poll ({why}): one shorter than a poll can be missed."));
         return true;
     }
 
@@ -150,15 +195,17 @@ public static class WindowHost
         return list;
     }
 
-    private static void TrySave(EngineContext engine, string path, WindowPlacement placement)
+    /// <summary>Saves the placement; a failure comes back as the log's warning.</summary>
+    private static string? TrySave(string path, WindowPlacement placement)
     {
         try
         {
             placement.Save(path);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Warning($"The window settings {path} could not be written: {e.Message}");
+            return $"The window settings {path} could not be written: {e.Message}";
         }
     }
 
@@ -199,7 +246,8 @@ public static class WindowHost
             _scene = new SceneRenderer(engine.Log, _fonts);
             _ui = new UIRenderer(_fonts, engine.Log);
             _capture = Capture;
-            _runInBackground = engine.App.RunInBackground;
+            // As the window opened: a change the game made while it was built is applied on the first frame.
+            _runInBackground = IsWindowState(ConfigFlags.AlwaysRunWindow);
             _appliedResolution = engine.Screen.RequestedResolution;
             engine.App.Vibrated += _shake.Kick;
             engine.App.UnloadUnusedAssetsRequested += _scene.TrimUnused;
@@ -256,7 +304,7 @@ public static class WindowHost
                     _engine.Log.Info(resized);
                 _stats?.AddWorldScale(_resolution.Scale);
                 _stats?.AddMeshes(_scene.LastMeshes.Drawn, _scene.LastMeshes.Culled);
-                if (frame == 0 && _stats is not null) LogStartUp();
+                if (frame == 0 && (_stats is not null || _engine.Options.LogInformationToConsole)) LogStartUp();
                 // The audio device opens once the first frame is up (probing for one can take a tenth of a second).
                 if (frame == 0) _engine.Audio.Backend = RaylibAudio.Open(_engine.Log);
                 if (last) break;
@@ -444,14 +492,16 @@ public static class WindowHost
 
         private void LogStartUp()
         {
-            var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            _engine.Log.Info($"First frame drawn {sinceStart:0} ms after the process started; in the host: {_startUp}.");
+            var sinceStart = StartUpTrace.SinceProcessStart();
+            // The player's first frame is the backdrop's, when the window showed one.
+            _engine.Log.Info($"First frame drawn {_startUp.FirstFrameMs ?? sinceStart:0} ms after the process started, the game's {sinceStart:0} ms; in the host: {_startUp}.");
+            foreach (var line in StartUpTrace.Lines()) _engine.Log.Info(line);
         }
 
         public void Dispose()
         {
             var placement = IsFullScreen ? _windowed with { FullScreen = true } : CurrentWindowed();
-            TrySave(_engine, _placementPath, placement);
+            if (TrySave(_placementPath, placement) is { } unsaved) _engine.Log.Warning(unsaved);
             _engine.Audio.Backend?.Dispose();
             _engine.Audio.Backend = null;
             foreach (var target in _world)
@@ -471,11 +521,21 @@ public static class WindowHost
         private readonly List<(string Step, double Ms)> _marks = [];
         private double _last;
 
+        /// <summary>When the first frame (the backdrop) was shown, in milliseconds after the process started.</summary>
+        public double? FirstFrameMs { get; private set; }
+
         public void Mark(string step)
         {
             var now = _clock.Elapsed.TotalMilliseconds;
+            StartUpTrace.Step("window: " + step);
             _marks.Add((step, now - _last));
             _last = now;
+        }
+
+        public void FirstFrame()
+        {
+            FirstFrameMs = StartUpTrace.SinceProcessStart();
+            Mark("first frame (backdrop)");
         }
 
         public override string ToString() => string.Join(", ", _marks.Select(m => $"{m.Step} +{m.Ms:0} ms"));

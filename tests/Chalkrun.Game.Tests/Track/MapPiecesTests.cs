@@ -149,6 +149,8 @@ public sealed class MapPiecesTests : IDisposable
             var level = global::Chalkrun.Game.Storage.SecuredPrefs.GetInt(global::Chalkrun.Game.Storage.Global.Keys.Level);
             Assert.True(run.Host.StepUntil(() => global::Chalkrun.Game.Storage.SecuredPrefs.GetInt(global::Chalkrun.Game.Storage.Global.Keys.Level) > level && c.ActiveUIPanel == CharacterControl.UIPanel.Home,
                 60 * 200), $"level {level} did not lead to the next");
+            // The new map's walls are built one a frame: counted once they all stand.
+            Assert.True(run.Host.StepUntil(() => c.ActiveMap!.GetComponent<MapsScript>()!.WallsBuilt, 60));
             run.Host.Step(3);
             // Every third level brings its escapee with the map.
             counts.Add((c.ActiveMap!.Name + (c.escapeeObject is null ? "" : " with its escapee"), run.Game.Engine.Scene.AllObjects().Count()));

@@ -72,6 +72,8 @@ public sealed class WallRulesTests
             for (var i = 0; i < placeholders; i++)
                 SceneObject.Create("Placeholder", row.Transform).Transform.LocalPosition = new Vector3(0, 0, i * 40);
             builder.CreateObstacles(budget, tutorial);
+            // The walls are built one a frame.
+            Assert.True(run.Host.StepUntil(() => builder.AllBuilt, 60));
             run.Host.Step();
             var built = row.Transform.Children.Select(t => t.SceneObject).ToList();
             Assert.Equal(placeholders, built.Count);

@@ -250,7 +250,7 @@ public sealed class AutoPlayer : Component
 
     private void FindWalls(CharacterControl c)
     {
-        if (c.ActiveMap?.GetComponent<MapsScript>()?.path is not { } path) return;
+        if (c.ActiveMap?.GetComponent<MapsScript>() is not { path: { } path, WallsBuilt: true }) return;
         var walls = c.ActiveMap.GetComponentsInChildren<ObstacleControl>().Cast<Component>()
             .Concat(c.ActiveMap.GetComponentsInChildren<CheckAnswer>())
             .Concat(c.ActiveMap.GetComponentsInChildren<BonusNumberControl>());
