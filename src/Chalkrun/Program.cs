@@ -6,6 +6,7 @@ using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Scene;
 using Chalkrun.Game.Tools.Gestures;
+using Chalkrun.Game.UI;
 using Chalkrun.Raylib.Window;
 
 StartUpTrace.Step("main entered");
