@@ -205,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     : r.SharedMaterials.Length == 0 ? FallbackMaterial : null;
                 // A triangle range without a material of its own is not drawn.
                 if (material is null) continue;
-                // A large mesh comes in pieces by place: those out of view are left out.
+                // A large mesh comes in runs of triangles, each with its bounds: those out of view are left out.
                 if (pieces && !frustum.Sees(part.Bounds, model)) continue;
                 if (material.Color.A * fade < 0.995f)
                 {
