@@ -223,10 +223,14 @@ public static class WindowScenario
                     break;
                 default:
                     int At(string name) => marks.TryGetValue(name, out var f) ? f : -1;
-                    Console.WriteLine(frames.Line("level", [(At("run"), At("end"))]));
-                    Console.WriteLine(frames.Line("coin-flight", [(At("ad-closed"), At("paid"))]));
+                    // A part whose marks did not both come within the frames allowed has no figures (not the run's first frames).
+                    string Part(string name, string from, string to, int before = 0, int after = 0) =>
+                        At(from) < 0 || At(to) < 0 ? $"part {name}: not reached in {budget} frames ('{(At(from) < 0 ? from : to)}' did not come)"
+                        : frames.Line(name, [(At(from) - before, At(to) + after)]);
+                    Console.WriteLine(Part("level", "run", "end"));
+                    Console.WriteLine(Part("coin-flight", "ad-closed", "paid"));
                     // The level change: the frame that pressed NEXT copies the next map and drops the old one.
-                    Console.WriteLine(frames.Line("next", [(At("next") - Before, At("next") + AfterNext)]));
+                    Console.WriteLine(Part("next", "next", "next", Before, AfterNext));
                     break;
             }
             var log = Path.Combine(dir, "chalkrun.log");

@@ -80,4 +80,37 @@ public class MeshPackingTests
         var part = Assert.Single(parts);
         Assert.Equal(new ushort[] { 0, 1, 2 }, part.Indices);
     }
+
+    /// <summary>A road-like strip of quads along x, built from one end to the other, a second material on every other metre.</summary>
+    private static Mesh Strip(int metres)
+    {
+        var b = new MeshBuilder("Strip");
+        for (var pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1) b.NextSubMesh();
+            for (var x = pass; x < metres; x += 2)
+                b.AddQuad(new Vector3(x, 0, 0), new Vector3(x, 0, 1), new Vector3(x + 1, 0, 1), new Vector3(x + 1, 0, 0), Vector3.UnitY);
+        }
+        return b.Build();
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(7)]
+    public void A_large_range_comes_in_runs_that_keep_every_triangle_in_order_and_lie_together(int pieceTriangles)
+    {
+        var mesh = Strip(2000);
+        var parts = MeshPacking.Pack(mesh, MeshPacking.MaxVerticesPerPart, pieceTriangles);
+        Assert.Equal(Triangles(mesh), Triangles(parts));
+        Assert.All(parts, p => Assert.InRange(p.TriangleCount, 1, pieceTriangles));
+        foreach (var p in parts)
+            for (var i = 0; i < p.VertexCount; i++)
+            {
+                var v = new Vector3(p.Positions[i * 3], p.Positions[i * 3 + 1], p.Positions[i * 3 + 2]);
+                Assert.Equal(v, Vector3.Clamp(v, p.Bounds.Min, p.Bounds.Max));
+            }
+        // Each run's bounds hold its own stretch, not the strip's whole length.
+        var lengths = parts.GroupBy(p => p.SubMesh).Select(g => g.Sum(p => p.Bounds.Max.X - p.Bounds.Min.X));
+        Assert.All(lengths, l => Assert.InRange(l, 0f, 2000f));
+    }
 }

@@ -47,14 +47,12 @@ public sealed class ParticleEffect : Component
 
     protected internal override void Awake()
     {
-        _particles = new Particle[Math.Max(1, MaxParticles)];
         if (PlayOnAwake) Play(false);
     }
 
     /// <summary>Starts emitting (again); with children, their effects too.</summary>
     public void Play(bool withChildren = true)
     {
-        if (_particles.Length == 0) _particles = new Particle[Math.Max(1, MaxParticles)];
         _emitting = true;
         _time = 0f;
         _emitDebt = 0f;
@@ -138,6 +136,8 @@ public sealed class ParticleEffect : Component
     private void Emit(int n)
     {
         if (n <= 0) return;
+        // Room is made at the first emission: an effect that never plays takes none.
+        if (_particles.Length == 0) _particles = new Particle[Math.Max(1, MaxParticles)];
         var random = Engine.Random;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;

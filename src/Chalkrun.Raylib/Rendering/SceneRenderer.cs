@@ -8,7 +8,6 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineColor = Chalkrun.Engine.Rendering.Color;
 using EngineMaterial = Chalkrun.Engine.Rendering.Material;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Chalkrun.Raylib.Rendering;
@@ -32,7 +31,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.OrdinalIgnoreCase);
     private readonly Shader _lit;
     private readonly Shader _sky;
-    private RlMaterial _material;
     private readonly Texture2D _dot;
     private readonly LitLocations _litAt;
     private readonly SkyLocations _skyAt;
@@ -60,8 +58,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky = LoadShaderFromMemory((string?)null, Shaders.SkyFragment);
         _skyAt = new SkyLocations(Loc(_sky, "resolution"), Loc(_sky, "camRight"), Loc(_sky, "camUp"), Loc(_sky, "camForward"),
             Loc(_sky, "tanHalfFov"), Loc(_sky, "skyTop"), Loc(_sky, "skyHorizon"), Loc(_sky, "skyBottom"), Loc(_sky, "sunDir"), Loc(_sky, "sunColor"));
-        _material = LoadMaterialDefault();
-        _material.Shader = _lit;
         _dot = LoadProcedural("dot") ?? default;
     }
 
@@ -102,6 +98,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetLitFrameUniforms(lightDir, position, sky?.Fog ?? camera.BackgroundColor, camera.FarClip);
         Rlgl.EnableBackfaceCulling();
+        _viewGpu = Matrix4x4.Transpose(view);
+        _projectionGpu = Matrix4x4.Transpose(projection);
         DrawMeshes(position, new Frustum(view * projection));
 
         Rlgl.DisableBackfaceCulling();
@@ -183,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blended.Clear();
         var drawn = 0;
         var culled = 0;
+        BeginParts();
         foreach (var r in _meshRenderers!)
         {
             if (r.Mesh is not { } engineMesh) continue;
@@ -198,24 +197,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mirrored = model.GetDeterminant() < 0f;
             var fade = (r.FadeNearCamera > 0f ? NearFade(engineMesh, model, cameraPosition, r.FadeNearCamera) : 1f) * r.Opacity;
             if (fade <= 0.02f) continue;
-            foreach (var (subMesh, mesh) in gpu.Parts)
+            var pieces = gpu.Parts.Count > 1;
+            foreach (var part in gpu.Parts)
             {
+                var subMesh = part.SubMesh;
                 var material = subMesh < r.SharedMaterials.Length ? r.SharedMaterials[subMesh]
                     : r.SharedMaterials.Length == 0 ? FallbackMaterial : null;
                 // A triangle range without a material of its own is not drawn.
                 if (material is null) continue;
+                // A large mesh comes in runs of triangles, each with its bounds: those out of view are left out.
+                if (pieces && !frustum.Sees(part.Bounds, model)) continue;
                 if (material.Color.A * fade < 0.995f)
                 {
-                    _blended.Add((Vector3.DistanceSquared(cameraPosition, model.Translation), mesh, material, model, fade));
+                    _blended.Add((Vector3.DistanceSquared(cameraPosition, model.Translation), part.Mesh, material, model, fade));
                     continue;
                 }
                 // The view's mirror turns front faces clockwise; a mirrored object turns them back.
-                Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-                DrawPart(mesh, material, model);
+                SetCullFace(mirrored ? CullBack : CullFront);
+                DrawPart(part.Mesh, material, model);
             }
         }
+        EndParts();
         LastMeshes = (drawn, culled);
-        Rlgl.SetCullFace(CullFront);
+        SetCullFace(CullFront);
     }
 
     private void DrawBlended()
@@ -223,8 +227,71 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_blended.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         _blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        BeginParts();
         foreach (var (_, mesh, material, model, fade) in _blended) DrawPart(mesh, material, model, fade);
+        EndParts();
     }
+
+    // ---- one mesh part: the lit shader stays bound for a whole pass, and only what changes is set ----
+
+    private Matrix4x4 _viewGpu, _projectionGpu;
+    private int _cullFace = -1;
+    private uint _boundTexture;
+    private Vector4 _setColor, _setUv;
+    private float _setUnlit;
+
+    private void SetCullFace(int face)
+    {
+        if (face == _cullFace) return;
+        _cullFace = face;
+        Rlgl.SetCullFace(face);
+    }
+
+    private void BeginParts()
+    {
+        _cullFace = -1;
+        _boundTexture = uint.MaxValue;
+        _setColor = _setUv = new Vector4(float.NaN);
+        _setUnlit = float.NaN;
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void EndParts()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawPart(RlMesh mesh, EngineMaterial material, Matrix4x4 model, float fade = 1f)
+    {
+        var c = material.Color.WithAlpha(material.Color.A * fade).ToRaylib();
+        var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        if (color != _setColor) SetUniform(_lit.Locs[(int)ShaderLocationIndex.ColorDiffuse], _setColor = color, ShaderUniformDataType.Vec4);
+        var offset = material.TextureOffset;
+        var scale = material.TextureScale;
+        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        if (uv != _setUv) SetUniform(_litAt.UvTransform, _setUv = uv, ShaderUniformDataType.Vec4);
+        var unlit = material.Unlit ? 1f : 0f;
+        if (unlit != _setUnlit)
+        {
+            _setUnlit = unlit;
+            Rlgl.SetUniform(_litAt.Unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
+        }
+        var texture = TextureFor(material.Texture).Id;
+        if (texture != _boundTexture) Rlgl.EnableTexture(_boundTexture = texture);
+        // Worked out by Raylib's own matrix code, as its DrawMesh does, so the pixels come out the same.
+        var matModel = Matrix4x4.Transpose(model);
+        Rlgl.SetUniformMatrix(_lit.Locs[(int)ShaderLocationIndex.MatrixModel], matModel);
+        Rlgl.SetUniformMatrix(_lit.Locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel)));
+        Rlgl.SetUniformMatrix(_lit.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, _viewGpu), _projectionGpu));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    private static void SetUniform(int location, Vector4 value, ShaderUniformDataType type) =>
+        Rlgl.SetUniform(location, &value, (int)type, 1);
 
     /// <summary>How much of a mesh shows as the camera comes within <paramref name="distance"/> of its bounds.</summary>
     private static float NearFade(Engine.Rendering.Mesh mesh, Matrix4x4 model, Vector3 camera, float distance)
@@ -240,18 +307,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var gap = Vector3.Distance(camera, Vector3.Clamp(camera, lo, hi));
         return Math.Clamp((gap - 0.4f) / distance, 0f, 1f);
-    }
-
-    private void DrawPart(RlMesh mesh, EngineMaterial material, Matrix4x4 model, float fade = 1f)
-    {
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = material.Color.WithAlpha(material.Color.A * fade).ToRaylib();
-        map->Texture = TextureFor(material.Texture);
-        var offset = material.TextureOffset;
-        var scale = material.TextureScale;
-        SetShaderValue(_lit, _litAt.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _litAt.Unlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
     }
 
     private void SetLitFrameUniforms(Vector3 lightDir, Vector3 viewPos, EngineColor fog, float far)
@@ -542,10 +597,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (t is { } tex) UnloadTexture(tex);
         _textures.Clear();
         if (_dot.Id != 0) UnloadTexture(_dot);
-        // Hand the material back with Raylib's defaults so unloading it frees only its own maps.
-        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(null);
-        UnloadMaterial(_material);
         UnloadShader(_lit);
         UnloadShader(_sky);
     }
