@@ -19,6 +19,8 @@ if (args is ["tour-store", .. var stored]) return ScreenshotTour.Store(stored);
 // A set of many writers' size for measuring: ... -- stand-in-set FOLDER; a quick look at its cost: ... -- recognition-cost.
 if (args is ["stand-in-set", .. var folder]) return StandInSet.WriteCommand(folder);
 if (args is ["recognition-cost", .. var cost]) return RecognitionCostBenchmarks.Quick(cost);
+// The grids' bound against the sweep alone, drawing by drawing on one core: ... -- recognition-paired.
+if (args is ["recognition-paired", .. var paired]) return RecognitionCostBenchmarks.Paired(paired);
 if (args is ["soak", .. var soak]) return Soak.Run(soak);
 if (args is ["kill-campaign", .. var kills]) return KillCampaign.Run(kills);
 // Which first strokes may end a drawing at the lift: ... -- first-stroke (see FirstStrokeStudy).

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.Recognition;
+using Chalkrun.Game.Tools.Gestures;
 
 namespace Chalkrun.Benchmarks;
 
@@ -38,7 +39,7 @@ public class RecognitionClassifyBenchmarks
             .Select(_ => GestureIO.ReadSample(assets[random.Next(assets.Count)].Text).Points.ToArray())
             .Select(points => new Gesture(Vary(points, random), "", Resolution))
             .ToArray();
-        _scribbles = Enumerable.Range(0, 100).Select(_ => new Gesture(Scribble(random), "", Resolution)).ToArray();
+        _scribbles = Enumerable.Range(0, 100).Select(_ => new Gesture(RandomWalks.Walk(random, 8), "", Resolution)).ToArray();
         // Which drawing is slowest is found once here (after a pass that lets the code settle, each
         // drawing's best of three); its cost is then measured like the others.
         var all = _drawings.Concat(_scribbles).ToArray();
@@ -102,18 +103,5 @@ public class RecognitionClassifyBenchmarks
             return new Point(MathF.Round(c * x - s * p.Y + (random.NextSingle() - 0.5f) * 4),
                 MathF.Round(s * x + c * p.Y + (random.NextSingle() - 0.5f) * 4));
         }).ToArray();
-    }
-
-    private static Point[] Scribble(Random random)
-    {
-        var points = new Point[8 + random.Next(60)];
-        float x = random.Next(500), y = -random.Next(900);
-        for (var i = 0; i < points.Length; i++)
-        {
-            x += random.Next(-30, 31);
-            y += random.Next(-30, 31);
-            points[i] = new Point(x, y);
-        }
-        return points;
     }
 }

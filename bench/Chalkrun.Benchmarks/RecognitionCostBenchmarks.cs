@@ -73,6 +73,51 @@ public class RecognitionCostBenchmarks
         return 0;
     }
 
+    /// <summary><c>recognition-paired [--resolution R] [--rounds N]</c>: each drawing read with the grids'
+    /// bound ahead of the sweep and without it, in turn and in a seeded random order, on one core (a worker
+    /// of the pool, where the search stays on its own thread); prints both sides' figures and the median of
+    /// the per-drawing ratios with its quartiles.</summary>
+    public static int Paired(string[] args)
+    {
+        var b = new RecognitionCostBenchmarks();
+        var at = Array.IndexOf(args, "--resolution");
+        if (at >= 0) b.Resolution = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+        var roundsAt = Array.IndexOf(args, "--rounds");
+        var rounds = roundsAt >= 0 ? int.Parse(args[roundsAt + 1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+        b.Setup();
+        return Task.Run(() =>
+        {
+            var random = new Random(1);
+            var (with, without, ratios) = (new List<double>(), new List<double>(), new List<double>());
+            var clock = new Stopwatch();
+            double Time(Gesture drawing, bool grids)
+            {
+                PointCloudRecognizer.UseGrids = grids;
+                clock.Restart();
+                PointCloudRecognizer.Classify(drawing, b._set);
+                return clock.Elapsed.TotalMilliseconds;
+            }
+            for (var round = 0; round <= rounds; round++)
+                foreach (var drawing in b._drawings)
+                {
+                    var first = random.Next(2) == 0;
+                    var one = Time(drawing, first);
+                    var other = Time(drawing, !first);
+                    if (round == 0) continue;
+                    var (w, wo) = first ? (one, other) : (other, one);
+                    with.Add(w);
+                    without.Add(wo);
+                    ratios.Add(w / wo);
+                }
+            PointCloudRecognizer.UseGrids = true;
+            static double P(List<double> v, double q) => v.Order().ElementAt((int)Math.Round(q * (v.Count - 1)));
+            foreach (var (name, v) in new[] { ("with the grids", with), ("sweep only", without) })
+                Console.WriteLine($"{name} at {b.Resolution}, one core: median {P(v, 0.5):0.000} ms, p95 {P(v, 0.95):0.000}, p99 {P(v, 0.99):0.000} over {v.Count}");
+            Console.WriteLine($"ratio with / without per drawing: median {P(ratios, 0.5):0.000} (quartiles {P(ratios, 0.25):0.000}-{P(ratios, 0.75):0.000})");
+            return 0;
+        }).Result;
+    }
+
     private sealed class PerDrawingConfig : ManualConfig
     {
         public PerDrawingConfig()

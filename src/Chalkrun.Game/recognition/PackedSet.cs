@@ -55,7 +55,11 @@ internal sealed class PackedSet
                 Ys[Offsets[t] + j] = p.Y;
             }
         }
+        if (set.Length >= GridSetSize) Grid = NearestGrid.Of(Xs, Ys, Offsets, Lengths, FiniteUpTo);
     }
+
+    // Below this many samples the sweep alone is quick, and the grids would cost more to make than they save.
+    private const int GridSetSize = 512;
 
     public int Count => _gestures.Length;
 
@@ -67,6 +71,9 @@ internal sealed class PackedSet
 
     /// <summary>How many of sample t's first points are finite: a match over more than that many is made plainly.</summary>
     public int[] FiniteUpTo { get; }
+
+    /// <summary>The cheap bound ahead of the sweep (<see cref="NearestGrid"/>); null for a small set.</summary>
+    public NearestGrid? Grid { get; }
 
     /// <summary>Sample t's class as a number: samples of one name share one.</summary>
     public int[] Classes { get; }
@@ -81,9 +88,30 @@ internal sealed class PackedSet
     /// <summary>A new layout of <paramref name="set"/>, kept for the next call.</summary>
     public static PackedSet Renew(Gesture[] set)
     {
-        var packed = new PackedSet(set);
+        var packed = Last.TryGetTarget(out var last) && last.IsLayoutOf(set) ? new PackedSet(set, last) : new PackedSet(set);
         Packed.AddOrUpdate(set, packed);
+        Last.SetTarget(packed);
         return packed;
+    }
+
+    // The layout made last: a copy of its array (the shipped part of the player's training set is one) takes it
+    // over instead of being laid out again in the frame of a drawing.
+    private static readonly WeakReference<PackedSet> Last = new(null!);
+
+    private bool IsLayoutOf(Gesture[] set)
+    {
+        if (set.Length != _gestures.Length || _renames != Gesture.Renames) return false;
+        for (var t = 0; t < set.Length; t++)
+            if (!ReferenceEquals(set[t], _gestures[t])) return false;
+        return true;
+    }
+
+    /// <summary>The layout of <paramref name="same"/>, for another array of the same gestures.</summary>
+    private PackedSet(Gesture[] set, PackedSet same)
+    {
+        _renames = same._renames;
+        _gestures = (Gesture[])set.Clone();
+        (Xs, Ys, Offsets, Lengths, FiniteUpTo, Classes, Grid) = (same.Xs, same.Ys, same.Offsets, same.Lengths, same.FiniteUpTo, same.Classes, same.Grid);
     }
 
     /// <summary>True while sample t is still the gesture laid out (a gesture's cloud is its own for life;

@@ -26,7 +26,9 @@ public static class PointCloudRecognizer
     /// Gives exactly what calling <see cref="GreedyCloudMatch"/> on every sample in array order would,
     /// only sooner. Every pass of a match costs at least what pairing each point with its nearest
     /// neighbour (taken or not) costs, which bounds each sample's distance from below in one cheap
-    /// sweep (over several cores for a big set). The sample with the lowest bound is matched first; then
+    /// sweep (over several cores for a big set); a big set's samples are bounded more loosely still, for a
+    /// few table reads each (<see cref="NearestGrid"/>), and only those that bound leaves a chance are
+    /// swept. The sample with the lowest bound is matched first; then
     /// only samples whose bound does not exceed the best distance so far are matched, lowest bound first,
     /// each pass stopping once its partial sum can no longer win. A set's samples are laid out for this
     /// once (<see cref="PackedSet"/>); the clouds of a set's samples are not to be changed in place after
@@ -129,18 +131,62 @@ public static class PointCloudRecognizer
             var packed = PackedSet.Of(trainingSet);
             // Several cores when the set is big, unless the caller already keeps the pool busy.
             var parallel = trainingSet.Length >= ParallelSetSize && Workers > 1 && !Thread.CurrentThread.IsThreadPoolThread;
-            if (!Sweep(points, trainingSet, packed, floors, parallel))
+            if (!Floors(points, trainingSet, packed, floors, parallel))
             {
                 packed = PackedSet.Renew(trainingSet);
-                if (!Sweep(points, trainingSet, packed, floors, parallel)) return SearchPlainly(points, trainingSet, ranked);
+                if (!Floors(points, trainingSet, packed, floors, parallel)) return SearchPlainly(points, trainingSet, ranked);
             }
-            MatchSurvivors(points, trainingSet, packed, floors, standings, parallel);
+            MatchSurvivors(points, trainingSet, packed, floors, Coarse(points, packed), standings, parallel);
         }
         finally
         {
             ArrayPool<float>.Shared.Return(floors);
         }
         return standings;
+    }
+
+    /// <summary>True when the set's grids bound its samples for this drawing (see <see cref="NearestGrid"/>).</summary>
+    private static bool Coarse(Point[] points, PackedSet packed) => UseGrids && packed.Grid is { } grid && Math.Min(points.Length, grid.Length) > 0;
+
+    /// <summary>Off only to time the search without the grids against it.</summary>
+    internal static bool UseGrids { get; set; } = true;
+
+    /// <summary>Every sample's first bound into <paramref name="floors"/>: the grids' where the set has them,
+    /// else the sweep's; false when a sample is no longer what <paramref name="packed"/> laid out.</summary>
+    private static bool Floors(Point[] points, Gesture[] set, PackedSet packed, float[] floors, bool parallel)
+    {
+        if (!Coarse(points, packed)) return Sweep(points, set, packed, floors, parallel);
+        var grid = packed.Grid!;
+        var n = Math.Min(points.Length, grid.Length);
+        var cells = new int[n];
+        var drawingGrid = ArrayPool<float>.Shared.Rent(NearestGrid.DrawingSide * NearestGrid.DrawingSide + 1);
+        try
+        {
+            NearestGrid.Prepare(points, n, cells, drawingGrid);
+            if (!parallel) return GridRange(set, packed, n, cells, drawingGrid, floors, 0, set.Length);
+            var chunks = (set.Length + GridChunk - 1) / GridChunk;
+            var whole = true;
+            Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Workers }, c =>
+            {
+                var from = c * GridChunk;
+                if (!GridRange(set, packed, n, cells, drawingGrid, floors, from, Math.Min(set.Length, from + GridChunk))) whole = false;
+            });
+            return whole;
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(drawingGrid);
+        }
+    }
+
+    private const int GridChunk = 2048;
+
+    private static bool GridRange(Gesture[] set, PackedSet packed, int n, int[] cells, float[] drawingGrid, float[] floors, int from, int to)
+    {
+        for (var t = from; t < to; t++)
+            if (!packed.Holds(set, t)) return false;
+        packed.Grid!.Floors(n, cells, drawingGrid, floors, from, to);
+        return true;
     }
 
     /// <summary>Every sample's lower bound into <paramref name="floors"/>; false when a sample is no longer
@@ -176,14 +222,29 @@ public static class PointCloudRecognizer
     /// lowest bound up, until a bound exceeds what any sample has to beat.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MatchSurvivors(Point[] points, Gesture[] set, PackedSet packed, float[] floors, Standings standings, bool parallel)
+    private static void MatchSurvivors(Point[] points, Gesture[] set, PackedSet packed, float[] floors, bool coarse, Standings standings,
+        bool parallel)
     {
         var classes = packed.Classes;
         // The lowest bound is often not the nearest sample: the few lowest together leave far fewer worth matching.
         Span<int> seeds = stackalloc int[Seeds + 1];
-        var seedCount = LowestFew(floors, set.Length, seeds[..Seeds]);
-        if (seedCount == 0) return;
-        if (standings.Ranked)
+        int seedCount;
+        if (coarse)
+        {
+            // The grids' floors are coarse: the few lowest get the sweep's as well (the higher counts), and the
+            // lowest of those are the seeds.
+            Span<int> few = stackalloc int[CoarseSeeds];
+            var fewCount = LowestFew(floors, set.Length, few);
+            var scratch = Scratch.For(points);
+            foreach (var t in few[..fewCount]) floors[t] = MathF.Max(floors[t], LowerBound(points.Length, packed, t, scratch));
+            seedCount = LowestFew(floors, few[..fewCount], seeds[..Seeds]);
+        }
+        else
+        {
+            seedCount = LowestFew(floors, set.Length, seeds[..Seeds]);
+            if (seedCount == 0) return;
+        }
+        if (standings.Ranked && seedCount > 0)
         {
             var firstClass = classes[seeds[0]];
             var other = false;
@@ -207,8 +268,22 @@ public static class PointCloudRecognizer
             {
                 var floor = floors[t];
                 if (floor > loosest || (floor > best && classes[t] == bestClass) || seeds[..seedCount].Contains(t)) continue;
-                keys[count] = floors[t];
+                keys[count] = floor;
                 order[count++] = t;
+            }
+            if (coarse)
+            {
+                // Those the grids leave a chance get the sweep's floor, and keep only if it leaves them one too.
+                Sharpen(points, packed, keys, order, count, parallel);
+                var kept = 0;
+                for (var k = 0; k < count; k++)
+                {
+                    var floor = keys[k];
+                    if (floor > loosest || (floor > best && classes[order[k]] == bestClass)) continue;
+                    keys[kept] = floor;
+                    order[kept++] = order[k];
+                }
+                count = kept;
             }
             Array.Sort(keys, order, 0, count);
             if (!parallel || count < 64)
@@ -231,25 +306,62 @@ public static class PointCloudRecognizer
         }
     }
 
+    // Samples the grids' floors pick to have the sweep's floor first, for the seeds.
+    private const int CoarseSeeds = 48;
+    private const int SharpenChunk = 256;
+
+    /// <summary>Raises each of <paramref name="floors"/> (of samples <paramref name="order"/>) to the sweep's
+    /// floor where that is higher, on several cores for many.</summary>
+    private static void Sharpen(Point[] points, PackedSet packed, float[] floors, int[] order, int count, bool parallel)
+    {
+        if (!parallel || count < 4 * SharpenChunk)
+        {
+            SharpenRange(points, packed, floors, order, 0, count);
+            return;
+        }
+        var chunks = (count + SharpenChunk - 1) / SharpenChunk;
+        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Workers },
+            c => SharpenRange(points, packed, floors, order, c * SharpenChunk, Math.Min(count, (c + 1) * SharpenChunk)));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SharpenRange(Point[] points, PackedSet packed, float[] floors, int[] order, int from, int to)
+    {
+        var scratch = Scratch.For(points);
+        for (var k = from; k < to; k++) floors[k] = MathF.Max(floors[k], LowerBound(points.Length, packed, order[k], scratch));
+    }
+
     private const int Seeds = 12;
 
     /// <summary>The samples with the lowest bounds that give a distance, lowest first, into <paramref name="lowest"/>; how many.</summary>
     private static int LowestFew(float[] floors, int count, Span<int> lowest)
     {
         var found = 0;
-        for (var t = 0; t < count; t++)
+        for (var t = 0; t < count; t++) found = Place(floors, t, lowest, found);
+        return found;
+    }
+
+    /// <summary><see cref="LowestFew(float[], int, Span{int})"/> among the samples <paramref name="among"/>.</summary>
+    private static int LowestFew(float[] floors, ReadOnlySpan<int> among, Span<int> lowest)
+    {
+        var found = 0;
+        foreach (var t in among) found = Place(floors, t, lowest, found);
+        return found;
+    }
+
+    /// <summary>Puts sample t among the <paramref name="found"/> lowest so far if it belongs there; how many then.</summary>
+    private static int Place(float[] floors, int t, Span<int> lowest, int found)
+    {
+        var floor = floors[t];
+        if (floor is float.NegativeInfinity or float.PositiveInfinity) return found;
+        if (found == lowest.Length && floor >= floors[lowest[found - 1]]) return found;
+        var at = found < lowest.Length ? found++ : found - 1;
+        while (at > 0 && floors[lowest[at - 1]] > floor)
         {
-            var floor = floors[t];
-            if (floor is float.NegativeInfinity or float.PositiveInfinity) continue;
-            if (found == lowest.Length && floor >= floors[lowest[found - 1]]) continue;
-            var at = found < lowest.Length ? found++ : found - 1;
-            while (at > 0 && floors[lowest[at - 1]] > floor)
-            {
-                lowest[at] = lowest[at - 1];
-                at--;
-            }
-            lowest[at] = t;
+            lowest[at] = lowest[at - 1];
+            at--;
         }
+        lowest[at] = t;
         return found;
     }
 

@@ -28,9 +28,9 @@ public sealed class ShippedSetLoad
         {
             var clock = Stopwatch.StartNew();
             var loaded = load();
-            // The matcher's first call compiles it: here, not in the frame of the first drawing.
-            var warm = loaded.Samples[..Math.Min(loaded.Samples.Length, 4096)];
-            if (warm.Length > 0) PointCloudRecognizer.ClassifyRanked(warm[0], warm);
+            // The matcher's first call compiles it and lays the set out (its grids among it): here, not in the
+            // frame of the first drawing.
+            if (loaded.Samples.Length > 0) PointCloudRecognizer.ClassifyRanked(loaded.Samples[0], loaded.Samples);
             return loaded with
             {
                 Source = loaded.Source + " in " + clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms",

@@ -47,16 +47,5 @@ internal static class Drawings
     }
 
     /// <summary>A scribble of a few random strokes.</summary>
-    public static Point[] Scribble(Random random)
-    {
-        var points = new Point[4 + random.Next(60)];
-        float x = random.Next(500), y = -random.Next(900);
-        for (var i = 0; i < points.Length; i++)
-        {
-            x += random.Next(-30, 31);
-            y += random.Next(-30, 31);
-            points[i] = new Point(x, y);
-        }
-        return points;
-    }
+    public static Point[] Scribble(Random random) => RandomWalks.Walk(random, 4);
 }
