@@ -12,15 +12,15 @@ public static class StartUpTrace
 {
     private readonly record struct Mark(string Step, long Timestamp, TimeSpan Jit, long Methods, int Assemblies, int Collections);
 
-    private static readonly List<Mark> _marks = [];
-    private static readonly object _gate = new();
+    private static readonly List<Mark> Marks = [];
+    private static readonly object Gate = new();
 
     /// <summary>Marks the end of a start-up step (any thread; a worker's step names itself).</summary>
     public static void Step(string step)
     {
         var mark = new Mark(step, Stopwatch.GetTimestamp(), JitInfo.GetCompilationTime(), JitInfo.GetCompiledMethodCount(),
             AppDomain.CurrentDomain.GetAssemblies().Length, GC.CollectionCount(0));
-        lock (_gate) _marks.Add(mark);
+        lock (Gate) Marks.Add(mark);
     }
 
     /// <summary>Milliseconds since the process started.</summary>
@@ -30,7 +30,7 @@ public static class StartUpTrace
     public static IEnumerable<string> Lines()
     {
         Mark[] marks;
-        lock (_gate) marks = [.. _marks];
+        lock (Gate) marks = [.. Marks];
         var now = Stopwatch.GetTimestamp();
         var sinceStart = SinceProcessStart();
         var lastAt = 0.0;
