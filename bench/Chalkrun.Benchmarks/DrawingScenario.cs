@@ -159,6 +159,9 @@ public sealed class DrawingScenario
 
     private void StartCycle(CharacterControl c)
     {
+        // Every drawing waits for a second stroke, so its reading comes a set time after the release, as the
+        // runner meets the wall; a stroke taken at the lift would be read before the runner gets there.
+        if (DrawControl.Instance is { } draw) draw.FirstStrokes = [];
         if (_busiest) ChooseWall(c);
         // The track's first metres hold nothing: a drawing there meets no wall, panel or jump.
         else c.pathFollower!.distanceTravelled = 2;

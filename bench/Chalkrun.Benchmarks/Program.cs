@@ -23,7 +23,5 @@ if (args is ["recognition-cost", .. var cost]) return RecognitionCostBenchmarks.
 if (args is ["recognition-paired", .. var paired]) return RecognitionCostBenchmarks.Paired(paired);
 if (args is ["soak", .. var soak]) return Soak.Run(soak);
 if (args is ["kill-campaign", .. var kills]) return KillCampaign.Run(kills);
-// Which first strokes may end a drawing at the lift: ... -- first-stroke (see FirstStrokeStudy).
-if (args is ["first-stroke", .. var firstStroke]) return FirstStrokeStudy.Run(firstStroke);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
