@@ -123,7 +123,6 @@ public static class HandwritingScreenBuilder
         var open = OpenButton(ui.Panels[Run.Screens.Home].Transform);
         open.Clicked += control.Open;
         ui.End.Teach.handwriting = control;
-        ui.End.Teach.button!.Clicked += ui.End.Teach.Accept;
         return new Parts
         {
             Control = control, Samples = samples, Open = open, Close = close, Redo = redo, ClearAll = clear, Keep = keep, Again = again, Digits = digits,

@@ -209,6 +209,8 @@ public static class LevelScene
         ui.Next.IsDefault = true;
         ui.End.NoThanks.Clicked += control.NoThanks;
         ui.End.Reward5X.Clicked += () => ManagerAds.Instance?.SetRBVideoSourceAndShow(ManagerAds.SourceGain);
+        // "Teach me your 7" opens the handwriting screen on that digit (given to the offer by its builder).
+        ui.End.Teach.button!.Clicked += ui.End.Teach.Accept;
 
         // ---- the press area under every screen: the gauge, the drawing, then a click that ends the end screen's show ----
         ui.PressArea.Down += _ => control.OnPointer_Down();
