@@ -10,36 +10,46 @@ public sealed class FolderDependencyTests
 {
     private const string Root = "Chalkrun.Game.";
 
-    // References that still point up the house, each with why it is there. Remove a line when its
-    // reference goes (the test says so); do not add one: tell the higher folder through an event or a
-    // small interface instead.
-    private static readonly Dictionary<(string From, string To), string> KnownBackReferences = new()
+    // References that still point up the house, each with the types of the higher folder it may name and why
+    // it is there. Remove a line when its reference goes (the test says so); do not add one or widen one: tell
+    // the higher folder through an event or a small interface instead.
+    private static readonly Dictionary<(string From, string To), (string[] Names, string Why)> KnownBackReferences = new()
     {
-        [("Storage", "App")] = "Global's start asks UtilScript for the device facts and the quality level, its vibration switch refreshes " +
-                               "Maintainer's icon, DMLeague picks bot names with UtilScript, and storage logs through UtilScript",
-        [("Platform", "App")] = "the house ads and the remote-settings binder log through UtilScript; the house ads' stage builds its " +
-                                "controls with UIFactory",
-        [("Run", "Track")] = "MapsScript sets up the map's walls and coins at start, through its fields typed ObstacleParent and CollectablesParent",
+        [("Storage", "App")] = (["UtilScript", "Maintainer", "ManagerAds", "Singleton`1"],
+            "Global's start asks UtilScript for the device facts and the quality level, its vibration switch refreshes " +
+            "Maintainer's icon, its ad-cadence members forward to ManagerAds (through Singleton's Instance), which owns them, " +
+            "DMLeague picks bot names with UtilScript, and storage logs through UtilScript"),
+        [("Platform", "App")] = (["UtilScript"], "the house ads and the remote-settings binder log through UtilScript"),
+        [("Run", "Track")] = (["ObstacleParent", "CollectablesParent"],
+            "MapsScript sets up the map's walls and coins at start, through its fields typed ObstacleParent and CollectablesParent"),
     };
 
     [Fact]
     public void NoFolderReachesBackIntoItselfBeyondTheKnownReferences()
     {
         var references = FolderReferences(typeof(CharacterControl).Assembly);
-        foreach (var (edge, why) in KnownBackReferences)
+        foreach (var (edge, (names, why)) in KnownBackReferences)
+        {
             Assert.True(references.ContainsKey(edge), $"{edge.From} no longer refers to {edge.To} ({why}): remove it from the known references");
+            var beyond = references[edge].Where(r => !names.Contains(r.To)).Select(r => $"{r.From} -> {r.To}").Order().ToList();
+            Assert.True(beyond.Count == 0, $"{edge.From} reaches up into {edge.To} beyond {string.Join(", ", names)} ({why}):\n" +
+                                           string.Join("\n", beyond.Take(5)));
+            var gone = names.Where(n => !references[edge].Any(r => r.To == n)).ToList();
+            Assert.True(gone.Count == 0, $"{edge.From} no longer names {string.Join(", ", gone)} in {edge.To}: take it off the known references");
+        }
 
         var graph = references.Keys.Where(e => !KnownBackReferences.ContainsKey(e)).ToLookup(e => e.From, e => e.To);
         var cycle = FindCycle(graph);
         Assert.True(cycle is null, cycle is null ? "" :
             "the folders " + string.Join(" -> ", cycle) + " form a cycle; where it starts:\n" +
-            string.Join("\n", cycle.Zip(cycle.Skip(1)).SelectMany(p => references[(p.First, p.Second)].Order().Take(3))));
+            string.Join("\n", cycle.Zip(cycle.Skip(1)).SelectMany(p => references[(p.First, p.Second)].Select(r => $"{r.From} -> {r.To}").Order().Take(3))));
     }
 
-    /// <summary>For each pair of folders (From refers to To), a few of the types that make the reference.</summary>
-    private static Dictionary<(string From, string To), HashSet<string>> FolderReferences(Assembly game)
+    /// <summary>For each pair of folders (From refers to To), the types that make the reference: the full name of
+    /// the referring type and the outermost name of the type it refers to.</summary>
+    private static Dictionary<(string From, string To), HashSet<(string From, string To)>> FolderReferences(Assembly game)
     {
-        var edges = new Dictionary<(string, string), HashSet<string>>();
+        var edges = new Dictionary<(string, string), HashSet<(string, string)>>();
         var opCodes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => (ushort)o.Value);
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static |
@@ -57,7 +67,7 @@ public sealed class FolderDependencyTests
                 foreach (var argument in to.GetGenericArguments()) Add(from, argument);
             if (Folder(from) is not { } a || Folder(to) is not { } b || a == b) return;
             if (!edges.TryGetValue((a, b), out var types)) edges[(a, b)] = types = [];
-            types.Add($"{from.FullName} -> {to.FullName}");
+            types.Add((from.FullName!, Outermost(to).Name));
         }
 
         foreach (var type in game.GetTypes())
@@ -111,10 +121,16 @@ public sealed class FolderDependencyTests
         }
     }
 
+    private static Type Outermost(Type type)
+    {
+        while (type.DeclaringType is { } outer) type = outer;
+        return type;
+    }
+
     /// <summary>The game folder a type is declared in (the first name after Chalkrun.Game), none outside them.</summary>
     private static string? Folder(Type type)
     {
-        while (type.DeclaringType is { } outer) type = outer;
+        type = Outermost(type);
         return type.Namespace is { } ns && ns.StartsWith(Root, StringComparison.Ordinal) ? ns[Root.Length..].Split('.')[0] : null;
     }
 

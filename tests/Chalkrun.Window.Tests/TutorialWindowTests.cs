@@ -51,7 +51,7 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
     /// <summary>The lesson's path as the game lays it out at 540 x 960 (where the banner's canvas is at scale 1), above the banner.</summary>
     private static Vector3[] InWindow(Vector2[] path, int width, int height) =>
         TutorialHandPaths.InWindow(path, width, height,
-            TutorialHandPaths.Raise(width, height, Game.Platform.HouseAdStage.BannerHeight, TutorialScreenBuilder.HandSize));
+            TutorialHandPaths.Raise(width, height, Game.UI.HouseAdScreen.BannerHeight, TutorialScreenBuilder.HandSize));
 
     /// <summary>Where the hand's fingertip is when the lesson's screenshot is taken (0.45 s into its 1.5 s
     /// stroke, eased as its tween is), in engine pixels.</summary>

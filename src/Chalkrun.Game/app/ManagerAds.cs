@@ -61,8 +61,8 @@ public sealed class ManagerAds : Singleton<ManagerAds>
     {
         base.Awake();
         if (!ReferenceEquals(_instance, this)) return;
-        adNetwork ??= new HouseAdNetwork();
-        rewardBasedVideo = adNetwork.RewardBasedVideo;
+        // The network comes with the services (scene/LocalServices); one made here would have no pictures.
+        rewardBasedVideo = (adNetwork ?? throw new InvalidOperationException("ManagerAds was made without its ad network")).RewardBasedVideo;
         rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
         rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chalkrun.Engine;
+using Chalkrun.Engine.Scene;
 using Chalkrun.Game.App;
 
 namespace Chalkrun.Game.Platform;
@@ -20,10 +21,13 @@ public sealed class HouseAdNetwork : IAdNetwork
     private IReadOnlyList<HouseAd>? _creatives;
     private HouseAdStage? _stage;
     private readonly HouseRewardedVideo _rewarded;
+    private readonly Func<Transform, Action, IHouseAdScreen> _buildScreen;
 
-    public HouseAdNetwork(HouseAdSettings? settings = null)
+    /// <param name="buildScreen">Builds the ads' pictures on a stage's canvas (the close control given).</param>
+    public HouseAdNetwork(HouseAdSettings settings, Func<Transform, Action, IHouseAdScreen> buildScreen)
     {
-        _settings = settings ?? new HouseAdSettings();
+        _settings = settings;
+        _buildScreen = buildScreen;
         _random = _settings.Seed is { } seed ? new Random(seed) : new Random();
         _creatives = _settings.Creatives;
         _rewarded = new HouseRewardedVideo(this);
@@ -75,7 +79,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         get
         {
             if (_stage is { IsAlive: true } && ReferenceEquals(_stage.SceneObject.Scene, EngineContext.Current.Scene)) return _stage;
-            _stage = HouseAdStage.Create(EngineContext.Current.Scene);
+            _stage = HouseAdStage.Create(EngineContext.Current.Scene, _buildScreen);
             return _stage;
         }
     }

@@ -1,26 +1,21 @@
-using System.Globalization;
-using System.Numerics;
-using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
 using Chalkrun.Game.App;
-using static Chalkrun.Game.App.UIFactory;
 
 namespace Chalkrun.Game.Platform;
 
 /// <summary>
-/// Where the house ads are drawn: a canvas above every other, with the banner strip, the full-window
-/// interstitial and the rewarded video's clip. One full-window ad is on screen at a time; it stops
-/// presses from reaching the game under it. The banner takes none, so drawing reaches the whole window.
+/// Where the house ads play: a canvas above every other, with the banner strip, the full-window
+/// interstitial and the rewarded video's clip (their pictures are the <see cref="IHouseAdScreen"/> it is
+/// given). One full-window ad is on screen at a time; it stops presses from reaching the game under it.
 /// </summary>
 public sealed class HouseAdStage : Component
 {
     public const int SortOrder = 1000;
     public const string ObjectName = "HouseAds";
 
-    private static readonly Color Dark = Color.FromHex("#16182A");
-
-    [Transient] private Views? _views;
+    private Func<Transform, Action, IHouseAdScreen>? _buildScreen;
+    [Transient] private IHouseAdScreen? _screen;
     [Transient] private Action? _onClosed;
     [Transient] private Action? _onRewarded;
     [Transient] private float _elapsed;
@@ -30,25 +25,14 @@ public sealed class HouseAdStage : Component
     /// <summary>The full-window ad on screen, if any.</summary>
     public AdFormat? OnScreen { get; private set; }
 
-    /// <summary>The banner's height in its canvas's units (pixels on a 540 x 960 window).</summary>
-    public const float BannerHeight = BannerView.Height;
-
-    public bool BannerShown => _views?.Banner.Root.ActiveSelf == true;
+    public bool BannerShown => _screen?.BannerShown == true;
 
     /// <summary>The stage of the scene, if its ads have been shown.</summary>
     public static HouseAdStage? Instance { get; private set; }
 
     /// <summary>Window pixels the banner takes at the bottom and at the top (0 where it is not), so the
     /// screens, the saving warning and the tutorial's hand keep clear of it: the one measure of the banner.</summary>
-    public (float Bottom, float Top) BannerPixels
-    {
-        get
-        {
-            if (_views?.Banner.Root is not { ActiveInHierarchy: true } banner || banner.GetComponent<UIRect>() is not { } rect) return (0f, 0f);
-            var height = rect.ScreenRect.Height;
-            return rect.AnchorMin.Y > 0.5f ? (0f, height) : (height, 0f);
-        }
-    }
+    public (float Bottom, float Top) BannerPixels => _screen?.BannerPixels ?? (0f, 0f);
 
     /// <summary>Whether the rewarded clip has played out (its reward is paid).</summary>
     public bool RewardPaid => _paid;
@@ -56,18 +40,18 @@ public sealed class HouseAdStage : Component
     /// <summary>Seconds the full-window ad has been on screen.</summary>
     public float Elapsed => _elapsed;
 
-    internal static HouseAdStage Create(SceneGraph scene)
+    internal static HouseAdStage Create(SceneGraph scene, Func<Transform, Action, IHouseAdScreen> buildScreen)
     {
         var root = scene.Create(ObjectName);
         root.AddComponent<UIRect>().Fill();
         root.AddComponent(new Canvas { SortOrder = SortOrder, TextScale = Storage.Global.textScale });
-        return root.AddComponent<HouseAdStage>();
+        return root.AddComponent(new HouseAdStage { _buildScreen = buildScreen });
     }
 
     protected override void Awake()
     {
         Instance = this;
-        _views = Views.Build(Transform, Close);
+        _screen = _buildScreen?.Invoke(Transform, Close);
     }
 
     protected override void OnDestroy()
@@ -75,59 +59,22 @@ public sealed class HouseAdStage : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    private Views V => _views ??= Views.Build(Transform, Close);
+    private IHouseAdScreen Screen => _screen ??= (_buildScreen ?? throw new InvalidOperationException("The house-ad stage was made without its screen"))(Transform, Close);
 
     internal void ShowBanner(HouseAd ad, AdPosition position)
     {
-        var b = V.Banner;
-        var coming = !b.Root.ActiveSelf;
-        var rect = b.Root.GetComponent<UIRect>()!;
-        var y = position == AdPosition.Top ? 1f : 0f;
-        rect.AnchorMin = new Vector2(0, y);
-        rect.AnchorMax = new Vector2(1, y);
-        rect.Pivot = new Vector2(0.5f, y);
-        b.Background.Color = ad.Background;
-        b.Tag.Color = ad.Accent;
-        b.TagText.Color = ad.Background;
-        b.Icon.Color = ad.Accent;
-        b.Icon.Icon = ad.Icon;
-        b.Title.Text = ad.Title;
-        b.Title.Color = ad.Ink;
-        // The whole text, on its own lines: a banner that showed one line said half a sentence.
-        b.Line.Text = ad.Text;
-        b.Line.Color = ad.Ink.WithAlpha(0.85f);
-        b.Action.Color = ad.Accent;
-        b.ActionText.Text = ad.Action;
-        b.ActionText.Color = ad.Background;
-        b.Root.SetActive(true);
+        var coming = !Screen.BannerShown;
+        Screen.ShowBanner(ad, position);
         // Drawn from the next frame on, with whatever makes room for it.
         if (coming) Engine.CaptureMoment("banner", 0.05f);
     }
 
-    internal void HideBanner()
-    {
-        if (_views is not null) _views.Banner.Root.SetActive(false);
-    }
+    internal void HideBanner() => _screen?.HideBanner();
 
     internal bool TryPlayInterstitial(HouseAd ad, float closeDelay, Action onClosed)
     {
         if (!CanPlay(AdFormat.Interstitial)) return false;
-        var v = V.Interstitial;
-        v.Background.Color = ad.Background;
-        v.Tag.Color = ad.Accent;
-        v.TagText.Color = ad.Background;
-        v.Halo.Color = ad.Ink.WithAlpha(0.16f);
-        v.Icon.Color = ad.Accent;
-        v.Icon.Icon = ad.Icon;
-        v.Title.Text = ad.Title;
-        v.Title.Color = ad.Ink;
-        v.Text.Text = ad.Text;
-        v.Text.Color = ad.Ink.WithAlpha(0.9f);
-        v.Action.Color = ad.Accent;
-        v.ActionText.Text = ad.Action;
-        v.ActionText.Color = ad.Background;
-        v.CloseIn.Color = ad.Ink;
-        v.Clicked = () =>
+        Screen.ShowInterstitial(ad, () =>
         {
             UtilScript.Log(HouseAdNetwork.logTag, $"House ad '{ad.Id}' clicked in the interstitial");
             if (ad.Opens is not { } opens) return;
@@ -136,11 +83,8 @@ public sealed class HouseAdStage : Component
             End();
             if (Engine.Scene.Find(opens)?.GetComponent<UIButton>() is { } control) control.Click();
             else UtilScript.Log(HouseAdNetwork.logTag, $"House ad '{ad.Id}': no control {opens} to open");
-        };
+        });
         Begin(AdFormat.Interstitial, closeDelay, onClosed, null);
-        v.Close.SetActive(false);
-        v.CloseInHolder.SetActive(true);
-        v.Root.SetActive(true);
         Refresh();
         return true;
     }
@@ -148,19 +92,8 @@ public sealed class HouseAdStage : Component
     internal bool TryPlayRewarded(HouseAd ad, float seconds, Action onRewarded, Action onClosed)
     {
         if (!CanPlay(AdFormat.Rewarded)) return false;
-        var v = V.Rewarded;
-        v.Tag.Color = ad.Accent;
-        v.TagText.Color = Dark;
-        v.Title.Text = ad.Title;
-        v.Stage.Color = ad.Background;
-        v.Body.Color = ad.Accent;
-        v.Head.Color = ad.Ink;
-        v.Star.Color = ad.Accent;
-        v.Digit.Color = ad.Ink;
-        v.Countdown.Color = Color.White;
-        v.Hint.Text = "Close now and there is no reward";
+        Screen.ShowRewarded(ad);
         Begin(AdFormat.Rewarded, seconds, onClosed, onRewarded);
-        v.Root.SetActive(true);
         Refresh();
         return true;
     }
@@ -196,8 +129,7 @@ public sealed class HouseAdStage : Component
         var closed = _onClosed;
         OnScreen = null;
         _onClosed = _onRewarded = null;
-        V.Interstitial.Root.SetActive(false);
-        V.Rewarded.Root.SetActive(false);
+        Screen.HideFullWindow();
         closed?.Invoke();
     }
 
@@ -210,216 +142,17 @@ public sealed class HouseAdStage : Component
 
     private void Refresh()
     {
-        if (OnScreen == AdFormat.Interstitial) RefreshInterstitial();
+        if (OnScreen == AdFormat.Interstitial) Screen.ShowInterstitialAt(_elapsed, _length);
         else if (OnScreen == AdFormat.Rewarded) RefreshRewarded();
-    }
-
-    private void RefreshInterstitial()
-    {
-        var v = V.Interstitial;
-        var open = _elapsed >= _length;
-        v.Close.SetActive(open);
-        v.CloseInHolder.SetActive(!open);
-        v.CloseIn.Text = Whole(MathF.Ceiling(_length - _elapsed));
-        // A slow breath of the icon keeps the page alive while the close control waits.
-        var s = 1f + 0.04f * MathF.Sin(_elapsed * 3f);
-        v.Icon.Transform.LocalScale = new Vector3(s, s, 1);
     }
 
     private void RefreshRewarded()
     {
-        var v = V.Rewarded;
-        var t = _elapsed;
-        var share = _length <= 0 ? 1f : Math.Clamp(t / _length, 0f, 1f);
-        v.Progress.FillAmount = share;
-
-        // The clip: a runner hopping across the stage, coins circling, a star turning, a digit changing.
-        var phase = t / 2.4f % 1f;
-        var hop = MathF.Abs(MathF.Sin(t * 5f));
-        v.RunnerRect.AnchoredPosition = new Vector2(-190 + 380 * phase, -120 + 80 * hop);
-        for (var k = 0; k < v.Coins.Length; k++)
-        {
-            var a = t * 1.7f + k * MathF.PI * 2f / v.Coins.Length;
-            v.Coins[k].AnchoredPosition = new Vector2(MathF.Cos(a) * 150, 60 + MathF.Sin(a) * 70);
-        }
-        v.Star.Transform.LocalRotation = Rotations.Euler(0, 0, t * 120f);
-        var pulse = 1f + 0.15f * MathF.Sin(t * 6f);
-        v.Star.Transform.LocalScale = new Vector3(pulse, pulse, 1);
-        v.Digit.Text = Whole((int)(t / 0.6f) % 10);
-
-        if (!_paid && t >= _length)
-        {
-            _paid = true;
-            v.Countdown.Text = "Reward earned!";
-            v.Countdown.Color = Good;
-            v.Hint.Text = "Close to go on";
-            _onRewarded?.Invoke();
-        }
-        else if (!_paid)
-        {
-            v.Countdown.Text = "Reward in " + Whole(MathF.Ceiling(_length - t));
-        }
-    }
-
-    private static string Whole(float value) => ((int)value).ToString(CultureInfo.InvariantCulture);
-
-    // ---- the pictures ----
-
-    private sealed class Views
-    {
-        public required BannerView Banner;
-        public required InterstitialView Interstitial;
-        public required RewardedView Rewarded;
-
-        public static Views Build(Transform canvas, Action close) => new()
-        {
-            Banner = BannerView.Build(canvas),
-            Interstitial = InterstitialView.Build(canvas, close),
-            Rewarded = RewardedView.Build(canvas, close),
-        };
-    }
-
-    private static (UIImage Box, UIText Text) AdTag(Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, float fontSize)
-    {
-        var tag = Image("AdTag", parent, anchor, size, Color.White, offset: offset);
-        var text = Text("Label", tag.Transform, new Vector2(0.5f, 0.5f), size, "AD", fontSize);
-        text.Outline = null;
-        return (tag, text);
-    }
-
-    private sealed class BannerView
-    {
-        public required SceneObject Root;
-        public required UIImage Background, Tag, Icon, Action;
-        public required UIText TagText, Title, Line, ActionText;
-
-        public const float Height = 64;
-
-        public static BannerView Build(Transform canvas)
-        {
-            var root = SceneObject.Create("Banner", canvas);
-            var rect = root.AddComponent<UIRect>();
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = new Vector2(1, 0);
-            rect.Pivot = new Vector2(0.5f, 0);
-            rect.SizeDelta = new Vector2(0, Height);
-            // It takes no presses: a stroke may start anywhere on the window, the strip included.
-            var background = root.AddComponent(new UIImage { Shape = ImageShape.Rectangle, RaycastTarget = false });
-            var t = root.Transform;
-            var (tag, tagText) = AdTag(t, new Vector2(0, 0.5f), new Vector2(38, 22), new Vector2(28, 0), 15);
-            var icon = Image("Icon", t, new Vector2(0, 0.5f), new Vector2(42, 42), Color.White, offset: new Vector2(76, 0), icon: "star");
-            var title = Text("Title", t, new Vector2(0, 0.5f), new Vector2(280, 26), "", 21, align: TextAlign.Left);
-            var line = Text("Text", t, new Vector2(0, 0.5f), new Vector2(280, 30), "", 13, align: TextAlign.Left);
-            line.Outline = null;
-            // Between the icon and the action button at any width: on a narrow canvas (a tall window) a box of
-            // its own width ran under the button.
-            BetweenIconAndAction(title, 15);
-            BetweenIconAndAction(line, -13);
-            var action = Image("Action", t, new Vector2(1, 0.5f), new Vector2(104, 40), Color.White, offset: new Vector2(-64, 0));
-            action.Roundness = 0.5f;
-            var actionText = Text("Label", action.Transform, new Vector2(0.5f, 0.5f), new Vector2(96, 34), "", 19);
-            actionText.Outline = null;
-            var view = new BannerView
-            {
-                Root = root, Background = background, Tag = tag, TagText = tagText, Icon = icon, Title = title, Line = line,
-                Action = action, ActionText = actionText,
-            };
-            root.SetActive(false);
-            return view;
-        }
-
-        /// <summary>Left of the text, past the icon; right of it, room for the action button and a gap.</summary>
-        private const float TextLeft = 104, TextRightMargin = 124;
-
-        private static void BetweenIconAndAction(UIText text, float y)
-        {
-            var rect = text.SceneObject.GetComponent<UIRect>()!;
-            var height = rect.SizeDelta.Y;
-            rect.AnchorMin = new Vector2(0, 0.5f);
-            rect.AnchorMax = new Vector2(1, 0.5f);
-            rect.Pivot = new Vector2(0, 0.5f);
-            rect.AnchoredPosition = new Vector2(TextLeft, y);
-            rect.SizeDelta = new Vector2(-(TextLeft + TextRightMargin), height);
-        }
-    }
-
-    private sealed class InterstitialView
-    {
-        public required SceneObject Root, Close, CloseInHolder;
-        public required UIImage Background, Tag, Halo, Icon, Action;
-        public required UIText TagText, Title, Text, ActionText, CloseIn;
-        public Action? Clicked;
-
-        public static InterstitialView Build(Transform canvas, Action close)
-        {
-            var root = Group("Interstitial", canvas);
-            var background = root.AddComponent(new UIImage { Shape = ImageShape.Rectangle, RaycastTarget = true });
-            var t = root.Transform;
-            var (tag, tagText) = AdTag(t, new Vector2(0, 1), new Vector2(56, 28), new Vector2(46, -40), 19);
-            var halo = Image("Halo", t, new Vector2(0.5f, 0.66f), new Vector2(300, 300), Color.White, ImageShape.Circle);
-            var icon = Image("Icon", t, new Vector2(0.5f, 0.66f), new Vector2(200, 200), Color.White, icon: "star");
-            var title = Text("Title", t, new Vector2(0.5f, 0.43f), new Vector2(490, 70), "", 46);
-            var text = Text("Text", t, new Vector2(0.5f, 0.335f), new Vector2(490, 90), "", 26);
-            text.Outline = null;
-            var actionButton = Button("Action", t, new Vector2(0.5f, 0.19f), new Vector2(300, 90), "", Color.White, () => { });
-            var action = actionButton.GetComponent<UIImage>()!;
-            var actionText = Text("Label", actionButton.Transform, new Vector2(0.5f, 0.5f), new Vector2(270, 80), "", 38);
-            actionText.Outline = null;
-            var closeIn = Box("CloseIn", t, new Vector2(1, 1), new Vector2(56, 56), new Vector2(-46, -46));
-            Image("Ring", closeIn.Transform, new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Color(0, 0, 0, 0.25f), ImageShape.Circle);
-            var closeInText = Text("Seconds", closeIn.Transform, new Vector2(0.5f, 0.5f), new Vector2(50, 50), "", 28);
-            var closeButton = IconButton("Close", t, new Vector2(1, 1), 56, "close", new Color(0, 0, 0, 0.45f), close, new Vector2(-46, -46));
-            var view = new InterstitialView
-            {
-                Root = root, Close = closeButton.SceneObject, CloseInHolder = closeIn, Background = background, Tag = tag, TagText = tagText,
-                Halo = halo, Icon = icon, Action = action, Title = title, Text = text, ActionText = actionText, CloseIn = closeInText,
-            };
-            actionButton.Clicked += () => view.Clicked?.Invoke();
-            root.SetActive(false);
-            return view;
-        }
-    }
-
-    private sealed class RewardedView
-    {
-        public required SceneObject Root;
-        public required UIImage Tag, Stage, Body, Head, Star, Progress;
-        public required UIText TagText, Title, Digit, Countdown, Hint;
-        public required UIRect RunnerRect;
-        public required UIRect[] Coins;
-
-        public static RewardedView Build(Transform canvas, Action close)
-        {
-            var root = Group("RewardedVideo", canvas);
-            root.AddComponent(new UIImage { Color = Dark, Shape = ImageShape.Rectangle, RaycastTarget = true });
-            var t = root.Transform;
-            var (tag, tagText) = AdTag(t, new Vector2(0, 1), new Vector2(56, 28), new Vector2(46, -40), 19);
-            var title = Text("Title", t, new Vector2(0.5f, 0.86f), new Vector2(380, 56), "", 34);
-            var stage = Image("Stage", t, new Vector2(0.5f, 0.53f), new Vector2(480, 440), Color.White);
-            stage.Roundness = 0.08f;
-            var s = stage.Transform;
-            Image("Ground", s, new Vector2(0.5f, 0.12f), new Vector2(440, 16), new Color(0, 0, 0, 0.18f));
-            var star = Image("Star", s, new Vector2(0.5f, 0.62f), new Vector2(120, 120), Color.White, icon: "star");
-            var digit = Text("Digit", s, new Vector2(0.5f, 0.62f), new Vector2(80, 80), "0", 64);
-            var coins = new UIRect[3];
-            for (var k = 0; k < coins.Length; k++)
-                coins[k] = Image("Coin" + k, s, new Vector2(0.5f, 0.5f), new Vector2(46, 46), Gold, icon: "coin").GetComponent<UIRect>()!;
-            var runner = Box("Runner", s, new Vector2(0.5f, 0.5f), new Vector2(60, 100));
-            var body = Image("Body", runner.Transform, new Vector2(0.5f, 0.3f), new Vector2(44, 60), Color.White);
-            body.Roundness = 0.45f;
-            var head = Image("Head", runner.Transform, new Vector2(0.5f, 0.82f), new Vector2(36, 36), Color.White, ImageShape.Circle);
-            var countdown = Text("Countdown", t, new Vector2(0.5f, 0.225f), new Vector2(460, 56), "", 40);
-            var bar = Image("Progress", t, new Vector2(0.5f, 0.165f), new Vector2(420, 22), new Color(1, 1, 1, 0.2f));
-            var fill = Image("Fill", bar.Transform, new Vector2(0.5f, 0.5f), new Vector2(414, 16), Good);
-            fill.FillMethod = FillMethod.Horizontal;
-            var hint = Text("Hint", t, new Vector2(0.5f, 0.11f), new Vector2(460, 30), "", 20, new Color(1, 1, 1, 0.7f));
-            IconButton("Close", t, new Vector2(1, 1), 56, "close", new Color(1, 1, 1, 0.22f), close, new Vector2(-46, -46));
-            root.SetActive(false);
-            return new RewardedView
-            {
-                Root = root, Tag = tag, TagText = tagText, Title = title, Stage = stage, Body = body, Head = head, Star = star, Digit = digit,
-                Countdown = countdown, Progress = fill, Hint = hint, RunnerRect = runner.GetComponent<UIRect>()!, Coins = coins,
-            };
-        }
+        var pays = !_paid && _elapsed >= _length;
+        Screen.ShowRewardedAt(_elapsed, _length, _paid || pays);
+        if (!pays) return;
+        _paid = true;
+        Screen.ShowRewardEarned();
+        _onRewarded?.Invoke();
     }
 }

@@ -1,6 +1,7 @@
 using Chalkrun.Engine;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Tools.Recorder;
+using Chalkrun.Game.UI;
 
 namespace Chalkrun.Game.Scene;
 
@@ -24,7 +25,7 @@ public static class LocalServices
         return new GameServices
         {
             Vibration = new EngineVibration(),
-            Ads = new HouseAdNetwork(ads ?? HouseAdSettings.FromBuild()),
+            Ads = new HouseAdNetwork(ads ?? HouseAdSettings.FromBuild(), HouseAdScreen.Build),
             SocialAnalytics = local,
             GameAnalytics = local,
             RemoteSettings = new HttpRemoteSettings(addresses.RemoteConfig, remoteLimits, addresses.RemoteConfigProblem),
