@@ -53,8 +53,17 @@ public sealed class RunningGame : IDisposable
         Assert.True(Host.StepUntil(() => Draw.Stage == DrawControl.DrawingStages.NotStarted, 120), "the drawing never ended");
     }
 
-    /// <summary>Makes the runner carry <paramref name="digit"/> at once, as a finished swap would.</summary>
+    /// <summary>Hands the runner <paramref name="digit"/> as a read drawing does, and runs until the swap has
+    /// made it the carried one (a moment of running: place the runner afterwards).</summary>
     public void Carry(int digit)
+    {
+        C.CarryDigit(digit);
+        Assert.True(Host.StepUntil(() => C.ActiveNumber == digit, 60), $"the runner never came to carry {digit}");
+    }
+
+    /// <summary>Makes the runner carry <paramref name="digit"/> at once, as a finished swap would, where it stands:
+    /// for a change inside a wall's volume, which the swap's moment of running would carry the runner out of.</summary>
+    public void CarryAtOnce(int digit)
     {
         C.Numbers[C.ActiveNumber].SetActive(false);
         C.ActiveNumber = digit;

@@ -86,6 +86,7 @@ public sealed class ReadingFeedbackTests : IDisposable
     public void ARefusedDrawingKeepsTheCarriedDigitShowsAQuestionMarkWithASoundAndIsLogged()
     {
         _run.Carry(3);
+        var carriedBefore = _run.LogLines.Count();
         // Every reading falls short of this bound: the drawing is refused whatever the rule.
         D.lowBound = 1f;
         _run.DrawDigit(5);
@@ -96,7 +97,7 @@ public sealed class ReadingFeedbackTests : IDisposable
         Assert.Contains(_sounds, v => v.Clip.Name == nameof(GameSound.Refused));
         _run.Game.StepGameSeconds(0.6f);
         Assert.Equal(3, _run.C.ActiveNumber);
-        Assert.DoesNotContain(_run.LogLines, l => l.StartsWith("#CharacterControl: Carried digit:", StringComparison.Ordinal));
+        Assert.DoesNotContain(_run.LogLines.Skip(carriedBefore), l => l.StartsWith("#CharacterControl: Carried digit:", StringComparison.Ordinal));
     }
 
     [Fact]

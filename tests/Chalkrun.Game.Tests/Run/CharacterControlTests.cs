@@ -65,8 +65,10 @@ public sealed class CharacterControlTests : IDisposable
     public void TheBonusBarTextShowsTheCountersAsTheyStand()
     {
         WaitForLevel();
-        C.bonusMap_SuccesBoardCount = 3;
-        C.bonusMap_BoardCount = 10;
+        C.CountBonusBoards(10);
+        for (var i = 0; i < 3; i++) C.AddBonusFillValue();
+        // The bar's own updates wrote it already: the map's choice must write it again.
+        C.BonusFillBarText!.Text = "";
         SecuredPrefs.SetInt(Global.Keys.Level, 10);
         C.SelectLevelMap();
         Assert.Equal("3 / 10", C.BonusFillBarText!.Text);
@@ -77,9 +79,15 @@ public sealed class CharacterControlTests : IDisposable
     {
         WaitForLevel();
         var firstMap = C.ActiveMap!;
-        C.isFinishJumpActivated = true;
-        C.isJumpTapSucces = true;
-        C.collectedCoins = 9;
+        // At the gauge, stopped, with the level's coins in.
+        C.ActivateFinishJumpMode();
+        _game.Step();
+        C.JumpSliderAnimation!.Stop();
+        C.JumpSliderAnimation.Play();
+        C.OnPointer_Down();
+        Assert.True(C.isJumpTapSucces);
+        C.CollectCoin(9);
+        Assert.True(_game.Host.StepUntil(() => C.collectedCoins == 9, 60), "the coins never arrived");
         C.Transform.Position = new Vector3(5, 5, 5);
         SecuredPrefs.SetInt(Global.Keys.Level, 7);
         SecuredPrefs.SetInt(Global.Keys.TotalCoin, 120);
@@ -143,8 +151,14 @@ public sealed class CharacterControlTests : IDisposable
     public void SpeedModesSetTheRunAndAnimationSpeed(CharacterControl.AnimatorSpeed mode, float regulator, bool bonus, float run, float anim)
     {
         WaitForLevel();
-        C.isBonusLevel = C.isBonusSpeedActive = bonus;
-        C.speedRegulator = regulator;
+        if (bonus)
+        {
+            SecuredPrefs.SetInt(Global.Keys.Level, 10);
+            C.SelectLevelMap();
+        }
+        if (regulator == SpeedTable.Boost) C.BoostSpeed(false);
+        // On the bonus map the pace is the bonus speed's, whatever the multiplier stood at.
+        if (!bonus) Assert.Equal(regulator, C.speedRegulator);
         C.SetAnimatorSpeed(mode);
         Assert.Equal(run, C.pathFollower!.speed, 4);
         Assert.All(C.animator, a => Assert.Equal(anim, a.Speed, 4));
@@ -171,12 +185,11 @@ public sealed class CharacterControlTests : IDisposable
         Assert.Equal(power, C.throwPowerForJumping);
         Assert.False(C.isJumpTapSucces);
 
-        C.isFinishJumpActivated = true;
-        C.JumpSlider!.SceneObject.SetActive(true);
+        C.ActivateFinishJumpMode();
         _game.Step();
         C.JumpSliderAnimation!.Stop();
         C.JumpSliderAnimation.Play();
-        C.JumpSlider.Value = -0.4f;
+        C.JumpSlider!.Value = -0.4f;
         C.OnPointer_Down();
         Assert.Equal(0.4f, C.throwPowerForJumping, 5);
         Assert.True(C.isJumpTapSucces);

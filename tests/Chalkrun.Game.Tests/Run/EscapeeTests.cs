@@ -40,7 +40,7 @@ public sealed class EscapeeTests
     {
         var (run, escapee, follower) = Chase();
         using var _ = run;
-        run.C.isFeverActive = fever;
+        if (fever) run.C.ActivateFeverMode();
         Place(run, follower, at: 30f, speed: fever ? 20f : 10f, gap, own: 10f);
         run.Host.Step(10);
         Assert.False(escapee.isCatchPermitted);

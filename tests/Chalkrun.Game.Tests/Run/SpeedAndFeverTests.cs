@@ -1,4 +1,5 @@
 using Chalkrun.Game.Run;
+using Chalkrun.Game.Storage;
 
 namespace Chalkrun.Game.Tests.Run;
 
@@ -65,7 +66,8 @@ public sealed class SpeedAndFeverTests : IDisposable
     [Fact]
     public void OnTheBonusMapABoostGivesTheBonusSpeed()
     {
-        C.isBonusLevel = C.isBonusSpeedActive = true;
+        SecuredPrefs.SetInt(Global.Keys.Level, 10);
+        C.SelectLevelMap();
         C.BoostSpeed(false);
         Assert.Equal(12f, C.pathFollower!.speed, 3);
     }

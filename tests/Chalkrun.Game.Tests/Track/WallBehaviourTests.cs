@@ -47,7 +47,6 @@ public sealed class WallBehaviourTests : IDisposable
         _run.MoveTo(at, WallTemplates.BoosterLength - 1f);
         _run.Host.Step(2);
         Assert.Equal(1.75f, C.speedRegulator);
-        C.speedRegulator = 1.75f;
         Assert.True(_run.Host.StepUntil(() => wall.material!.Color == Color.White, 120));
         _run.RunPast(at, 1.5f);
         Assert.Equal(Palette.Passed, wall.material!.Color);
@@ -115,10 +114,10 @@ public sealed class WallBehaviourTests : IDisposable
         _run.Carry((wall.answer + 1) % 10);
         _run.MoveTo(at, 0.7f);
         Assert.False(wall.isAnswered);
-        _run.Carry(wall.answer);
+        _run.CarryAtOnce(wall.answer);
         _run.Host.Step(2);
         Assert.True(wall.isAnswered);
-        _run.Carry((wall.answer + 2) % 10);
+        _run.CarryAtOnce((wall.answer + 2) % 10);
         _run.RunPast(at, 1f);
         Assert.False(wall.meshRenderer!.Enabled);
         Assert.NotEmpty(Flying(wall.BrokenWall));
