@@ -31,12 +31,11 @@ public sealed class FinishAndRewardsTests : IDisposable
         Assert.Equal(0.6f, _run.Game.Engine.Time.Scale);
         Assert.False(C.isDrawingActive);
         Assert.True(C.JumpSlider!.SceneObject.ActiveSelf);
-        var collected = C.collectedCoins + 7;
         C.CollectCoin(7);
-        Assert.True(_run.Host.StepUntil(() => C.collectedCoins == collected, 60), "the coins never arrived");
+        Assert.True(_run.Host.StepUntil(() => C.collectedCoins == 7, 60), "the coins never arrived");
         Assert.True(_run.Host.StepUntil(() => C.ActiveUIPanel == CharacterControl.UIPanel.EndGame, 60 * 30));
         Assert.Contains("#CharacterControl: Thrown to landing point 0", _run.LogLines);
-        Assert.Equal(collected + 1, C.earnedCoins);
+        Assert.Equal(8, C.earnedCoins);
         Assert.Equal(4, Stored(Global.Keys.Level));
         Assert.Equal(1f, _run.Game.Engine.Time.Scale);
         Assert.True(C.EndGameReward5XButton!.ActiveSelf);

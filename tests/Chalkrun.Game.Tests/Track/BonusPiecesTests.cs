@@ -74,7 +74,7 @@ public sealed class BonusPiecesTests : IDisposable
     [Fact]
     public void TheBonusFinishSlowsToAStopAndPaysOnlyTheCoinsOfTheLevel()
     {
-        C.CollectCoin(17 - C.collectedCoins);
+        C.CollectCoin(17);
         Assert.True(_run.Host.StepUntil(() => C.collectedCoins == 17, 60), "the coins never arrived");
         C.pathFollower!.distanceTravelled = _run.Map.path!.Length - FinishBuilder.BonusStopDistance - 2f;
         Assert.True(_run.Host.StepUntil(() => !C.isBonusSpeedActive, 300));
