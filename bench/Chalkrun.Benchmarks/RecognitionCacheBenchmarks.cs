@@ -50,7 +50,13 @@ public class RecognitionCacheBenchmarks
     [Benchmark(Baseline = true)]
     public int FromTheCache() => Load().Samples.Length;
 
-    /// <summary>Every file read, parsed and normalised (the first start, or a changed folder).</summary>
+    /// <summary>Every file read as a string, parsed and normalised (as the first start read them before).</summary>
     [Benchmark]
-    public int FromTheFiles() => GestureSet.Load(_resources.LoadAll(FirstStrokes ? FirstStrokeRule.ResourcePath : GestureSet.ResourcePath), 20, []).Length;
+    public int FromTheFiles() => GestureSet.Load(_resources.LoadAll(Folder), 20, []).Length;
+
+    /// <summary>Every file read into a kept buffer, parsed and normalised (the first start, or a changed folder).</summary>
+    [Benchmark]
+    public int FromTheFilesInABuffer() => GestureSet.LoadFolder(_resources, Folder, 20, [], "").Length;
+
+    private string Folder => FirstStrokes ? FirstStrokeRule.ResourcePath : GestureSet.ResourcePath;
 }

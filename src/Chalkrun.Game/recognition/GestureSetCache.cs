@@ -62,10 +62,7 @@ public static class GestureSetCache
         }
 
         var errors = new List<string>();
-        var failures = new List<string>();
-        var assets = resources.LoadAll(resourcePath, failures);
-        errors.AddRange(failures.Select(f => unreadable + f));
-        var samples = GestureSet.Load(assets, resolution, errors);
+        var samples = GestureSet.LoadFolder(resources, resourcePath, resolution, errors, unreadable);
         var source = why is null ? "the gesture files" : $"the gesture files (the cache was not used: {why})";
         // A folder that changed while it was read is read again next time rather than cached half old.
         if (Fingerprint(folder, resolution).AsSpan().SequenceEqual(fingerprint))
