@@ -177,6 +177,8 @@ public sealed class DrawControl : Component
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var loaded = FirstStrokeRule.Load(resources, cachePath, resolution);
+            // The first match against them compiles the matcher's path and lays them out: here, not in a lift's frame.
+            if (loaded.Samples.Length > 0) PointCloudRecognizer.Classify(loaded.Samples[0], loaded.Samples);
             return loaded with { Source = loaded.Source + " in " + clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms" };
         });
         StartRoutine(TakeFirstStrokes());
