@@ -9,7 +9,7 @@
 #     window's own per-phase medians (CHALKRUN_FRAME_STATS) of the paced busiest run;
 #   - the main thread's allocation per frame and gen0 collections; peak working set;
 # and start-up: whole-process time of `--frames 1`, the first drawn frame (the window's backdrop), the game's own
-# first frame and the settled home screen as the game logs them. Medians over the runs, with the lowest and highest in brackets; the load average is printed.
+# first frame and the settled home screen as the game logs them, on a first start and a later one. Medians over the runs, with the lowest and highest in brackets; the load average is printed.
 # Starts its own Xvfb (or uses DISPLAY when set).
 #   bench/perf-report.sh [runs] [sizes...]     default: 3 runs at 540x960 and 1080x1920; STARTUP_RUNS=10, PERF_RAW=FILE
 set -euo pipefail
@@ -66,10 +66,18 @@ for _ in $(seq "$STARTUP_RUNS"); do
   # The first frame is the backdrop the window shows while the game is built; the game's own first frame follows.
   game=$(grep -m1 -o "the game's [0-9]* ms" "$work/s/chalkrun.log" | grep -o '[0-9]\+' || echo nan)
   echo "startup|game process $(( (t1 - t0) / 1000000 )) first $first game $game" >>"$out"
+  # The home screen settles once the curtain is up and the walls stand; the "home" screenshot waits the camera's
+  # move time (1 s) after the level loads. A first start reads the digit samples from their files; a later one
+  # (the same data folder again) from the caches the first wrote.
   rm -rf "$work/h"
-  CHALKRUN_FRAME_STATS=1 dotnet "$app" --frames 150 --data-dir "$work/h" --screenshot-dir "$work/h/shots" >/dev/null 2>&1 || true
-  home=$(grep -m1 -o 'Moment home captured [0-9]*' "$work/h/chalkrun.log" | grep -o '[0-9]*$' || echo nan)
-  echo "startup|home $home" >>"$out"
+  for start in first later; do
+    rm -rf "$work/h/shots" "$work/h/chalkrun.log"
+    CHALKRUN_FRAME_STATS=1 dotnet "$app" --frames 150 --data-dir "$work/h" --screenshot-dir "$work/h/shots" >/dev/null 2>&1 || true
+    home=$(grep -m1 -o 'Moment home captured [0-9]*' "$work/h/chalkrun.log" | grep -o '[0-9]*$' || echo nan)
+    settled=$(grep -m1 -o 'Home screen settled [0-9]*' "$work/h/chalkrun.log" | grep -o '[0-9]*$' || echo nan)
+    game=$(grep -m1 -o "the game's [0-9]* ms" "$work/h/chalkrun.log" | grep -o '[0-9]\+' || echo nan)
+    echo "startup|home $start $home settled $settled game $game" >>"$out"
+  done
 done
 echo "load average at end: $(cut -d' ' -f1-3 /proc/loadavg)"
 # PERF_RAW=FILE keeps every run's lines.
@@ -137,10 +145,21 @@ def startup(kind, field):
             try: out.append(float(p[2] if field == "process" else p[4] if field == "first" else p[6]))
             except (IndexError, ValueError): pass
     return out
-home = [float(l.split()[1]) for k, l in lines if k == "startup" and l.startswith("home ") and l.split()[1] != "nan"]
+def home(start, field):
+    out = []
+    for k, line in lines:
+        p = line.split()
+        if k == "startup" and p[:2] == ["home", start]:
+            try: out.append(float(p[2] if field == "captured" else p[4] if field == "settled" else p[6]))
+            except (IndexError, ValueError): pass
+    return [v for v in out if v == v]
 print("-- start-up (ms)")
 print(f"{'first frame drawn, after process start':58} {fmt(startup('game', 'first')):>24} {fmt(startup('bare', 'first')):>24} {ratio(startup('game', 'first'), startup('bare', 'first')):>7}")
 print(f"{'first frame of the game itself, after process start':58} {fmt(startup('game', 'game')):>24} {'':>24} {'':>7}")
 print(f"{'whole process with one frame':58} {fmt(startup('game', 'process')):>24} {fmt(startup('bare', 'process')):>24} {ratio(startup('game', 'process'), startup('bare', 'process')):>7}")
-print(f"{'settled home screen captured, after process start':58} {fmt(home):>24} {'':>24} {'':>7}")
+print(f"{'home screen settled, first start (samples from files)':58} {fmt(home('first', 'settled')):>24} {'':>24} {'':>7}")
+print(f"{'home screen settled, a later start (samples cached)':58} {fmt(home('later', 'settled')):>24} {'':>24} {'':>7}")
+print(f"{'the game itself first drawn, a later start':58} {fmt(home('later', 'game')):>24} {'':>24} {'':>7}")
+print(f"{'home screenshot (1 s after the level loads), first start':58} {fmt(home('first', 'captured')):>24} {'':>24} {'':>7}")
+print(f"{'home screenshot (1 s after the level loads), a later start':58} {fmt(home('later', 'captured')):>24} {'':>24} {'':>7}")
 PY

@@ -8,6 +8,8 @@ if (args is ["truncation-scan", .. var rest]) return TruncationScan.Run(rest);
 if (args.Length > 0 && args[0] == "busiest") return BusiestMomentRun.Run(args[1..]);
 // The parts of bench/perf-report.sh, in the real window: ... -- window-run --scene home|level|busiest|bare (see WindowScenario).
 if (args is ["window-run", .. var run]) return WindowScenario.Run(run);
+// The first levels against the same levels played again on warm code: ... -- warm-up [--headless] (see WarmUp).
+if (args is ["warm-up", .. var warm]) return WarmUp.Run(warm);
 // Two runs' screenshots pixel for pixel: ... -- shots-compare DIR_A DIR_B (see ShotsCompare).
 if (args is ["shots-compare", .. var shots]) return ShotsCompare.Run(shots);
 // Helpers of bench/level-bench.sh.

@@ -12,7 +12,7 @@ using static Raylib_cs.Raylib;
 namespace Chalkrun.Benchmarks;
 
 /// <summary>
-/// <c>window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N] [--headless] [--alloc-types]</c>: the
+/// <c>window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N] [--headless] [--alloc-types] [--data-dir DIR]</c>: the
 /// real game in the real window (on the caller's DISPLAY), one line per part of it, for
 /// <c>bench/perf-report.sh</c>. Per part: frame intervals (start of a frame to the start of the next;
 /// unpaced that is the frame's whole work), the main thread's allocation per frame and gen0 collections.
@@ -24,6 +24,8 @@ namespace Chalkrun.Benchmarks;
 /// <item><c>busiest</c>: <see cref="DrawingScenario"/>'s busiest moments (fever, a wall bursting as a drawing is read).</item>
 /// <item><c>bare</c>: a bare Raylib-cs window that clears and draws a line of text, the yardstick.</item>
 /// </list>
+/// Each run starts on an empty data folder (a first start: the digit samples read from their files) unless
+/// <c>--data-dir</c> names one to keep (run twice, the second is a later start, the samples read from their caches).
 /// </summary>
 public static class WindowScenario
 {
@@ -81,6 +83,7 @@ public static class WindowScenario
         var seed = 1;
         long? frames = null;
         var headless = false;
+        string? dataDir = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -95,16 +98,17 @@ public static class WindowScenario
                 case "--frames": frames = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--alloc-types": AllocationTypes.Wanted = true; break;
                 case "--headless": headless = true; break;
+                case "--data-dir": dataDir = args[++i]; break;
                 default:
                     Console.Error.WriteLine($"window-run: unknown argument '{args[i]}'");
-                    Console.Error.WriteLine("usage: window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N] [--headless] [--alloc-types]");
+                    Console.Error.WriteLine("usage: window-run --scene home|level|busiest|bare [--window WxH] [--unpaced] [--seed S] [--frames N] [--headless] [--alloc-types] [--data-dir DIR]");
                     return 2;
             }
         }
         var code = scene switch
         {
             "bare" => Bare(size, unpaced, frames ?? 600),
-            "home" or "level" or "busiest" => Game(scene, size, unpaced, seed, frames, headless),
+            "home" or "level" or "busiest" => Game(scene, size, unpaced, seed, frames, headless, dataDir),
             _ => -1,
         };
         if (code == -1)
@@ -156,9 +160,9 @@ public static class WindowScenario
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    private static int Game(string scene, (int W, int H) size, bool unpaced, int seed, long? count, bool headless)
+    private static int Game(string scene, (int W, int H) size, bool unpaced, int seed, long? count, bool headless, string? keptDir)
     {
-        var dir = Directory.CreateTempSubdirectory("chalkrun-window-run-").FullName;
+        var dir = keptDir is null ? Directory.CreateTempSubdirectory("chalkrun-window-run-").FullName : Directory.CreateDirectory(keptDir).FullName;
         try
         {
             if (scene != "home") DrawingScenario.StoreLevel(dir, level: AutoplayLevel.Level);
@@ -241,7 +245,7 @@ public static class WindowScenario
         }
         finally
         {
-            Directory.Delete(dir, true);
+            if (keptDir is null) Directory.Delete(dir, true);
         }
     }
 

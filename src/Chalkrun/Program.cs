@@ -76,32 +76,34 @@ GameServices BuildServices()
     return built;
 }
 
-if (!line.Headless)
+// The services load assemblies of their own (about a tenth of a second): they are built on a worker from here, while
+// the engine starts and the store opens; the game takes them once its settings are read.
+var services = Task.Run(BuildServices);
+try
 {
-    // The services are built with the game, on the worker that builds it while the window opens.
-    GameServices? windowServices = null;
-    try
+    if (!line.Headless)
     {
-        return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, windowServices = BuildServices()), line.Frames, (loop, engine) =>
+        return WindowHost.Run(options, engine => ChalkrunGame.Start(engine, game, () => services.GetAwaiter().GetResult()), line.Frames, (loop, engine) =>
             {
                 script?.Attach(loop, engine);
                 RunEnd.Attach(engine, line.Until);
             },
             new WindowOptions { Size = line.WindowSize, SteadyFrames = line.SteadyFrames, Backdrop = StartCurtain.Backdrop });
     }
-    finally
-    {
-        windowServices?.Dispose();
-    }
-}
 
-using var services = BuildServices();
-using var host = new HeadlessHost(options);
-script?.Attach(host.Loop, host.Engine);
-RunEnd.Attach(host.Engine, line.Until);
-ChalkrunGame.Start(host.Engine, game, services);
-for (long frame = 0; (line.Frames is not { } max || frame < max) && !host.Engine.App.QuitRequested; frame++) host.Step();
-host.Engine.CaptureMoment("exit");
-host.Loop.FinishFrame(null);
-return 0;
+    using var host = new HeadlessHost(options);
+    script?.Attach(host.Loop, host.Engine);
+    RunEnd.Attach(host.Engine, line.Until);
+    ChalkrunGame.Start(host.Engine, game, () => services.GetAwaiter().GetResult());
+    for (long frame = 0; (line.Frames is not { } max || frame < max) && !host.Engine.App.QuitRequested; frame++) host.Step();
+    host.Engine.CaptureMoment("exit");
+    host.Loop.FinishFrame(null);
+    return 0;
+}
+finally
+{
+    // Disposed whether or not the game got as far as taking them.
+    ((IAsyncResult)services).AsyncWaitHandle.WaitOne();
+    if (services.IsCompletedSuccessfully) services.Result.Dispose();
+}
 

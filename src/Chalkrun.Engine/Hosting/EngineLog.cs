@@ -11,6 +11,7 @@ public sealed class EngineLog : IDisposable
     private readonly bool _infoToConsole;
     private readonly StreamWriter? _file;
     private readonly List<(LogLevel Level, string Line)> _lines = [];
+    private readonly Lock _gate = new();
 
     private const int MaxKeptLines = 20_000;
 
@@ -47,22 +48,26 @@ public sealed class EngineLog : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        // Keep a bounded history: long sessions must not grow without end.
-        if (_lines.Count >= MaxKeptLines) _lines.RemoveRange(0, MaxKeptLines / 2);
-        _lines.Add((level, message));
-        var stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {message}";
-        if (_toConsole)
+        // One line at a time: the start builds parts of the game on workers, and any of them may have something to say.
+        lock (_gate)
         {
-            if (level == LogLevel.Info)
+            // Keep a bounded history: long sessions must not grow without end.
+            if (_lines.Count >= MaxKeptLines) _lines.RemoveRange(0, MaxKeptLines / 2);
+            _lines.Add((level, message));
+            var stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {message}";
+            if (_toConsole)
             {
-                if (_infoToConsole) Console.Out.WriteLine(message);
+                if (level == LogLevel.Info)
+                {
+                    if (_infoToConsole) Console.Out.WriteLine(message);
+                }
+                else Console.Error.WriteLine($"{level}: {message}");
             }
-            else Console.Error.WriteLine($"{level}: {message}");
+            try { _file?.WriteLine(stamped); }
+            catch (IOException) { }
+            catch (ObjectDisposedException) { }
+            LineWritten?.Invoke(level, message);
         }
-        try { _file?.WriteLine(stamped); }
-        catch (IOException) { }
-        catch (ObjectDisposedException) { }
-        LineWritten?.Invoke(level, message);
     }
 
     public void Dispose()

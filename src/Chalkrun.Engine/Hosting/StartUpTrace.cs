@@ -23,6 +23,17 @@ public static class StartUpTrace
         lock (Gate) Marks.Add(mark);
     }
 
+    /// <summary>Whether the trace is written: with the frame statistics (<c>CHALKRUN_FRAME_STATS=1</c>) or a verbose run.</summary>
+    public static bool Wanted(EngineContext engine) =>
+        Environment.GetEnvironmentVariable("CHALKRUN_FRAME_STATS") is "1" || engine.Options.LogInformationToConsole;
+
+    /// <summary>Logs, when the trace is wanted, that a moment of the start came after the first frame (where the steps
+    /// are written): "<paramref name="moment"/> N ms after the process started."</summary>
+    public static void Reached(EngineContext engine, string moment)
+    {
+        if (Wanted(engine)) engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{moment} {SinceProcessStart():0} ms after the process started."));
+    }
+
     /// <summary>Milliseconds since the process started.</summary>
     public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 

@@ -18,27 +18,36 @@ public sealed class TextAssets
     /// skipped and named in <paramref name="failures"/>.</summary>
     public List<TextAsset> LoadAll(string folder, List<string>? failures = null)
     {
-        var dir = Path.Combine(Root, folder.TrimEnd('/', '\\'));
         var result = new List<TextAsset>();
-        if (!Directory.Exists(dir)) return result;
-        var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
-            .Where(f => !Path.GetFileName(f).StartsWith('.'))
-            .OrderBy(f => f, StringComparer.Ordinal);
-        foreach (var rel in files)
+        foreach (var (name, full) in List(folder))
         {
-            var full = Path.Combine(dir, rel);
             try
             {
-                result.Add(new TextAsset(Path.GetFileNameWithoutExtension(rel), RegularFile.ReadAllText(full, MaxBytes), full));
+                result.Add(new TextAsset(name, RegularFile.ReadAllText(full, MaxBytes), full));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                failures?.Add(e.Message.Contains(full, StringComparison.Ordinal) ? e.Message : $"{full}: {e.Message}");
+                failures?.Add(Failure(full, e));
             }
         }
         return result;
     }
+
+    /// <summary>The files <see cref="LoadAll"/> reads, in its order, unread: each one's asset name and full path.</summary>
+    public List<(string Name, string Path)> List(string folder)
+    {
+        var dir = Path.Combine(Root, folder.TrimEnd('/', '\\'));
+        if (!Directory.Exists(dir)) return [];
+        return Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
+            .Where(f => !Path.GetFileName(f).StartsWith('.'))
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .Select(rel => (Path.GetFileNameWithoutExtension(rel), Path.Combine(dir, rel)))
+            .ToList();
+    }
+
+    /// <summary>The line for a file that could not be read, naming it once.</summary>
+    public static string Failure(string path, Exception e) => e.Message.Contains(path, StringComparison.Ordinal) ? e.Message : $"{path}: {e.Message}";
 
     /// <summary>One text asset by path under the root, without extension ("maps/map2"); null when absent.</summary>
     public TextAsset? Load(string pathWithoutExtension)

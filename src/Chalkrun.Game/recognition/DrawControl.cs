@@ -100,7 +100,7 @@ public sealed class DrawControl : Component
     // The first stroke's reading, taken at its lift: the drawing's own unless a second stroke follows.
     [Transient] private Reading? _firstStroke;
     [Transient] private ChalkReading? _chalk;
-    [Transient] private Task<(Gesture[] Strokes, List<string> Errors)>? _firstStrokes;
+    [Transient] private Task<LoadedGestureSet>? _firstStrokes;
     [Transient] private Gesture[]? _firstStrokesTaken;
     [Transient] private bool _firstStrokesDue;
 
@@ -133,7 +133,8 @@ public sealed class DrawControl : Component
     private IEnumerator TakeFirstStrokes()
     {
         yield return new WaitUntil(() => FirstStrokesReady);
-        UtilScript.Log(logTag, FirstStrokes.Length.ToString(CultureInfo.InvariantCulture) + " first strokes of two-stroke digits read");
+        var from = _firstStrokes is { IsCompletedSuccessfully: true } load ? " from " + load.Result.Source : "";
+        UtilScript.Log(logTag, FirstStrokes.Length.ToString(CultureInfo.InvariantCulture) + " first strokes of two-stroke digits read" + from);
     }
 
     /// <summary>The first strokes of two-stroke digits are loaded (or were given), or failed to load.</summary>
@@ -150,9 +151,8 @@ public sealed class DrawControl : Component
             if (_firstStrokes is not { IsCompleted: true } load) return [];
             if (load.IsCompletedSuccessfully)
             {
-                var (strokes, errors) = load.Result;
-                foreach (var error in errors) UtilScript.LogError(logTag, error);
-                _firstStrokesTaken = strokes;
+                foreach (var error in load.Result.Errors) UtilScript.LogError(logTag, error);
+                _firstStrokesTaken = load.Result.Samples;
             }
             else
             {
@@ -172,10 +172,14 @@ public sealed class DrawControl : Component
         // Read once the set is in, so they take nothing from the start-up; until then every drawing waits.
         var resources = Engine.Resources;
         var resolution = SampleResolution.InForce();
+        var cachePath = Path.Combine(Engine.Data.Path, FirstStrokeRule.CacheFileName);
         _firstStrokes = Task.Run(() =>
         {
-            var errors = new List<string>();
-            return (FirstStrokeRule.Load(resources, resolution, errors), errors);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var loaded = FirstStrokeRule.Load(resources, cachePath, resolution);
+            // The first match against them compiles the matcher's path and lays them out: here, not in a lift's frame.
+            if (loaded.Samples.Length > 0) PointCloudRecognizer.Classify(loaded.Samples[0], loaded.Samples);
+            return loaded with { Source = loaded.Source + " in " + clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms" };
         });
         StartRoutine(TakeFirstStrokes());
     }

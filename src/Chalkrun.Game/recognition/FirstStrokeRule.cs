@@ -38,14 +38,17 @@ public static class FirstStrokeRule
         return score - prefix.Score >= Margins[digit];
     }
 
-    /// <summary>The shipped first strokes at <paramref name="resolution"/>; files that cannot be used are left out
-    /// with a line in <paramref name="errors"/>.</summary>
-    public static Gesture[] Load(TextAssets resources, int resolution, List<string> errors)
+    /// <summary>The first strokes' cache in the data folder (see <see cref="GestureSetCache"/>).</summary>
+    public const string CacheFileName = "first-strokes.cache";
+
+    /// <summary>The shipped first strokes at <paramref name="resolution"/>, through the cache at <paramref name="cachePath"/>
+    /// (the files stay the source); files that cannot be used are left out with a line in the result's errors.</summary>
+    public static LoadedGestureSet Load(TextAssets resources, string cachePath, int resolution)
     {
-        var failures = new List<string>();
-        var assets = resources.LoadAll(ResourcePath, failures);
-        errors.AddRange(failures.Select(f => "First stroke sample skipped: " + f));
-        var loaded = GestureSet.Load(assets, resolution, errors);
-        return loaded.Where(g => g.Name.Length > 0 && int.TryParse(g.Name, NumberStyles.None, CultureInfo.InvariantCulture, out _)).ToArray();
+        var loaded = GestureSetCache.Load(resources, ResourcePath, "First stroke sample skipped: ", cachePath, resolution);
+        return loaded with
+        {
+            Samples = loaded.Samples.Where(g => g.Name.Length > 0 && int.TryParse(g.Name, NumberStyles.None, CultureInfo.InvariantCulture, out _)).ToArray(),
+        };
     }
 }

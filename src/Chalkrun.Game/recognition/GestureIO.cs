@@ -28,11 +28,15 @@ public static class GestureIO
     /// this thread). Files exactly as <see cref="WriteGesture"/> writes them are read directly; any
     /// other text goes through the XML reader, with the same results and errors as
     /// <see cref="ReadSample(string)"/>.</summary>
-    internal static Rows ReadRows(string text)
+    internal static Rows ReadRows(string text) => ReadRows(text.AsSpan(), text);
+
+    /// <summary><see cref="ReadRows(string)"/> of text in a buffer; <paramref name="whole"/> is the same text as a string
+    /// when there is one (the XML reader needs one).</summary>
+    internal static Rows ReadRows(ReadOnlySpan<char> text, string? whole = null)
     {
         var buffer = _rows ??= new RowBuffer();
         if (TryReadAsWritten(text, buffer, out var name)) return new Rows(name, buffer.Xs.AsSpan(0, buffer.Count), buffer.Ys.AsSpan(0, buffer.Count));
-        var (readName, points) = ReadSample(text);
+        var (readName, points) = ReadSample(whole ?? text.ToString());
         buffer.Count = 0;
         foreach (var p in points) buffer.Add(p.X, p.Y);
         return new Rows(readName, buffer.Xs.AsSpan(0, buffer.Count), buffer.Ys.AsSpan(0, buffer.Count));
@@ -77,11 +81,11 @@ public static class GestureIO
     /// Reads text that is exactly a written gesture file whose name needs no escaping and whose
     /// numbers read as numbers. Anything else, down to one character, is left to the XML reader.
     /// </summary>
-    private static bool TryReadAsWritten(string text, RowBuffer rows, out string name)
+    private static bool TryReadAsWritten(ReadOnlySpan<char> text, RowBuffer rows, out string name)
     {
         name = "";
         rows.Count = 0;
-        var s = text.AsSpan();
+        var s = text;
         if (!s.StartsWith(Declaration, StringComparison.Ordinal)) return false;
         s = s[Declaration.Length..];
         if (!s.StartsWith(GestureStart, StringComparison.Ordinal)) return false;

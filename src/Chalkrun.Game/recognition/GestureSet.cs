@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Xml;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.App;
@@ -47,17 +48,84 @@ public static class GestureSet
     }
 
     /// <summary>
+    /// What <see cref="Load(IEnumerable{TextAsset}, int, List{string})"/> gives for <paramref name="resources"/>' folder
+    /// <paramref name="folder"/> as <see cref="TextAssets.LoadAll"/> reads it, the same samples and lines in the same
+    /// order (a file that cannot be read named after <paramref name="unreadable"/>, first), but with each file read
+    /// into a buffer kept for the next: thousands of files read as strings kept the collector busy while the game started.
+    /// </summary>
+    internal static Gesture[] LoadFolder(TextAssets resources, string folder, int resolution, List<string> errors, string unreadable)
+    {
+        var set = new List<Gesture>();
+        var skipped = new List<string>();
+        foreach (var (name, path) in resources.List(folder))
+        {
+            ReadOnlySpan<char> text;
+            string? whole;
+            try
+            {
+                text = ReadText(path, out whole);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.Add(unreadable + TextAssets.Failure(path, e));
+                continue;
+            }
+            if (TryRead(text, whole, name, resolution, out var gesture, out var error)) set.Add(gesture);
+            else skipped.Add($"Gesture sample skipped: {path}: {error}");
+        }
+        errors.AddRange(skipped);
+        return set.ToArray();
+    }
+
+    [ThreadStatic] private static byte[]? _bytes;
+    [ThreadStatic] private static char[]? _chars;
+
+    /// <summary>The text of a gesture file as <see cref="RegularFile.ReadAllText"/> gives it (the same checks and
+    /// errors), in this thread's buffer until the next read; <paramref name="whole"/> is set when it came as a string.</summary>
+    private static ReadOnlySpan<char> ReadText(string path, out string? whole)
+    {
+        whole = null;
+        RegularFile.Check(path, TextAssets.MaxBytes);
+        int read;
+        byte[] bytes;
+        using (var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            // The file may have grown since it was measured: read no more than allowed.
+            var want = (int)Math.Min(RandomAccess.GetLength(handle), TextAssets.MaxBytes) + 1;
+            bytes = _bytes is { } kept && kept.Length >= want ? kept : _bytes = new byte[Math.Max(want, 16 * 1024)];
+            read = 0;
+            while (read < want && RandomAccess.Read(handle, bytes.AsSpan(read, want - read), read) is var n and > 0) read += n;
+        }
+        if (read > TextAssets.MaxBytes) throw new IOException($"{path} is longer than the {TextAssets.MaxBytes} bytes allowed");
+        var data = bytes.AsSpan(0, read);
+        // A byte-order mark of UTF-16 or UTF-32: the text reader decodes it as it always did.
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) ||
+            data.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF]))
+        {
+            whole = RegularFile.ReadAllText(path, TextAssets.MaxBytes);
+            return whole;
+        }
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
+        var count = Encoding.UTF8.GetCharCount(data);
+        var chars = _chars is { } c && c.Length >= count ? c : _chars = new char[Math.Max(count, 16 * 1024)];
+        return chars.AsSpan(0, Encoding.UTF8.GetChars(data, chars));
+    }
+
+    /// <summary>
     /// Reads one sample. It is refused when its XML or a coordinate cannot be read, when its points
     /// cannot be normalised (none, all equal, not finite), or when its class is neither a decimal
     /// number (what the game reads a digit from) nor empty (a sample that only ever rejects).
     /// </summary>
-    internal static bool TryRead(TextAsset asset, int resolution, out Gesture gesture, out string error)
+    internal static bool TryRead(TextAsset asset, int resolution, out Gesture gesture, out string error) =>
+        TryRead(asset.Text, asset.Text, asset.Name, resolution, out gesture, out error);
+
+    private static bool TryRead(ReadOnlySpan<char> text, string? whole, string fileName, int resolution, out Gesture gesture, out string error)
     {
         gesture = null!;
         GestureIO.Rows rows;
         try
         {
-            rows = GestureIO.ReadRows(asset.Text);
+            rows = GestureIO.ReadRows(text, whole);
         }
         catch (Exception e) when (e is XmlException or FormatException)
         {
@@ -75,7 +143,7 @@ public static class GestureSet
             error = $"class \"{name}\" is not a digit";
             return false;
         }
-        gesture = new Gesture(rows.Xs, rows.Ys, name, resolution) { FileName = asset.Name };
+        gesture = new Gesture(rows.Xs, rows.Ys, name, resolution) { FileName = fileName };
         error = "";
         return true;
     }

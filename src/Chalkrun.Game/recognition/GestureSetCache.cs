@@ -35,9 +35,17 @@ public static class GestureSetCache
     /// Read from the cache at <paramref name="cachePath"/> when it matches the folder; otherwise from the
     /// files, and the cache written for next time (a cache that cannot be written is said in a line).
     /// </summary>
-    public static LoadedGestureSet Load(TextAssets resources, string cachePath, int resolution)
+    public static LoadedGestureSet Load(TextAssets resources, string cachePath, int resolution) =>
+        Load(resources, GestureSet.ResourcePath, "Gesture sample skipped: ", cachePath, resolution);
+
+    /// <summary>
+    /// The usable samples of another folder of gesture files (<paramref name="resourcePath"/> among the text assets),
+    /// through a cache of its own at <paramref name="cachePath"/>, as <see cref="Load(TextAssets, string, int)"/> reads
+    /// the shipped set; a file that cannot be read at all is named after <paramref name="unreadable"/>.
+    /// </summary>
+    public static LoadedGestureSet Load(TextAssets resources, string resourcePath, string unreadable, string cachePath, int resolution)
     {
-        var folder = Path.Combine(resources.Root, GestureSet.ResourcePath.TrimEnd('/'));
+        var folder = Path.Combine(resources.Root, resourcePath.TrimEnd('/'));
         var fingerprint = Fingerprint(folder, resolution);
         string? why = null;
         if (File.Exists(cachePath))
@@ -54,10 +62,7 @@ public static class GestureSetCache
         }
 
         var errors = new List<string>();
-        var failures = new List<string>();
-        var assets = resources.LoadAll(GestureSet.ResourcePath, failures);
-        errors.AddRange(failures.Select(f => "Gesture sample skipped: " + f));
-        var samples = GestureSet.Load(assets, resolution, errors);
+        var samples = GestureSet.LoadFolder(resources, resourcePath, resolution, errors, unreadable);
         var source = why is null ? "the gesture files" : $"the gesture files (the cache was not used: {why})";
         // A folder that changed while it was read is read again next time rather than cached half old.
         if (Fingerprint(folder, resolution).AsSpan().SequenceEqual(fingerprint))

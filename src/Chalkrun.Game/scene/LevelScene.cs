@@ -33,6 +33,9 @@ public static class LevelScene
     public static void Build(EngineContext engine, GameOptions options, GameServices services)
     {
         var scene = engine.Scene;
+        // The map files are read and checked on a worker while the rest of the scene is built (their builds go on
+        // workers of their own from there).
+        var maps = Task.Run(() => MapBuilder.LoadTemplates(engine.Resources));
         AddSun(scene);
         var app = scene.Create("App");
         var maintainer = app.AddComponent(new Maintainer { vibrationService = services.Vibration });
@@ -49,7 +52,7 @@ public static class LevelScene
         // Before the run controller, whose start dresses the runner from the store's record.
         var side = BuildSideScreens(engine, app, ui, runner.WornItems);
         FitnessBuilder.Build(scene, runner.Character.Transform.Position);
-        var control = AddRunController(engine, runner, ui, side.Market);
+        var control = AddRunController(maps.GetAwaiter().GetResult(), runner, ui, side.Market);
 
         var appServices = AppServicesBuilder.Build(scene, app, maintainer, ui, services);
         FreeCoinsFlight(appServices, ui, side.Market);
@@ -123,12 +126,12 @@ public static class LevelScene
     }
 
     /// <summary>The hub of the run, on the character, handed every part it drives.</summary>
-    private static CharacterControl AddRunController(EngineContext engine, Runner runner, ScreenBuilder.Screens ui, MarketScreenBuilder.Parts market)
+    private static CharacterControl AddRunController(List<SceneObject> maps, Runner runner, ScreenBuilder.Screens ui, MarketScreenBuilder.Parts market)
     {
         var effects = RunEffects.Build(runner.Character.Transform);
         var control = new CharacterControl
         {
-            Maps = MapBuilder.LoadTemplates(engine.Resources),
+            Maps = maps,
             HomeStore = market.Market,
             Numbers = runner.Numbers,
             animator = runner.Animators,

@@ -1,3 +1,4 @@
+using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Rendering;
 using Chalkrun.Engine.Scene;
 using Chalkrun.Engine.UI;
@@ -44,6 +45,11 @@ public sealed class StartCurtain : Component
             if (image is not null) image.Color = faded;
             if (text is not null) text.Color = faded;
         }
-        if (k <= 0f) SceneObject.SetActive(false);
+        if (k > 0f) return;
+        // The first home screen stands once the curtain is up and the map's walls are built (the camera rig starts in
+        // its home pose, so nothing swings into place): the start-up trace's last moment.
+        if (CharacterControl.Instance?.ActiveMap?.GetComponent<MapsScript>() is { WallsBuilt: false }) return;
+        StartUpTrace.Reached(Engine, "Home screen settled");
+        SceneObject.SetActive(false);
     }
 }

@@ -57,13 +57,19 @@ public static class WindowHost
         RaylibLog.Attach(engine.Log, held: true);
         var fonts = new FontSet(engine.Log);
         var notes = new List<(LogLevel Level, string Line)>();
+        Renderers? renderers = null;
         try
         {
             var opened = OpenWindow(opening, window, notes, out var placement, out var hardware);
             if (opened)
             {
                 startUp.Mark("window open");
-                ShowBackdropUntil(build, window.Backdrop, startUp);
+                // The shaders compile between the backdrop's frames, while the game is still being built.
+                ShowBackdropUntil(build, window.Backdrop, startUp, () =>
+                {
+                    renderers = new Renderers(new SceneRenderer(engine.Log, fonts), new UIRenderer(fonts, engine.Log));
+                    startUp.Mark("renderers ready");
+                });
             }
             build.GetAwaiter().GetResult();
             startUp.Mark("game built");
@@ -78,8 +84,9 @@ public static class WindowHost
             fonts.Prepare(TextSizes(engine));
             try
             {
-                // The window owns the fonts from here and releases them while the GL context still exists.
-                using var host = new Window(engine, loop, fonts, startUp, opening.PlacementPath, placement, hardware);
+                // The window owns the fonts and the renderers from here and releases them while the GL context still exists.
+                renderers ??= new Renderers(new SceneRenderer(engine.Log, fonts), new UIRenderer(fonts, engine.Log));
+                using var host = new Window(engine, loop, fonts, renderers, startUp, opening.PlacementPath, placement, hardware);
                 host.Run(maxFrames, window.SteadyFrames);
             }
             finally
@@ -96,12 +103,16 @@ public static class WindowHost
         return 0;
     }
 
+    /// <summary>The 3D view's and the interface's renderers (their shaders compiled), made before the window's first game frame.</summary>
+    private sealed record Renderers(SceneRenderer Scene, UIRenderer UI);
+
     /// <summary>What the window reads from the engine as it opens, taken before the game is built on a worker.</summary>
     private sealed record OpeningSettings(int QualityLevel, bool RunInBackground, (int Width, int Height) Size, string PlacementPath);
 
     /// <summary>Frames of the plain backdrop until <paramref name="build"/> ends (or the window is closed, which
-    /// the game's first frame then sees). The first of them is the first frame the player sees.</summary>
-    private static void ShowBackdropUntil(Task build, Engine.Rendering.Color backdrop, StartUpTimes startUp)
+    /// the game's first frame then sees). The first of them is the first frame the player sees; <paramref name="meanwhile"/>
+    /// runs once after it, when the game is not built yet.</summary>
+    private static void ShowBackdropUntil(Task build, Engine.Rendering.Color backdrop, StartUpTimes startUp, Action meanwhile)
     {
         var colour = backdrop.ToRaylib();
         var first = true;
@@ -114,6 +125,7 @@ public static class WindowHost
             {
                 startUp.FirstFrame();
                 first = false;
+                if (!build.IsCompleted) meanwhile();
             }
             if (WindowShouldClose()) break;
             build.Wait(TimeSpan.FromMilliseconds(15));
@@ -233,8 +245,8 @@ public static class WindowHost
         private int _worldNext;
         private bool _worldReady;
 
-        public Window(EngineContext engine, FrameLoop loop, FontSet fonts, StartUpTimes startUp, string placementPath, WindowPlacement placement,
-            bool hardware)
+        public Window(EngineContext engine, FrameLoop loop, FontSet fonts, Renderers renderers, StartUpTimes startUp, string placementPath,
+            WindowPlacement placement, bool hardware)
         {
             _startUp = startUp;
             _placementPath = placementPath;
@@ -243,8 +255,8 @@ public static class WindowHost
             _engine = engine;
             _loop = loop;
             _fonts = fonts;
-            _scene = new SceneRenderer(engine.Log, _fonts);
-            _ui = new UIRenderer(_fonts, engine.Log);
+            _scene = renderers.Scene;
+            _ui = renderers.UI;
             _capture = Capture;
             // As the window opened: a change the game made while it was built is applied on the first frame.
             _runInBackground = IsWindowState(ConfigFlags.AlwaysRunWindow);

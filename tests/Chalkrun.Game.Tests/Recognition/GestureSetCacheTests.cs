@@ -1,3 +1,4 @@
+using System.Text;
 using Chalkrun.Engine.Hosting;
 using Chalkrun.Engine.Storage;
 using Chalkrun.Game.Recognition;
@@ -126,6 +127,33 @@ public sealed class GestureSetCacheTests : IDisposable
         Assert.True(loaded.Source.StartsWith("the gesture files", StringComparison.Ordinal), $"{why}: {loaded.Source}");
         AssertSame(FromFiles().Set, loaded);
         Assert.Equal("the cache", Load().Source);
+    }
+
+    // The files are read into a kept buffer rather than as strings: every way a file can be written reads as the text
+    // reader reads it, to the same samples and lines.
+    public static TheoryData<string, byte[]> Encodings => new()
+    {
+        { "UTF-8 with its mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(string.Format(Sample, "4", 17))] },
+        { "UTF-16, little end first", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes(string.Format(Sample, "4", 17))] },
+        { "UTF-16, big end first", [0xFE, 0xFF, .. Encoding.BigEndianUnicode.GetBytes(string.Format(Sample, "4", 17))] },
+        { "lines ended by CR LF", Encoding.UTF8.GetBytes(string.Format(Sample, "4", 17).Replace("\n", "\r\n")) },
+        { "a class with a byte that is no UTF-8", Encoding.UTF8.GetBytes(string.Format(Sample, "4", 17)).Select(b => b == (byte)'4' ? (byte)0xC3 : b).ToArray() },
+        { "empty", [] },
+        { "cut in the middle of a point", Encoding.UTF8.GetBytes(string.Format(Sample, "4", 17))[..150] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void EveryFileReadsAsTheTextReaderReadsIt(string why, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(Folder, "4-odd.xml"), bytes);
+        var (expected, errors) = FromFiles();
+
+        var loaded = Load();
+
+        Assert.True(loaded.Source == "the gesture files", why);
+        AssertSame(expected, loaded);
+        Assert.Equal(errors, loaded.Errors);
     }
 
     [Fact]
