@@ -37,6 +37,9 @@ public static class WindowScenario
         public readonly List<double> Starts = new(40_000);
         public readonly List<long> Allocated = new(40_000);
         public readonly List<int> Gen0 = new(40_000);
+        public readonly List<int> Gen1 = new(40_000);
+        public readonly List<double> Paused = new(40_000);
+        public readonly List<long> Compiled = new(40_000);
 
         public int Count => Starts.Count;
 
@@ -45,6 +48,25 @@ public static class WindowScenario
             Starts.Add(_clock.Elapsed.TotalMilliseconds);
             Allocated.Add(GC.GetAllocatedBytesForCurrentThread());
             Gen0.Add(GC.CollectionCount(0));
+            Gen1.Add(GC.CollectionCount(1));
+            Paused.Add(GC.GetTotalPauseDuration().TotalMilliseconds);
+            Compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount());
+        }
+
+        /// <summary>The frames of [from, to) whose interval is over <paramref name="overMs"/>, with what else happened in
+        /// them: collections and their pause, methods compiled, bytes allocated. Frame numbers count from <paramref name="origin"/>.</summary>
+        public string SlowFrames(string name, int from, int to, int origin, double overMs)
+        {
+            var slow = new List<string>();
+            for (var f = Math.Max(from, 1); f < Math.Min(to, Count - 1); f++)
+            {
+                var interval = Starts[f + 1] - Starts[f];
+                if (interval <= overMs) continue;
+                slow.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{f - origin:+0;-0;0}: {interval:0.0} ms (gen0 {Gen0[f + 1] - Gen0[f]}, gen1 {Gen1[f + 1] - Gen1[f]}, paused {Paused[f + 1] - Paused[f]:0.0} ms, " +
+                    $"compiled {Compiled[f + 1] - Compiled[f]}, alloc {(Allocated[f + 1] - Allocated[f]) / 1024.0:0} KB)"));
+            }
+            return $"slow {name}: {(slow.Count == 0 ? "none" : string.Join("; ", slow))}";
         }
 
         /// <summary>One line for frames [from, to) (each frame's interval to the next).</summary>
@@ -231,6 +253,10 @@ public static class WindowScenario
                     Console.WriteLine(Part("coin-flight", "ad-closed", "paid"));
                     // The level change: the frame that pressed NEXT copies the next map and drops the old one.
                     Console.WriteLine(Part("next", "next", "next", Before, AfterNext));
+                    // Which frames of the coin flight and the level change miss the period, and what else they did.
+                    var over = 1000.0 / 60 * 1.05;
+                    if (At("ad-closed") >= 0 && At("paid") >= 0) Console.WriteLine(frames.SlowFrames("coin-flight", At("ad-closed"), At("paid"), At("ad-closed"), over));
+                    if (At("next") >= 0) Console.WriteLine(frames.SlowFrames("next", At("next") - Before, At("next") + AfterNext, At("next"), over));
                     break;
             }
             var log = Path.Combine(dir, "chalkrun.log");
