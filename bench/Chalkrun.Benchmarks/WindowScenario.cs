@@ -53,22 +53,6 @@ public static class WindowScenario
             Compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount());
         }
 
-        /// <summary>The frames of [from, to) whose interval is over <paramref name="overMs"/>, with what else happened in
-        /// them: collections and their pause, methods compiled, bytes allocated. Frame numbers count from <paramref name="origin"/>.</summary>
-        public string SlowFrames(string name, int from, int to, int origin, double overMs)
-        {
-            var slow = new List<string>();
-            for (var f = Math.Max(from, 1); f < Math.Min(to, Count - 1); f++)
-            {
-                var interval = Starts[f + 1] - Starts[f];
-                if (interval <= overMs) continue;
-                slow.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"{f - origin:+0;-0;0}: {interval:0.0} ms (gen0 {Gen0[f + 1] - Gen0[f]}, gen1 {Gen1[f + 1] - Gen1[f]}, paused {Paused[f + 1] - Paused[f]:0.0} ms, " +
-                    $"compiled {Compiled[f + 1] - Compiled[f]}, alloc {(Allocated[f + 1] - Allocated[f]) / 1024.0:0} KB)"));
-            }
-            return $"slow {name}: {(slow.Count == 0 ? "none" : string.Join("; ", slow))}";
-        }
-
         /// <summary>One line for frames [from, to) (each frame's interval to the next).</summary>
         public string Line(string name, IEnumerable<(int From, int To)> ranges)
         {
@@ -92,6 +76,19 @@ public static class WindowScenario
                 $"part {name}: frames {intervals.Count}; interval median {FrameStats.Percentile(intervals, 50):0.00} p95 {FrameStats.Percentile(intervals, 95):0.00} " +
                 $"p99 {FrameStats.Percentile(intervals, 99):0.00} max {intervals.Max():0.00}; fps {intervals.Count / seconds:0.0}; " +
                 $"alloc {bytes / (double)intervals.Count:0} B/frame; gen0 {gen0}, gen0/min {gen0 / (seconds / 60):0.0}");
+        }
+
+        /// <summary>The <paramref name="count"/> longest frames of [from, to), longest first, with what else happened in
+        /// them: collections and their pause, methods compiled (on any thread), bytes allocated. Frame numbers count from
+        /// <paramref name="origin"/>.</summary>
+        public string LongestFrames(string name, int from, int to, int origin, int count = 5)
+        {
+            var frames = Enumerable.Range(Math.Max(from, 1), Math.Max(0, Math.Min(to, Count - 1) - Math.Max(from, 1)))
+                .OrderByDescending(f => Starts[f + 1] - Starts[f]).Take(count)
+                .Select(f => string.Create(CultureInfo.InvariantCulture,
+                    $"{f - origin:+0;-0;0}: {Starts[f + 1] - Starts[f]:0.0} ms (gen0 {Gen0[f + 1] - Gen0[f]}, gen1 {Gen1[f + 1] - Gen1[f]}, " +
+                    $"paused {Paused[f + 1] - Paused[f]:0.0} ms, compiled {Compiled[f + 1] - Compiled[f]}, alloc {(Allocated[f + 1] - Allocated[f]) / 1024.0:0} KB)"));
+            return $"longest {name}: {string.Join("; ", frames)}";
         }
     }
 
@@ -253,10 +250,9 @@ public static class WindowScenario
                     Console.WriteLine(Part("coin-flight", "ad-closed", "paid"));
                     // The level change: the frame that pressed NEXT copies the next map and drops the old one.
                     Console.WriteLine(Part("next", "next", "next", Before, AfterNext));
-                    // Which frames of the coin flight and the level change miss the period, and what else they did.
-                    var over = 1000.0 / 60 * 1.05;
-                    if (At("ad-closed") >= 0 && At("paid") >= 0) Console.WriteLine(frames.SlowFrames("coin-flight", At("ad-closed"), At("paid"), At("ad-closed"), over));
-                    if (At("next") >= 0) Console.WriteLine(frames.SlowFrames("next", At("next") - Before, At("next") + AfterNext, At("next"), over));
+                    // The coin flight's and the level change's longest frames, and what else they did.
+                    if (At("ad-closed") >= 0 && At("paid") >= 0) Console.WriteLine(frames.LongestFrames("coin-flight", At("ad-closed"), At("paid"), At("ad-closed")));
+                    if (At("next") >= 0) Console.WriteLine(frames.LongestFrames("next", At("next") - Before, At("next") + AfterNext, At("next")));
                     break;
             }
             var log = Path.Combine(dir, "chalkrun.log");
