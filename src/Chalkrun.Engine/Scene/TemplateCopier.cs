@@ -72,7 +72,7 @@ internal static class TemplateCopier
         if (plan.Transient.Length > 0)
         {
             // A transient field starts as a new component's would (its initialiser included).
-            var fresh = NewInstance(source.GetType());
+            var fresh = NewInstance(source.GetType(), plan.Constructible);
             foreach (var field in plan.Transient)
                 field.SetValue(copy, fresh is null
                     ? field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null
@@ -123,14 +123,13 @@ internal static class TemplateCopier
         }
     }
 
-    private static Component? NewInstance(Type type) =>
-        type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-            ? (Component)ctor.Invoke(null)
-            : null;
+    /// <summary>A new component of the class, made through its parameterless constructor (null without one).</summary>
+    private static Component? NewInstance(Type type, bool constructible) =>
+        constructible ? (Component)Activator.CreateInstance(type, nonPublic: true)! : null;
 
     /// <summary>What a copy does with a class's fields, worked out once per class: reading attributes is slow,
     /// and a map holds hundreds of components.</summary>
-    private sealed record FieldPlan(FieldInfo[] Transient, FieldInfo[] References);
+    private sealed record FieldPlan(FieldInfo[] Transient, FieldInfo[] References, bool Constructible);
 
     // Templates are also copied on the workers that build them.
     private static FieldPlan PlanOf(Type type) => FieldCache.GetOrAdd(type, static type =>
@@ -143,7 +142,8 @@ internal static class TemplateCopier
                 if (field.IsDefined(typeof(TransientAttribute))) transient.Add(field);
                 else if (!field.FieldType.IsValueType) references.Add(field);
             }
-        return new FieldPlan([.. transient], [.. references]);
+        var constructible = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+        return new FieldPlan([.. transient], [.. references], constructible);
     });
 
     /// <summary>Destroying a template: nothing ran, so it is only marked.</summary>
