@@ -39,6 +39,9 @@ public static class WindowScenario
         public readonly List<double> Starts = new(40_000);
         public readonly List<long> Allocated = new(40_000);
         public readonly List<int> Gen0 = new(40_000);
+        public readonly List<int> Gen1 = new(40_000);
+        public readonly List<double> Paused = new(40_000);
+        public readonly List<long> Compiled = new(40_000);
 
         public int Count => Starts.Count;
 
@@ -47,6 +50,9 @@ public static class WindowScenario
             Starts.Add(_clock.Elapsed.TotalMilliseconds);
             Allocated.Add(GC.GetAllocatedBytesForCurrentThread());
             Gen0.Add(GC.CollectionCount(0));
+            Gen1.Add(GC.CollectionCount(1));
+            Paused.Add(GC.GetTotalPauseDuration().TotalMilliseconds);
+            Compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount());
         }
 
         /// <summary>One line for frames [from, to) (each frame's interval to the next).</summary>
@@ -72,6 +78,19 @@ public static class WindowScenario
                 $"part {name}: frames {intervals.Count}; interval median {FrameStats.Percentile(intervals, 50):0.00} p95 {FrameStats.Percentile(intervals, 95):0.00} " +
                 $"p99 {FrameStats.Percentile(intervals, 99):0.00} max {intervals.Max():0.00}; fps {intervals.Count / seconds:0.0}; " +
                 $"alloc {bytes / (double)intervals.Count:0} B/frame; gen0 {gen0}, gen0/min {gen0 / (seconds / 60):0.0}");
+        }
+
+        /// <summary>The <paramref name="count"/> longest frames of [from, to), longest first, with what else happened in
+        /// them: collections and their pause, methods compiled (on any thread), bytes allocated. Frame numbers count from
+        /// <paramref name="origin"/>.</summary>
+        public string LongestFrames(string name, int from, int to, int origin, int count = 5)
+        {
+            var frames = Enumerable.Range(Math.Max(from, 1), Math.Max(0, Math.Min(to, Count - 1) - Math.Max(from, 1)))
+                .OrderByDescending(f => Starts[f + 1] - Starts[f]).Take(count)
+                .Select(f => string.Create(CultureInfo.InvariantCulture,
+                    $"{f - origin:+0;-0;0}: {Starts[f + 1] - Starts[f]:0.0} ms (gen0 {Gen0[f + 1] - Gen0[f]}, gen1 {Gen1[f + 1] - Gen1[f]}, " +
+                    $"paused {Paused[f + 1] - Paused[f]:0.0} ms, compiled {Compiled[f + 1] - Compiled[f]}, alloc {(Allocated[f + 1] - Allocated[f]) / 1024.0:0} KB)"));
+            return $"longest {name}: {string.Join("; ", frames)}";
         }
     }
 
@@ -235,6 +254,9 @@ public static class WindowScenario
                     Console.WriteLine(Part("coin-flight", "ad-closed", "paid"));
                     // The level change: the frame that pressed NEXT copies the next map and drops the old one.
                     Console.WriteLine(Part("next", "next", "next", Before, AfterNext));
+                    // The coin flight's and the level change's longest frames, and what else they did.
+                    if (At("ad-closed") >= 0 && At("paid") >= 0) Console.WriteLine(frames.LongestFrames("coin-flight", At("ad-closed"), At("paid"), At("ad-closed")));
+                    if (At("next") >= 0) Console.WriteLine(frames.LongestFrames("next", At("next") - Before, At("next") + AfterNext, At("next")));
                     break;
             }
             var log = Path.Combine(dir, "chalkrun.log");

@@ -19,6 +19,8 @@ public sealed class Holder : Component
     public Vector3 Offset;
     [Transient] public int RuntimeOnly;
     [Transient] public int Awakes;
+    /// <summary>Starts as its initialiser makes it in every copy, whatever the template's holds.</summary>
+    [Transient] public List<int> Scratch = [1];
 
     protected internal override void Awake() => Awakes++;
 }

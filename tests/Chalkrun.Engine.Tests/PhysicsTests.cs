@@ -137,6 +137,44 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal("Enter Gate", Events("Runner")[0]);
     }
 
+    [Theory]
+    [InlineData("a body added above the volume", true)]
+    [InlineData("the volume moved out from under its body", false)]
+    [InlineData("the body above the volume destroyed", false)]
+    [InlineData("the volume hidden and shown again in one frame", true)]
+    public void AVolumeMovesWithTheBodyAboveItAsItIsNow(string change, bool reportsAfter)
+    {
+        Gate("Gate", 0f);
+        var holder = SceneObject.Create("Holder");
+        var carrier = SceneObject.Create("Carrier");
+        carrier.AddComponent<Body>();
+        var withBody = change != "a body added above the volume";
+        var runner = SceneObject.Create("Runner", (withBody ? carrier : holder).Transform);
+        runner.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.5f });
+        runner.AddComponent(new Recorder { Journal = _journal });
+        _t.Step(3);
+        Assert.Equal(withBody, Events("Runner").Contains("Enter Gate"));
+
+        switch (change)
+        {
+            case "a body added above the volume": holder.AddComponent<Body>(); break;
+            case "the volume moved out from under its body": runner.Transform.SetParent(holder.Transform); break;
+            case "the body above the volume destroyed": SceneObject.Destroy(carrier.GetComponent<Body>()); break;
+            default:
+                runner.SetActive(false);
+                runner.SetActive(true);
+                break;
+        }
+        _t.Step(6);
+        _journal.Clear();
+        _t.Step(6);
+        var after = Events("Runner");
+        Assert.Equal(reportsAfter, after.Count > 0);
+        Assert.All(after, e => Assert.Equal("Stay Gate", e));
+        // In the world once: a volume that left and came back is not listed twice.
+        Assert.Single(Physics.OverlapSphere(runner.Transform.Position, 0.1f), c => c.SceneObject == runner);
+    }
+
     [Fact]
     public void TheSphereOverlapFindsShownVolumesOnTheMaskedLayers()
     {

@@ -26,7 +26,7 @@ public sealed class TemplateTests : IDisposable
         {
             Number = 7, Label = "root", Weights = [0.5f, 1.5f], Values = [1, 2, 3], Pieces = [child, hidden],
             Named = new() { ["block"] = child.Transform }, Child = child, Sibling = leaf, Outside = outside,
-            Offset = new Vector3(1, 2, 3), RuntimeOnly = 99,
+            Offset = new Vector3(1, 2, 3), RuntimeOnly = 99, Scratch = [9, 9],
         });
         root.Self = template.Transform;
         leaf.Sibling = root;
@@ -48,6 +48,8 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal([0.5f, 1.5f], holder.Weights);
         Assert.Equal([1, 2, 3], holder.Values);
         Assert.Equal(0, holder.RuntimeOnly);
+        Assert.Equal([1], holder.Scratch);
+        Assert.NotSame(SceneObject.Instantiate(template).GetComponent<Holder>()!.Scratch, holder.Scratch);
         Assert.Same(_t.Engine.Scene, copy.Scene);
         Assert.Contains(copy, _t.Engine.Scene.Roots);
     }

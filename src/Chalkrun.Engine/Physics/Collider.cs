@@ -13,6 +13,8 @@ public abstract class Collider : Component
 
     [Transient] internal int Id;
     [Transient] internal Body? CachedBody;
+    /// <summary>In the physics world's list (which drops the volumes that left only when it is next read).</summary>
+    [Transient] internal bool Listed;
     [Transient] internal WorldShape Shape;
 
     /// <summary>The body this volume moves with: the nearest one on its object or above.</summary>

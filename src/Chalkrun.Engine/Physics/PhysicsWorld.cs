@@ -23,13 +23,14 @@ public sealed class PhysicsWorld
     private Collider[] _sorted = [];
     private Body?[] _sortedBodies = [];
     private readonly List<(int, int)> _reported = [];
+    private int _unregistered;
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Height a falling body stops at when no ground collider lies below it.</summary>
     public float FloorHeight { get; set; } = -30f;
 
-    public int ColliderCount => _colliders.Count;
+    public int ColliderCount => _byId.Count;
 
     // Bit b of row a: layers a and b never make trigger pairs.
     private readonly int[] _ignoredLayers = new int[32];
@@ -61,35 +62,73 @@ public sealed class PhysicsWorld
     internal void Register(Collider c)
     {
         if (c.Id != 0 && _byId.ContainsKey(c.Id)) return;
+        // One that left and comes back goes to the end, as it always has: its old place is cleared first.
+        if (c.Listed) DropUnregistered();
         c.Id = _nextId++;
         c.CachedBody = null;
         _byId[c.Id] = c;
         _colliders.Add(c);
+        c.Listed = true;
     }
 
+    /// <summary>A volume that leaves stays in the list until the list is next read: a map of hundreds of
+    /// volumes leaves at once, and taking each out of the list on its own would shift the list each time.</summary>
     internal void Unregister(Collider c)
     {
         if (c.Id == 0 || !_byId.Remove(c.Id)) return;
-        _colliders.Remove(c);
         c.Id = 0;
+        _unregistered++;
+    }
+
+    /// <summary>The volumes in the order they came, without those that left.</summary>
+    private List<Collider> Colliders
+    {
+        get
+        {
+            if (_unregistered > 0) DropUnregistered();
+            return _colliders;
+        }
+    }
+
+    private void DropUnregistered()
+    {
+        _colliders.RemoveAll(static c =>
+        {
+            if (c.Id != 0) return false;
+            c.Listed = false;
+            return true;
+        });
+        _unregistered = 0;
     }
 
     internal void Register(Body b)
     {
         if (!_bodies.Contains(b)) _bodies.Add(b);
         // Volumes below the body now move with it.
-        foreach (var c in _colliders) c.CachedBody = null;
+        ForgetBodies(b.SceneObject);
     }
 
     internal void Unregister(Body b)
     {
         _bodies.Remove(b);
-        foreach (var c in _colliders) c.CachedBody = null;
+        ForgetBodies(b.SceneObject);
+    }
+
+    /// <summary>A body's coming or going changes the body only of volumes on its object or below it.</summary>
+    internal static void ForgetBodies(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider c) c.CachedBody = null;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) ForgetBodies(children[i].SceneObject);
     }
 
     internal void Clear()
     {
+        foreach (var c in _colliders) c.Listed = false;
         _colliders.Clear();
+        _unregistered = 0;
         _bodies.Clear();
         _byId.Clear();
         _pairs.Clear();
@@ -106,7 +145,8 @@ public sealed class PhysicsWorld
 
     private void UpdateTriggers(SceneGraph scene)
     {
-        var n = _colliders.Count;
+        var colliders = Colliders;
+        var n = colliders.Count;
         if (_sorted.Length < n)
         {
             _sorted = new Collider[Math.Max(n, _sorted.Length * 2)];
@@ -115,7 +155,7 @@ public sealed class PhysicsWorld
         var count = 0;
         var low = new Vector3(float.MaxValue);
         var high = new Vector3(float.MinValue);
-        foreach (var c in _colliders)
+        foreach (var c in colliders)
         {
             if (!c.IsActiveAndEnabled || (_silentLayers & (1 << c.SceneObject.Layer)) != 0) continue;
             c.Shape = c.ComputeShape();
@@ -183,7 +223,7 @@ public sealed class PhysicsWorld
     public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = ~0, bool includeTriggers = true)
     {
         var hits = new List<Collider>();
-        foreach (var c in _colliders)
+        foreach (var c in Colliders)
         {
             if (!c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             if (c.IsTrigger && !includeTriggers) continue;
@@ -204,7 +244,7 @@ public sealed class PhysicsWorld
     internal float GroundHeightBelow(Vector3 p, float halfHeight, Body self)
     {
         var best = FloorHeight;
-        foreach (var c in _colliders)
+        foreach (var c in Colliders)
         {
             if (c.IsTrigger || !c.IsActiveAndEnabled || c.AttachedBody is not null) continue;
             var s = c.ComputeShape();

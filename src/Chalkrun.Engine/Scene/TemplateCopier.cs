@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -12,7 +13,7 @@ namespace Chalkrun.Engine.Scene;
 /// </summary>
 internal static class TemplateCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly ConcurrentDictionary<Type, FieldPlan> FieldCache = new();
 
     public static SceneObject Copy(SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
@@ -67,19 +68,18 @@ internal static class TemplateCopier
     private static void FixFields(Component source, Component copy, Dictionary<SceneObject, SceneObject> objects,
         Dictionary<Component, Component> components)
     {
-        Component? fresh = null;
-        foreach (var field in FieldsOf(source.GetType()))
+        var plan = PlanOf(source.GetType());
+        if (plan.Transient.Length > 0)
         {
-            if (field.IsDefined(typeof(TransientAttribute)))
-            {
-                // A transient field starts as a new component's would (its initialiser included).
-                fresh ??= NewInstance(source.GetType());
+            // A transient field starts as a new component's would (its initialiser included).
+            var fresh = NewInstance(source.GetType(), plan.Constructible);
+            foreach (var field in plan.Transient)
                 field.SetValue(copy, fresh is null
                     ? field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null
                     : field.GetValue(fresh));
-                continue;
-            }
-            if (field.FieldType.IsValueType) continue;
+        }
+        foreach (var field in plan.References)
+        {
             var value = field.GetValue(source);
             var mapped = Remap(value, objects, components);
             if (!ReferenceEquals(mapped, value)) field.SetValue(copy, mapped);
@@ -123,25 +123,28 @@ internal static class TemplateCopier
         }
     }
 
-    private static Component? NewInstance(Type type) =>
-        type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-            ? (Component)ctor.Invoke(null)
-            : null;
+    /// <summary>A new component of the class, made through its parameterless constructor (null without one).</summary>
+    private static Component? NewInstance(Type type, bool constructible) =>
+        constructible ? (Component)Activator.CreateInstance(type, nonPublic: true)! : null;
 
-    private static FieldInfo[] FieldsOf(Type type)
+    /// <summary>What a copy does with a class's fields, worked out once per class: reading attributes is slow,
+    /// and a map holds hundreds of components.</summary>
+    private sealed record FieldPlan(FieldInfo[] Transient, FieldInfo[] References, bool Constructible);
+
+    // Templates are also copied on the workers that build them.
+    private static FieldPlan PlanOf(Type type) => FieldCache.GetOrAdd(type, static type =>
     {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(type, out var cached)) return cached;
-            var fields = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-                fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
-                                            BindingFlags.DeclaredOnly));
-            cached = fields.ToArray();
-            FieldCache[type] = cached;
-            return cached;
-        }
-    }
+        var transient = new List<FieldInfo>();
+        var references = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsDefined(typeof(TransientAttribute))) transient.Add(field);
+                else if (!field.FieldType.IsValueType) references.Add(field);
+            }
+        var constructible = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+        return new FieldPlan([.. transient], [.. references], constructible);
+    });
 
     /// <summary>Destroying a template: nothing ran, so it is only marked.</summary>
     public static void DestroyDetached(SceneObject obj)

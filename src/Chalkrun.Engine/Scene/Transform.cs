@@ -151,6 +151,8 @@ public sealed class Transform : ILifetime
             _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
         MarkDirty();
+        // The volumes moved may now move with another body.
+        Physics.PhysicsWorld.ForgetBodies(SceneObject);
 
         if (!ReferenceEquals(targetScene, SceneObject.Scene) && targetScene is not null)
             targetScene.Adopt(SceneObject);

@@ -50,6 +50,11 @@ public static class JsonRecords
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 
+    /// <summary>Writes and reads a new record of <typeparamref name="T"/> once, on a worker: the serializer builds a
+    /// type's reader (and the runtime compiles it) at its first use, milliseconds that would otherwise fall on the
+    /// frame that first reads one.</summary>
+    public static Task PrepareInBackground<T>() where T : class, new() => Task.Run(() => FromJson<T>(ToJson(new T())));
+
     /// <summary>The record in <paramref name="json"/>; null for an empty text.
     /// Text that is not a JSON object of the record raises <see cref="JsonException"/>.</summary>
     public static T? FromJson<T>(string? json) where T : class, new()

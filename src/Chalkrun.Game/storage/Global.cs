@@ -111,12 +111,22 @@ public static class Global
     /// <summary>The settings' start-up sequence: defaults, the screen, the low-memory and tall-screen
     /// tests, the quality level and the stored sample resolution. Runs on first use; a new run of the
     /// game (or a test playing one) calls it again.</summary>
+    private static bool _recordsPrepared;
+
     internal static void Initialize()
     {
         rcSampleResolution = 20;
         lowerResolutionOnLowMemoryDevice = false;
         lowerQualityOnLowMemory = false;
         adPerGame = int.TryParse(BuildSettingAttribute.Get("AdPerGame"), NumberStyles.None, CultureInfo.InvariantCulture, out var games) ? games : 3;
+
+        // The league is first read as the end screen pays (the coin flight's first frame).
+        if (!_recordsPrepared)
+        {
+            _recordsPrepared = true;
+            _ = JsonRecords.PrepareInBackground<DMLeague>();
+            _ = JsonRecords.PrepareInBackground<DMMarket>();
+        }
 
         // Without a running engine (a command-line tool) there is no screen, device or store to ask.
         if (!EngineContext.HasCurrent) return;
