@@ -175,7 +175,10 @@ public sealed class DrawControl : Component
         _firstStrokes = Task.Run(() =>
         {
             var errors = new List<string>();
-            return (FirstStrokeRule.Load(resources, resolution, errors), errors);
+            var strokes = FirstStrokeRule.Load(resources, resolution, errors);
+            // Laid out here, not in the frame of the first drawing's lift (megabytes, and a collection).
+            PackedSet.Prepare(strokes);
+            return (strokes, errors);
         });
         StartRoutine(TakeFirstStrokes());
     }

@@ -102,6 +102,8 @@ public static class SecuredPrefs
     public static string GetString(string key)
     {
         var stored = GetRowString(key);
+        // An absent entry reads as the empty text (as deciphering it would give) without working on it.
+        if (stored.Length == 0) return "";
         return useSecure && stored.Length > 0 ? Remembered(Deciphered, stored, s => Decrypt(s, StorePassword)) : Decrypt(stored, StorePassword);
     }
 
