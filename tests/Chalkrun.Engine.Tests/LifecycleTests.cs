@@ -272,4 +272,38 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(2, b.Transform.SiblingIndex);
         Assert.Same(a.Transform, root.Transform.GetChild(1));
     }
+
+    [Theory]
+    // A path is walked one name at a time from a top-level object; a missing or empty step finds nothing.
+    [InlineData("Root", "Root")]
+    [InlineData("Root/Panel", "Panel")]
+    [InlineData("Root/Panel/Play", "Play")]
+    [InlineData("Root/Pan", null)]
+    [InlineData("Roo", null)]
+    [InlineData("Root/Panel/Play/More", null)]
+    [InlineData("Root/", null)]
+    [InlineData("Root//Panel", null)]
+    [InlineData("/Root", null)]
+    [InlineData("", null)]
+    [InlineData("Panel", null)]
+    public void PathsAreWalkedNameByName(string path, string? found)
+    {
+        var root = SceneObject.Create("Root");
+        var panel = SceneObject.Create("Panel", root.Transform);
+        SceneObject.Create("Play", panel.Transform);
+        SceneObject.Create("Pane", root.Transform);
+
+        Assert.Equal(found, _t.Engine.Scene.Find(path)?.Name);
+    }
+
+    [Fact]
+    public void ATopLevelObjectBeingDestroyedIsPassedOverForALaterOneOfItsName()
+    {
+        var old = SceneObject.Create("Screen");
+        var fresh = SceneObject.Create("Screen");
+        SceneObject.Create("Close", fresh.Transform);
+        SceneObject.Destroy(old);
+
+        Assert.Same(fresh.Transform.GetChild(0).SceneObject, _t.Engine.Scene.Find("Screen/Close"));
+    }
 }

@@ -72,11 +72,18 @@ public sealed class ParticleEffect : Component
     {
         if (_emitting || _count > 0) return true;
         if (!withChildren) return false;
-        // Asked every frame while an effect plays out: no closure.
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-            foreach (var p in children[i].SceneObject.GetComponentsInChildren<ParticleEffect>(true))
-                if (p.IsEffectAlive(false)) return true;
+        // Asked every frame while an effect plays out: no closure, no list.
+        foreach (var child in Transform.Children)
+            if (AnyAliveBelow(child.SceneObject)) return true;
+        return false;
+    }
+
+    private static bool AnyAliveBelow(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c is ParticleEffect { Destroyed: false } p && p.IsEffectAlive(false)) return true;
+        foreach (var child in obj.Transform.Children)
+            if (AnyAliveBelow(child.SceneObject)) return true;
         return false;
     }
 
@@ -120,6 +127,33 @@ public sealed class ParticleEffect : Component
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
         }
+        if (_count == 0 && !_emitting) GiveBackRoom();
+    }
+
+    protected internal override void OnDestroy() => GiveBackRoom();
+
+    // Room for particles is lent while an effect plays: a track's coins each burst once, and each would
+    // otherwise keep (and first make) an array of its own.
+    private static readonly Dictionary<int, Stack<Particle[]>> SpareRoom = [];
+    private const int SparePerSize = 16;
+
+    private void GiveBackRoom()
+    {
+        if (_particles.Length == 0) return;
+        lock (SpareRoom)
+        {
+            if (!SpareRoom.TryGetValue(_particles.Length, out var spare)) SpareRoom[_particles.Length] = spare = new Stack<Particle[]>();
+            if (spare.Count < SparePerSize) spare.Push(_particles);
+        }
+        _particles = [];
+        _count = 0;
+    }
+
+    private static Particle[] TakeRoom(int size)
+    {
+        lock (SpareRoom)
+            if (SpareRoom.TryGetValue(size, out var spare) && spare.TryPop(out var room)) return room;
+        return new Particle[size];
     }
 
     /// <summary>Size of a particle now, shrinking over its life.</summary>
@@ -137,7 +171,7 @@ public sealed class ParticleEffect : Component
     {
         if (n <= 0) return;
         // Room is made at the first emission: an effect that never plays takes none.
-        if (_particles.Length == 0) _particles = new Particle[Math.Max(1, MaxParticles)];
+        if (_particles.Length == 0) _particles = TakeRoom(Math.Max(1, MaxParticles));
         var random = Engine.Random;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;

@@ -50,10 +50,23 @@ public sealed class SceneGraph
     /// <summary>A top-level object by name, or a path such as "Canvas/Home/Play".</summary>
     public SceneObject? Find(string path)
     {
-        var parts = path.Split('/');
-        var current = _roots.FirstOrDefault(r => r.Name == parts[0] && !r.IsDestroyPending);
-        for (var i = 1; current is not null && i < parts.Length; i++)
-            current = current.Transform.Find(parts[i])?.SceneObject;
+        // Walked step by step over the path itself: tools look controls up every frame.
+        var rest = path.AsSpan();
+        var slash = rest.IndexOf('/');
+        var first = slash < 0 ? rest : rest[..slash];
+        SceneObject? current = null;
+        foreach (var r in _roots)
+        {
+            if (!first.SequenceEqual(r.Name) || r.IsDestroyPending) continue;
+            current = r;
+            break;
+        }
+        while (current is not null && slash >= 0)
+        {
+            rest = rest[(slash + 1)..];
+            slash = rest.IndexOf('/');
+            current = current.Transform.Find(slash < 0 ? rest : rest[..slash])?.SceneObject;
+        }
         return current;
     }
 

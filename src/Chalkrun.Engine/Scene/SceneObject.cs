@@ -172,6 +172,14 @@ public sealed class SceneObject : ILifetime
         return list;
     }
 
+    /// <summary>Adds this object's components of type T to <paramref name="results"/> (a list kept by a caller that asks every frame).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        if (_content is not null) AwaitContent();
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) results.Add(t);
+    }
+
     /// <summary>The first component of type T on this object or below it, depth first in child order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

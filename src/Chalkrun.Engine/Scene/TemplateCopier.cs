@@ -19,8 +19,7 @@ internal static class TemplateCopier
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' was destroyed.");
         template.AwaitContent();
-        var objects = new Dictionary<SceneObject, SceneObject>();
-        var components = new Dictionary<Component, Component>();
+        var (objects, components) = TakeMaps();
         var top = CloneTree(template, objects, components);
 
         foreach (var (source, copy) in components) FixFields(source, copy, objects, components);
@@ -33,12 +32,30 @@ internal static class TemplateCopier
         }
 
         foreach (var copy in components.Values) copy.OnCopied();
+        GiveBackMaps(objects, components);
 
         var scene = parent is not null ? parent.SceneObject.Scene : EngineContext.Current.Scene;
         if (scene is null) return top; // a copy under a template stays a template
         if (parent is null) scene.AddRoot(top);
         scene.Adopt(top);
         return top;
+    }
+
+    // The maps from each original to its copy, kept from copy to copy (a flight of coins copies two dozen icons in one
+    // frame); per thread, as templates are also made in the background. A copy made inside a copy takes a pair of its own.
+    [ThreadStatic] private static Stack<(Dictionary<SceneObject, SceneObject>, Dictionary<Component, Component>)>? _spareMaps;
+    private const int LargestKeptMap = 256;
+
+    private static (Dictionary<SceneObject, SceneObject> Objects, Dictionary<Component, Component> Components) TakeMaps() =>
+        _spareMaps is { Count: > 0 } spare ? spare.Pop() : (new(), new());
+
+    private static void GiveBackMaps(Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    {
+        // A whole map's copy would keep thousands of entries' room for good.
+        if (objects.Count > LargestKeptMap || components.Count > LargestKeptMap) return;
+        objects.Clear();
+        components.Clear();
+        (_spareMaps ??= new()).Push((objects, components));
     }
 
     private static SceneObject CloneTree(SceneObject source, Dictionary<SceneObject, SceneObject> objects,

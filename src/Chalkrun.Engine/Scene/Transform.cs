@@ -38,7 +38,8 @@ public sealed class Transform : ILifetime
         }
     }
 
-    public IReadOnlyList<Transform> Children => Kids;
+    /// <summary>The children in order; <c>foreach</c> over them makes no enumerator object.</summary>
+    public ChildList Children => new(Kids);
 
     public Transform GetChild(int index) => Kids[index];
 
@@ -119,7 +120,16 @@ public sealed class Transform : ILifetime
     public void LookAt(Vector3 worldPoint) => Rotation = Rotations.LookRotation(worldPoint - Position, Vector3.UnitY);
 
     /// <summary>Finds a direct child by name.</summary>
-    public Transform? Find(string name) => Kids.FirstOrDefault(c => c.SceneObject.Name == name);
+    public Transform? Find(string name) => Find(name.AsSpan());
+
+    /// <summary>Finds a direct child by name (one step of a path: no text or delegate made per call).</summary>
+    internal Transform? Find(ReadOnlySpan<char> name)
+    {
+        var kids = Kids;
+        for (var i = 0; i < kids.Count; i++)
+            if (name.SequenceEqual(kids[i].SceneObject.Name)) return kids[i];
+        return null;
+    }
 
     /// <summary>
     /// Moves this object under <paramref name="parent"/> (null: to the scene's top level), at the end of
@@ -222,4 +232,25 @@ public sealed class Transform : ILifetime
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}
+
+/// <summary>A read-only view of a transform's children whose enumerator is a struct: scenes are walked every frame.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _items;
+
+    internal ChildList(List<Transform> items) => _items = items;
+
+    public int Count => _items.Count;
+
+    public Transform this[int index] => _items[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => _items.GetEnumerator();
+
+    /// <summary>A copy, for walks that change the children as they go.</summary>
+    public Transform[] ToArray() => _items.ToArray();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _items.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _items.GetEnumerator();
 }

@@ -24,8 +24,12 @@ public sealed class Scheduler
     public void Schedule(object owner, string name, float seconds, Action action) =>
         _entries.Add(new Entry { Owner = owner, Name = name, Action = action, DueAt = _time.ScaledTime + Math.Max(0f, seconds) });
 
-    public bool IsScheduled(object owner, string name) =>
-        _entries.Exists(e => !e.Cancelled && ReferenceEquals(e.Owner, owner) && e.Name == name);
+    public bool IsScheduled(object owner, string name)
+    {
+        foreach (var e in _entries)
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && e.Name == name) return true;
+        return false;
+    }
 
     /// <summary>Cancels the owner's calls of that name, or all of them when the name is null.</summary>
     public void Cancel(object owner, string? name = null)
@@ -48,24 +52,32 @@ public sealed class Scheduler
     {
         if (_entries.Count == 0) return;
         var now = _time.ScaledTime + 1e-9;
-        List<Entry>? due = null;
+        // The frame's due calls go into a list kept for it; a call that runs the scheduler's owner again gets one of its own.
+        var due = _due ?? [];
+        _due = null;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (!e.Cancelled && e.DueAt <= now) (due ??= []).Add(e);
+            if (e.Cancelled || e.DueAt > now) continue;
+            // Stable: calls due at the same moment run in the order they were scheduled (few are due at once).
+            var at = due.Count;
+            while (at > 0 && due[at - 1].DueAt > e.DueAt) at--;
+            due.Insert(at, e);
         }
-        if (due is not null)
+        foreach (var e in due)
         {
-            // Stable: calls due at the same moment run in the order they were scheduled.
-            foreach (var e in due.OrderBy(e => e.DueAt))
-            {
-                if (e.Cancelled) continue;
-                e.Cancelled = true;
-                if (!ownerAlive(e.Owner)) continue;
-                try { e.Action(); }
-                catch (Exception ex) { OnError?.Invoke($"Scheduled call {e.Name}", ex); }
-            }
+            if (e.Cancelled) continue;
+            e.Cancelled = true;
+            if (!ownerAlive(e.Owner)) continue;
+            try { e.Action(); }
+            catch (Exception ex) { OnError?.Invoke($"Scheduled call {e.Name}", ex); }
         }
-        _entries.RemoveAll(e => e.Cancelled);
+        due.Clear();
+        _due = due;
+        _entries.RemoveAll(IsCancelled);
     }
+
+    private List<Entry>? _due = [];
+
+    private static readonly Predicate<Entry> IsCancelled = e => e.Cancelled;
 }

@@ -12,11 +12,13 @@ namespace Chalkrun.Engine.UI;
 internal sealed class EventSystem
 {
     private readonly Dictionary<int, SceneObject> _pressed = [];
+    private readonly List<IPointerMoveHandler> _movers = [];
 
     public void Dispatch(SceneGraph scene, IReadOnlyList<PointerEvent> events)
     {
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             var data = new PointerEventData(e.PointerId, e.Position);
             switch (e.Kind)
             {
@@ -33,8 +35,12 @@ internal sealed class EventSystem
                 case PointerEventKind.Move:
                 {
                     if (!_pressed.TryGetValue(e.PointerId, out var pressed) || !pressed.IsAlive) break;
-                    foreach (var h in pressed.GetComponents<IPointerMoveHandler>())
+                    // One a frame while a finger moves: the handlers are gathered into a list kept for it.
+                    _movers.Clear();
+                    pressed.GetComponents(_movers);
+                    foreach (var h in _movers)
                         if (h is Component { IsActiveAndEnabled: true }) h.OnPointerMove(data);
+                    _movers.Clear();
                     break;
                 }
                 case PointerEventKind.Up:

@@ -137,9 +137,9 @@ public sealed class LeaderBoard : Component
         UILeaderboardTable = rows.OrderByDescending(r => r.Value).ToList();
         UILeagueReward = RewardedLeagues.Contains(UILeagueIndex) ? 0 : BaseReward + levelRewardMltp * RealLeagueIndex;
 
-        foreach (var list in new[] { LeaderboardNameList, LeaderboardNameList_EndGame })
-            if (list is not null)
-                foreach (var child in list.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
+        _othersRows.RemoveWhere(r => !r.IsAlive);
+        TakeDownRows(LeaderboardNameList, _spareRows);
+        TakeDownRows(LeaderboardNameList_EndGame, _spareExcerptRows);
 
         var g = UILeaderboardTable.FindIndex(r => r.Key == PlayerName);
         var first = Progression.Leagues.ExcerptStart(g);
@@ -155,13 +155,16 @@ public sealed class LeaderBoard : Component
         {
             var template = m == g ? Player_ListItemTemplate : ListItemTemplate;
             if (template is null) continue;
-            Row(template, LeaderboardNameList, m, m == g, tier);
+            Row(template, LeaderboardNameList, _spareRows, m, m == g, tier);
             if (excerpt < 4 && m >= first)
             {
-                Row(template, LeaderboardNameList_EndGame, m, m == g, tier);
+                Row(template, LeaderboardNameList_EndGame, _spareExcerptRows, m, m == g, tier);
                 excerpt++;
             }
         }
+        foreach (var spare in _spareRows.Concat(_spareExcerptRows)) SceneObject.Destroy(spare);
+        _spareRows.Clear();
+        _spareExcerptRows.Clear();
 
         foreach (var title in new[] { LeagueTitleText, LeagueTitleText_EndGame })
             if (title is not null) title.Text = UILeagueName;
@@ -170,10 +173,40 @@ public sealed class LeaderBoard : Component
             if (reward is not null) reward.Text = UILeagueReward.ToString(CultureInfo.InvariantCulture);
     }
 
-    private void Row(SceneObject template, SceneObject? list, int m, bool isPlayer, int tier)
+    // The rows of other players are written over at the next update instead of being made again (a dozen copies
+    // in the frame of the pay); the player's row is always made anew, so its pulse plays each time it shows.
+    [Transient] private readonly HashSet<SceneObject> _othersRows = [];
+    [Transient] private readonly Queue<SceneObject> _spareRows = new();
+    [Transient] private readonly Queue<SceneObject> _spareExcerptRows = new();
+
+    /// <summary>Keeps a list's rows of other players, in order, to be written over; the rest go.</summary>
+    private void TakeDownRows(SceneObject? list, Queue<SceneObject> spare)
     {
         if (list is null) return;
-        var row = SceneObject.Instantiate(template, list.Transform);
+        foreach (var child in list.Transform.Children)
+        {
+            var row = child.SceneObject;
+            if (row.IsDestroyPending) continue;
+            if (_othersRows.Contains(row)) spare.Enqueue(row);
+            else SceneObject.Destroy(row);
+        }
+    }
+
+    private void Row(SceneObject template, SceneObject? list, Queue<SceneObject> spare, int m, bool isPlayer, int tier)
+    {
+        if (list is null) return;
+        SceneObject row;
+        if (!isPlayer && ReferenceEquals(template, ListItemTemplate) && spare.TryDequeue(out var kept))
+        {
+            row = kept;
+            // Last among its siblings, where a new copy would go.
+            row.Transform.SetSiblingIndex(list.Transform.ChildCount);
+        }
+        else
+        {
+            row = SceneObject.Instantiate(template, list.Transform);
+            if (ReferenceEquals(template, ListItemTemplate)) _othersRows.Add(row);
+        }
         if (row.Transform.ChildCount == 0) return;
         var cells = row.Transform.GetChild(0);
         var (name, iq) = UILeaderboardTable[m];

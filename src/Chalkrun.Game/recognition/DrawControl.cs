@@ -177,7 +177,9 @@ public sealed class DrawControl : Component
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var loaded = FirstStrokeRule.Load(resources, cachePath, resolution);
-            // The first match against them compiles the matcher's path and lays them out: here, not in a lift's frame.
+            // Laid out and matched once here, not in the frame of the first drawing's lift (megabytes, a collection,
+            // and compiling the matcher's path); laid out first so the training set's layout stays the one kept.
+            PackedSet.Prepare(loaded.Samples);
             if (loaded.Samples.Length > 0) PointCloudRecognizer.Classify(loaded.Samples[0], loaded.Samples);
             return loaded with { Source = loaded.Source + " in " + clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms" };
         });

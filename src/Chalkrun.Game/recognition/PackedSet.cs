@@ -94,6 +94,13 @@ internal sealed class PackedSet
         return packed;
     }
 
+    /// <summary>Lays <paramref name="set"/> out ahead of its first match (on a loading worker), leaving the layout
+    /// a copy may take over as it was: a second set laid out beside the training set must not take its place.</summary>
+    public static void Prepare(Gesture[] set)
+    {
+        if (!Packed.TryGetValue(set, out _)) Packed.AddOrUpdate(set, new PackedSet(set));
+    }
+
     // The layout made last: a copy of its array (the shipped part of the player's training set is one) takes it
     // over instead of being laid out again in the frame of a drawing.
     private static readonly WeakReference<PackedSet> Last = new(null!);

@@ -117,7 +117,9 @@ public sealed class PlayerSamples
     }
 
     /// <summary>Every sample the game matches a drawing against: the shipped ones, then the player's.</summary>
-    public Gesture[] TrainingSet() => [.. Shipped, .. _own];
+    /// <remarks>Without own samples it is the shipped array itself, laid out for matching as it loaded: no copy of
+    /// thousands of samples, and no layout, in the frame of the first drawing.</remarks>
+    public Gesture[] TrainingSet() => _own.Count == 0 ? Shipped : [.. Shipped, .. _own];
 
     /// <summary>A drawing read against the shipped samples and the player's own: the best own sample
     /// answers when its score plus <see cref="OwnSampleBonus"/> beats the best shipped one's (a tie keeps
@@ -195,6 +197,12 @@ public sealed class PlayerSamples
     {
         if (!ReferenceEquals(trainingSet, _splitOf))
         {
+            if (_own.Count == 0)
+            {
+                _split = (trainingSet, []);
+                _splitOf = trainingSet;
+                return _split;
+            }
             var own = new HashSet<Gesture>(_own, ReferenceEqualityComparer.Instance);
             _split = (trainingSet.Where(g => !own.Contains(g)).ToArray(), trainingSet.Where(own.Contains).ToArray());
             _splitOf = trainingSet;

@@ -39,7 +39,7 @@ public static class SecuredPrefs
         try
         {
             var salt = GetIV();
-            var key = DeriveKey(password, salt);
+            var key = KeyFor(password, salt);
             using var des = DES.Create();
             des.Key = key;
             var cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(strPlain), salt.AsSpan(0, BlockSize), PaddingMode.PKCS7);
@@ -81,6 +81,19 @@ public static class SecuredPrefs
     private static byte[] DeriveKey(string password, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA1, BlockSize);
 
+    // The salt is fixed, so writing derives the same key each time: it is derived once per password (a pay writes
+    // several entries in one frame).
+    private sealed record DerivedKey(string Password, byte[] Salt, byte[] Key);
+    private static volatile DerivedKey? _lastKey;
+
+    private static byte[] KeyFor(string password, byte[] salt)
+    {
+        if (_lastKey is { } last && last.Password == password && last.Salt.AsSpan().SequenceEqual(salt)) return last.Key;
+        var key = DeriveKey(password, salt);
+        _lastKey = new DerivedKey(password, salt, key);
+        return key;
+    }
+
     // The game reads a few settings every frame. Enciphering a name and deciphering a value are pure functions of
     // the text (the salt is fixed), so each is worked out once; what is stored is still read from the store each time.
     private const int MaxRemembered = 512;
@@ -102,6 +115,8 @@ public static class SecuredPrefs
     public static string GetString(string key)
     {
         var stored = GetRowString(key);
+        // An absent entry reads as the empty text (as deciphering it would give) without working on it.
+        if (stored.Length == 0) return "";
         return useSecure && stored.Length > 0 ? Remembered(Deciphered, stored, s => Decrypt(s, StorePassword)) : Decrypt(stored, StorePassword);
     }
 
@@ -113,11 +128,11 @@ public static class SecuredPrefs
     /// <summary>Stores each of these entries whose key is not there yet, all in one transaction; a key already
     /// there keeps its value.</summary>
     public static void SetMissing(params (string Key, string Value)[] entries) =>
-        Store.SetMissing(entries.Select(e => (Encrypt(e.Key, StorePassword), Encrypt(e.Value, StorePassword))).ToArray());
+        Store.SetMissing(entries.Select(e => (StoredName(e.Key), Encrypt(e.Value, StorePassword))).ToArray());
 
     /// <summary>Stores all of these entries in one transaction: a process killed meanwhile leaves all or none.</summary>
     public static void SetAll(params (string Key, string Value)[] entries) =>
-        Store.SetAll(entries.Select(e => (Encrypt(e.Key, StorePassword), Encrypt(e.Value, StorePassword))).ToArray());
+        Store.SetAll(entries.Select(e => (StoredName(e.Key), Encrypt(e.Value, StorePassword))).ToArray());
 
     public static int GetInt(string key) => GetInt(key, 0);
 

@@ -25,7 +25,7 @@ public static class TutorialHandPaths
     public const float DesignWidth = 540, DesignHeight = 960;
 
     /// <summary>The lowest point of any lesson's path, as a fraction of the design screen's height.</summary>
-    public static float Lowest => Lessons.Min(l => l.Path.Min(p => p.Y));
+    public static float Lowest { get; } = Lessons.Min(l => l.Path.Min(p => p.Y));
 
     /// <summary>
     /// A path in window pixels (z = 0) that keeps the digit's proportions at any window shape: the design

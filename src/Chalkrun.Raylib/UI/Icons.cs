@@ -66,7 +66,8 @@ internal static class Icons
     {
         DrawRectangleRoundedLinesEx(b.R(0.34f, 0.16f, 0.66f, 0.84f), 0.35f, 6, b.L(0.07f), b.C);
         DrawCircleV(b.P(0.5f, 0.74f), b.L(0.04f), b.C);
-        foreach (var r in new[] { 0.3f, 0.42f })
+        ReadOnlySpan<float> radii = [0.3f, 0.42f];
+        foreach (var r in radii)
         {
             DrawRing(b.P(0.5f, 0.5f), b.L(r), b.L(r + 0.06f), 150, 210, 10, b.C);
             DrawRing(b.P(0.5f, 0.5f), b.L(r), b.L(r + 0.06f), -30, 30, 10, b.C);
@@ -191,11 +192,13 @@ internal static class Icons
         // A speaker and two waves.
         DrawRectangleRec(b.R(0.12f, 0.38f, 0.3f, 0.62f), b.C);
         Quad(b.C, b.P(0.28f, 0.38f), b.P(0.5f, 0.18f), b.P(0.5f, 0.82f), b.P(0.28f, 0.62f));
-        foreach (var r in new[] { 0.16f, 0.3f })
+        ReadOnlySpan<float> radii = [0.16f, 0.3f];
+        foreach (var r in radii)
             DrawRing(b.P(0.5f, 0.5f), b.L(r), b.L(r + 0.07f), -45, 45, 12, b.C);
     }
 
-    private static void Polyline(Box b, float thickness, params (float X, float Y)[] points)
+    // A span: icons are drawn every frame, and a params array would be made for each.
+    private static void Polyline(Box b, float thickness, params ReadOnlySpan<(float X, float Y)> points)
     {
         for (var i = 0; i + 1 < points.Length; i++)
             DrawLineEx(b.P(points[i].X, points[i].Y), b.P(points[i + 1].X, points[i + 1].Y), b.L(thickness), b.C);

@@ -164,6 +164,35 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(reward, Board.UILeagueReward);
     }
 
+    [Theory]
+    // The player moves within a league and between leagues: rows of other players are written over, the player's made anew.
+    [InlineData(10, 3)]
+    [InlineData(3, 10)]
+    [InlineData(5, 6)]
+    [InlineData(10, 15)]
+    public void AfterEveryUpdateEachRowShowsItsPlaceNameAndIQInOrder(int iqBefore, int iqAfter)
+    {
+        foreach (var iq in new[] { iqBefore, iqAfter })
+        {
+            SetIQ(iq);
+            Board.UpdateRealLeaderboard();
+            Board.UpdateUILeaderBoard();
+            _run.Host.Step();
+            var table = Board.UILeaderboardTable;
+            var player = table.FindIndex(r => r.Key == LeaderBoard.PlayerName);
+            var expected = table.Select((r, m) => ((m + 1) + ".", r.Key, r.Value + " IQ", m == player)).ToList();
+            Assert.Equal(expected, Cells(Board.LeaderboardNameList!));
+            Assert.Equal(expected.Skip(Leagues.ExcerptStart(player)).Take(4), Cells(Board.LeaderboardNameList_EndGame!));
+        }
+    }
+
+    private static List<(string Rank, string Name, string IQ, bool Player)> Cells(Engine.Scene.SceneObject list) =>
+        list.Transform.Children.Select(row =>
+        {
+            string Cell(int c) => row.GetChild(0).GetChild(c).SceneObject.GetComponent<Engine.UI.UIText>()!.Text;
+            return (Cell(0), Cell(1), Cell(2), row.SceneObject.Name == "Player row");
+        }).ToList();
+
     private static string Rank(Engine.Scene.Transform row) =>
         row.GetChild(0).GetChild(0).SceneObject.GetComponent<Engine.UI.UIText>()!.Text;
 }
