@@ -49,12 +49,14 @@ public sealed partial class CharacterControl
     /// <summary>The end pose the rig stands in or moves to, while the camera is on the end screen.</summary>
     public EndPose.Pose? EndPoseTaken => _endPoseTaken ? _endPose : null;
 
+    private WideScreenShift? EndLayout() =>
+        (int)UIPanel.EndGame < UIPanelList.Count ? UIPanelList[(int)UIPanel.EndGame].GetComponent<WideScreenShift>() : null;
+
     /// <summary>The end pose for the window's present shape and the end screen's present layout.</summary>
     public EndPose.Pose EndPoseForWindow()
     {
         Span<Engine.UI.Rect> taken = stackalloc Engine.UI.Rect[16];
-        var n = (int)UIPanel.EndGame < UIPanelList.Count && UIPanelList[(int)UIPanel.EndGame].GetComponent<WideScreenShift>() is { } layout
-            ? layout.ColumnPixels(taken) : 0;
+        var n = EndLayout()?.ColumnPixels(taken) ?? 0;
         var (bottom, top) = BannerPixels?.Invoke() ?? default;
         var camera = CameraReferance?.GetComponentInChildren<Engine.Rendering.Camera>();
         var offset = camera?.GetComponent<RunImpact>()?.restPosition ?? camera?.Transform.LocalPosition ?? Vector3.Zero;
@@ -117,9 +119,18 @@ public sealed partial class CharacterControl
         var rig = CameraReferance!.Transform;
         rig.TweenLocalPosition(pose.Position, seconds);
         rig.TweenLocalRotation(pose.Rotation, seconds);
-        var r = pose.Runner;
-        UtilScript.Log(logTag, "End pose at " + Text(_endPoseWindow.W) + " x " + Text(_endPoseWindow.H) + ": the runner " +
-                               (pose.Beside ? "beside" : "below") + " the end card, in " + Text((int)r.X) + " " + Text((int)r.Y) + " " +
-                               Text((int)r.Width) + " " + Text((int)r.Height) + " px");
+        var line = new System.Text.StringBuilder("End pose at ").Append(Text(_endPoseWindow.W)).Append(" x ").Append(Text(_endPoseWindow.H))
+            .Append(": the runner ").Append(pose.Beside ? "beside" : "below").Append(" the end card, in ");
+        Pixels(line, pose.Runner);
+        // What it keeps clear of, so a picture of the screen can be checked against it.
+        Span<Engine.UI.Rect> taken = stackalloc Engine.UI.Rect[16];
+        var n = EndLayout()?.ColumnPixels(taken) ?? 0;
+        line.Append(" px, clear of");
+        for (var i = 0; i < n; i++) Pixels(line.Append(i == 0 ? " " : "; "), taken[i]);
+        UtilScript.Log(logTag, line.ToString());
     }
+
+    private static void Pixels(System.Text.StringBuilder line, Engine.UI.Rect r) =>
+        line.Append(Text((int)MathF.Floor(r.X))).Append(' ').Append(Text((int)MathF.Floor(r.Y))).Append(' ')
+            .Append(Text((int)MathF.Ceiling(r.Width))).Append(' ').Append(Text((int)MathF.Ceiling(r.Height)));
 }
