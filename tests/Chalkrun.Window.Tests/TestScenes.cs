@@ -67,6 +67,7 @@ public static class TestScenes
             case "end-screen": EndScreenScene.Build(engine, coins: 24); return;
             case "big-coin-flight": EndScreenScene.Build(engine, coins: 70); return;
             case "five-fold-clip": FiveFoldClipScene.Build(engine); return;
+            case "end-pose": EndPoseScene.Build(engine); return;
             default: throw new ArgumentException($"No test scene '{name}'.");
         }
     }

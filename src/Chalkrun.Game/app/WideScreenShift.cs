@@ -17,6 +17,9 @@ public sealed class WideScreenShift : Component
     public const float WideFrom = 1200f;
 
     public List<UIRect> column = [];
+    /// <summary>Parts of the column that take their place only while shown (an offer that comes now and then);
+    /// the others keep theirs, shown or not, as the buttons of one row take turns in it.</summary>
+    public List<UIRect> shownOnly = [];
     public UIRect? canvas;
 
     [Transient] private Vector2[] _rest = [];
@@ -30,6 +33,24 @@ public sealed class WideScreenShift : Component
     /// <summary>Whether the column stands right of the middle at the window's present shape (known before the
     /// screen is first shown, so the camera can take its place as the screen comes).</summary>
     public bool IsWide => canvas?.Canvas is { ScaleFactor: > 0f } c && ShiftFor(canvas.ScreenRect.Width / c.ScaleFactor) > 0f;
+
+    /// <summary>The column's parts in window pixels (origin bottom left) where they stand at the window's
+    /// present shape once the screen shows, the shift included, before any pop of their own; how many were written.</summary>
+    public int ColumnPixels(Span<Rect> into)
+    {
+        if (canvas?.Canvas is not { } c || c.ScaleFactor <= 0f) return 0;
+        var scale = c.ScaleFactor;
+        var move = ShiftFor(canvas.ScreenRect.Width / scale) - Shift;
+        var n = 0;
+        foreach (var r in column)
+        {
+            if (n == into.Length) break;
+            if (!r.SceneObject.ActiveSelf && shownOnly.Contains(r)) continue;
+            var local = r.LocalRect;
+            into[n++] = new Rect((local.X + move) * scale, local.Y * scale, local.Width * scale, local.Height * scale);
+        }
+        return n;
+    }
 
     protected override void LateUpdate()
     {

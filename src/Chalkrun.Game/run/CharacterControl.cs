@@ -95,6 +95,7 @@ public sealed partial class CharacterControl : Component
 
     protected override void Update()
     {
+        FollowEndPose();
         // On a desktop the space bar stops the finish gauge as a press anywhere does.
         if (isFinishJumpActivated && Engine.Input.WasKeyPressed(Chalkrun.Engine.Input.Key.Space)) OnPointer_Down();
         if (!isRisingStarted) return;

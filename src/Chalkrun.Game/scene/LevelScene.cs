@@ -138,6 +138,7 @@ public static class LevelScene
             UIPanelList = ui.Panels,
             TextMessageList = ui.TextMessages,
             CameraReferance = runner.Rig,
+            BannerPixels = () => HouseAdStage.Instance?.BannerPixels ?? default,
             LevelText = ui.LevelText,
             HomeCoinText = ui.HomeCoinText,
             CollectedCoinText = ui.CollectedCoinText,

@@ -74,12 +74,14 @@ public static class EndScreenBuilder
         var levelUpTitle = Text("League", levelUp.Transform, new Vector2(0.5f, 0.17f), new Vector2(440, 40), "", 28);
         levelUp.SceneObject.SetActive(false);
 
-        // On a wide window the column stands right of the middle and the runner cheers beside it.
+        // On a wide window the column stands right of the middle and the runner cheers beside it; the camera
+        // frames the runner clear of the column's parts.
         panel.AddComponent(new App.WideScreenShift
         {
             canvas = canvas.SceneObject.GetComponent<UIRect>(),
             column = new SceneObject[] { heading.SceneObject, gainedHolder, iq.SceneObject, card.SceneObject, reward5X.SceneObject, next.SceneObject,
                 noThanks.SceneObject, teach.SceneObject, levelUp.SceneObject }.Select(o => o.GetComponent<UIRect>()!).ToList(),
+            shownOnly = [teach.SceneObject.GetComponent<UIRect>()!],
         });
 
         return new Parts

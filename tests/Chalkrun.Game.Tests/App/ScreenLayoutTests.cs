@@ -91,12 +91,57 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.All(Drawn(inGame), o => Assert.True(On(o).Y >= HouseAdStage.Instance!.BannerPixels.Bottom - 0.5f, $"{o.Name} at {On(o)} under the banner"));
     }
 
+    /// <summary>The runner's box (<see cref="EndPose"/>) seen through the real camera, in window pixels.</summary>
+    private static Rect RunnerOnScreen(CharacterControl hub)
+    {
+        var camera = Engine.Rendering.Camera.Main!;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? EndPose.BoxMin.X : EndPose.BoxMax.X, (c & 2) == 0 ? EndPose.BoxMin.Y : EndPose.BoxMax.Y,
+                (c & 4) == 0 ? EndPose.BoxMin.Z : EndPose.BoxMax.Z);
+            var p = camera.WorldToScreenPoint(hub.Transform.TransformPoint(corner));
+            Assert.True(p.Z > 0, "the runner is behind the camera");
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>The runner whole in the window, above the banner and clear of everything the end screen draws,
+    /// at least <paramref name="share"/> of the window's height.</summary>
+    private static void AssertRunnerClear(GameTestHost game, int width, int height, float share, string what)
+    {
+        var hub = CharacterControl.Instance!;
+        var end = game.Engine.Scene.Find("Canvas/EndGame")!;
+        var runner = RunnerOnScreen(hub);
+        var (bottom, top) = HouseAdStage.Instance!.BannerPixels;
+        Assert.True(runner.X >= 0 && runner.Y >= bottom && runner.X + runner.Width <= width && runner.Y + runner.Height <= height - top,
+            $"the runner at {runner} is cut by the {width}x{height} window or its banner ({bottom}, {top}) {what}");
+        Assert.True(runner.Height >= height * share, $"the runner is {runner.Height} px tall in a {height} px window {what}");
+        // The row's buttons pop in from nothing: their place is their rectangle before their own scale.
+        foreach (var o in Drawn(end))
+        {
+            var rect = o.GetComponent<UIRect>()!;
+            var scale = rect.Canvas!.ScaleFactor;
+            var at = rect.ParentRect == end.GetComponent<UIRect>() && o.Name != "TotalCoins"
+                ? new Rect(rect.LocalRect.X * scale, rect.LocalRect.Y * scale, rect.LocalRect.Width * scale, rect.LocalRect.Height * scale)
+                : On(o);
+            Assert.False(Overlap(runner, at), $"the runner at {runner} is behind {o.Name} at {at} {what}");
+        }
+    }
+
     [Theory]
-    [InlineData(1280, 720, true)]
-    [InlineData(1920, 1080, true)]
-    [InlineData(960, 960, false)]
-    [InlineData(540, 960, false)]
-    public void On_a_wide_window_the_end_screen_stands_beside_the_runner_who_cheers_large_clear_of_the_banner(int width, int height, bool beside)
+    [InlineData(540, 960, 0.14f)]
+    [InlineData(1080, 1920, 0.14f)]
+    [InlineData(1080, 2340, 0.14f)]
+    [InlineData(1280, 720, 0.35f)]
+    [InlineData(1920, 1080, 0.35f)]
+    [InlineData(960, 960, 0.25f)]
+    [InlineData(1100, 900, 0.25f)]
+    [InlineData(800, 1000, 0.14f)]
+    public void The_end_camera_frames_the_runner_whole_and_clear_of_the_end_screen_at_every_shape(int width, int height, float share)
     {
         var game = Start(width, height);
         var hub = CharacterControl.Instance!;
@@ -105,30 +150,35 @@ public sealed class ScreenLayoutTests : IDisposable
         game.StepGameSeconds(hub.CameraMoveDuration + 0.2f);
         var end = game.Engine.Scene.Find("Canvas/EndGame")!;
         Assert.True(end.ActiveInHierarchy, "no end screen");
-        var column = Drawn(end).Where(o => o.Name != "TotalCoins" && o.Transform.Parent?.SceneObject.Name != "TotalCoins").ToList();
-        Assert.NotEmpty(column);
         Assert.All(Drawn(end), o => Assert.True(On(o).X + On(o).Width <= width + 0.5f, $"{o.Name} at {On(o)} past the window's right at {width}x{height}"));
         var rig = hub.CameraReferance!.Transform;
-        if (!beside)
-        {
-            // Narrow windows keep the column in the middle and the runner below it, from the usual pose.
-            Assert.Contains(column, o => On(o).X < width / 2f && On(o).X + On(o).Width > width / 2f);
-            Assert.True(Vector3.Distance(rig.LocalPosition, hub.CamPositions[CharacterControl.CameraPosition.EndGame]) < 0.01f, $"the rig at {rig.LocalPosition}");
-            return;
-        }
-        // The runner (about 1.7 m tall) seen through the camera: beside the column, a good share of the
-        // window's height, its feet above the banner.
-        var camera = Engine.Rendering.Camera.Main!;
-        var feet = camera.WorldToScreenPoint(hub.Transform.Position);
-        var head = camera.WorldToScreenPoint(hub.Transform.Position + new Vector3(0, 1.7f, 0));
-        var tall = head.Y - feet.Y;
-        Assert.True(tall > height * 0.35f, $"the runner is {tall} px tall in a {height} px window");
-        var left = column.Min(o => On(o).X);
-        Assert.True(feet.X + tall * 0.3f < left, $"the runner at x {feet.X} ({tall} px tall) runs under the column from {left}");
-        Assert.True(feet.X - tall * 0.3f > 0, $"the runner at x {feet.X} is cut by the window's left edge");
-        var banner = HouseAdStage.Instance!.BannerPixels.Top;
-        Assert.True(feet.Y > banner + height * 0.05f, $"the runner's feet at y {feet.Y}, the banner's top at {banner}");
-        Assert.True(head.Y < height, $"the runner's head at y {head.Y} is out of the window");
+        Assert.True(Vector3.Distance(rig.LocalPosition, hub.EndPoseTaken!.Value.Position) < 0.01f, $"the rig at {rig.LocalPosition}, not at its end pose");
+        AssertRunnerClear(game, width, height, share, $"at {width}x{height}");
+
+        // The offer to teach a digit comes up under the buttons: the runner makes room for it.
+        game.Engine.Scene.Find("Canvas/EndGame/Teach")!.SetActive(true);
+        game.StepGameSeconds(hub.EndPoseFollowDuration + 0.2f);
+        AssertRunnerClear(game, width, height, 0.1f, $"with the teach offer at {width}x{height}");
+    }
+
+    [Theory]
+    [InlineData(540, 960, 960, 960)]
+    [InlineData(960, 960, 1280, 720)]
+    [InlineData(1280, 720, 540, 960)]
+    [InlineData(1080, 1920, 1100, 900)]
+    public void A_window_resized_on_the_end_screen_gets_the_pose_of_its_new_shape(int width, int height, int newWidth, int newHeight)
+    {
+        var game = Start(width, height);
+        var hub = CharacterControl.Instance!;
+        hub.EndGameJobs();
+        hub.UpdateCameraPosition(CharacterControl.CameraPosition.EndGame);
+        game.StepGameSeconds(hub.CameraMoveDuration + 0.2f);
+        var before = hub.EndPoseTaken!.Value;
+        game.Engine.Screen.Resize(newWidth, newHeight);
+        var rig = hub.CameraReferance!.Transform;
+        Assert.True(game.Host.StepUntil(() => hub.EndPoseTaken is { } p && Vector3.Distance(p.Position, before.Position) > 0.05f &&
+                                             Vector3.Distance(rig.LocalPosition, p.Position) < 0.01f, 240), "the rig kept its pose");
+        AssertRunnerClear(game, newWidth, newHeight, 0.14f, $"resized from {width}x{height} to {newWidth}x{newHeight}");
     }
 
     [Theory]
