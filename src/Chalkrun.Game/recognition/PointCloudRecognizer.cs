@@ -252,6 +252,8 @@ public static class PointCloudRecognizer
             if (!other && Lowest(floors, set.Length, classes, firstClass) is var second and >= 0) seeds[seedCount++] = second;
         }
         foreach (var t in seeds[..seedCount]) MatchInTurn(points, set, packed, floors[t], t, standings, default);
+        // Matched already: out of every queue below.
+        foreach (var t in seeds[..seedCount]) floors[t] = float.PositiveInfinity;
 
         // What each class has to beat only falls from here: the best falls, and the runner-up falls, also
         // when the best changes class (the old best becomes the runner-up). A sample of the best class out
@@ -272,7 +274,7 @@ public static class PointCloudRecognizer
             for (var t = 0; t < set.Length; t++)
             {
                 var floor = floors[t];
-                if (floor > loosest || (floor > best && classes[t] == bestClass) || seeds[..seedCount].Contains(t)) continue;
+                if (floor > loosest || (floor > best && classes[t] == bestClass)) continue;
                 keys[count] = floor;
                 order[count++] = t;
             }
@@ -771,10 +773,19 @@ public static class PointCloudRecognizer
         Span<float> leastCols = stackalloc float[n];
         LeastFirstSums(rowMin, leastRows);
         LeastFirstSums(colMin[..n], leastCols);
-        for (var start = 0; start < n; start += step)
+        if (WideRows && (n + step - 1) / step <= 8)
         {
-            floors[passes++] = PassFloor(rowMin, leastCols, n, start);
-            floors[passes++] = PassFloor(colMin, leastRows, n, start);
+            passes = 2 * ((n + step - 1) / step);
+            PassFloors(rowMin, leastCols, n, step, floors, 0);
+            PassFloors(colMin, leastRows, n, step, floors, 1);
+        }
+        else
+        {
+            for (var start = 0; start < n; start += step)
+            {
+                floors[passes++] = PassFloor(rowMin, leastCols, n, start);
+                floors[passes++] = PassFloor(colMin, leastRows, n, start);
+            }
         }
         floors = floors[..passes];
         var lowest = LowestAt(floors);
@@ -937,6 +948,27 @@ public static class PointCloudRecognizer
             if (++i == n) i = 0;
         }
         return total / n * (1 - 1e-4f) - 1e-30f;
+    }
+
+    /// <summary><see cref="PassFloor"/> from every step-th start at once, one start a lane (at most eight), the same
+    /// sums in the same order; the start s * step's into <paramref name="floors"/>[2 * s + <paramref name="at"/>].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PassFloors(ReadOnlySpan<float> nearest, ReadOnlySpan<float> leastOther, int n, int step, Span<float> floors, int at)
+    {
+        // Lane l reads from start l * step on, around the cloud: the values run on past n as often as that takes.
+        Span<float> around = stackalloc float[2 * MaxFastSize];
+        var reach = 7 * step + n;
+        for (var i = 0; i < reach; i++) around[i] = nearest[i % n];
+        var own = Vector256<float>.Zero;
+        var total = Vector256<float>.Zero;
+        for (var m = 0; m < n; m++)
+        {
+            own += Vector256.Create(around[m], around[m + step], around[m + 2 * step], around[m + 3 * step], around[m + 4 * step],
+                around[m + 5 * step], around[m + 6 * step], around[m + 7 * step]);
+            total += Vector256.Max(own, Vector256.Create(leastOther[m]));
+        }
+        var lanes = total / Vector256.Create((float)n) * Vector256.Create(1 - 1e-4f) - Vector256.Create(1e-30f);
+        for (var s = 0; s * step < n; s++) floors[2 * s + at] = lanes[s];
     }
 
     /// <summary>Running sums of the values from the least up.</summary>
