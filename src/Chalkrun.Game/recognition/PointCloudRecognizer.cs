@@ -166,10 +166,11 @@ public static class PointCloudRecognizer
             if (!parallel) return GridRange(set, packed, n, cells, drawingGrid, floors, 0, set.Length);
             var chunks = (set.Length + GridChunk - 1) / GridChunk;
             var whole = true;
-            Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Workers }, c =>
+            SharedWork.For(chunks, Workers - 1, c =>
             {
                 var from = c * GridChunk;
                 if (!GridRange(set, packed, n, cells, drawingGrid, floors, from, Math.Min(set.Length, from + GridChunk))) whole = false;
+                return true;
             });
             return whole;
         }
@@ -196,10 +197,11 @@ public static class PointCloudRecognizer
         if (!parallel) return SweepRange(points, set, packed, floors, 0, set.Length);
         var chunks = (set.Length + SweepChunk - 1) / SweepChunk;
         var whole = true;
-        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Workers }, c =>
+        SharedWork.For(chunks, Workers - 1, c =>
         {
             var from = c * SweepChunk;
             if (!SweepRange(points, set, packed, floors, from, Math.Min(set.Length, from + SweepChunk))) whole = false;
+            return true;
         });
         return whole;
     }
@@ -304,12 +306,7 @@ public static class PointCloudRecognizer
                     if (!MatchQueued(k)) break;
                 return;
             }
-            var next = -1;
-            Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, _ =>
-            {
-                for (var k = Interlocked.Increment(ref next); k < count; k = Interlocked.Increment(ref next))
-                    if (!MatchQueued(k)) break;
-            });
+            SharedWork.For(count, Workers - 1, MatchQueued);
         }
         finally
         {
@@ -337,8 +334,11 @@ public static class PointCloudRecognizer
             return;
         }
         var chunks = (count + SharpenChunk - 1) / SharpenChunk;
-        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Workers },
-            c => SharpenRange(points, packed, floors, order, c * SharpenChunk, Math.Min(count, (c + 1) * SharpenChunk), near, stride, keep));
+        SharedWork.For(chunks, Workers - 1, c =>
+        {
+            SharpenRange(points, packed, floors, order, c * SharpenChunk, Math.Min(count, (c + 1) * SharpenChunk), near, stride, keep);
+            return true;
+        });
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
