@@ -71,7 +71,7 @@ internal static class SharedWork
         {
             Interlocked.Exchange(ref _done, 1);
             var spin = new SpinWait();
-            while (Volatile.Read(ref _active) > 0) spin.SpinOnce();
+            while (Volatile.Read(ref _active) > 0) spin.SpinOnce(sleep1Threshold: -1);
             _failure?.Throw();
         }
     }
