@@ -23,6 +23,8 @@ if (args is ["stand-in-set", .. var folder]) return StandInSet.WriteCommand(fold
 if (args is ["recognition-cost", .. var cost]) return RecognitionCostBenchmarks.Quick(cost);
 // The grids' bound against the sweep alone, drawing by drawing on one core: ... -- recognition-paired.
 if (args is ["recognition-paired", .. var paired]) return RecognitionCostBenchmarks.Paired(paired);
+// The first-stroke margins at other resolutions: ... -- first-stroke-resolutions [R...].
+if (args is ["first-stroke-resolutions", .. var fsr]) return FirstStrokeResolutions.Run(fsr);
 if (args is ["soak", .. var soak]) return Soak.Run(soak);
 if (args is ["kill-campaign", .. var kills]) return KillCampaign.Run(kills);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -76,7 +76,7 @@ internal sealed class StandInSet
         return 0;
     }
 
-    private static string TrainingFolder()
+    internal static string TrainingFolder()
     {
         if (Environment.GetEnvironmentVariable("CHALKRUN_TRAINING") is { Length: > 0 } given) return given;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

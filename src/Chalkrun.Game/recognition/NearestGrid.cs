@@ -207,11 +207,13 @@ internal sealed class NearestGrid
     {
         var step = PointCloudRecognizer.StepOf(n);
         var starts = (n + step - 1) / step;
-        // rests[s * n + k]: point k's weight in the pass from the s-th start, less the 1/n every point gets.
-        Span<float> rests = stackalloc float[starts * n];
-        for (var s = 0; s < starts; s++)
+        // rests[s * n + k]: point k's weight in the pass from the s-th start, less the 1/n every point gets;
+        // starts past the last (to a whole block) repeat the first, which leaves the least unchanged.
+        var blocks = (starts + StartBlock - 1) / StartBlock;
+        Span<float> rests = stackalloc float[blocks * StartBlock * n];
+        for (var s = 0; s < blocks * StartBlock; s++)
             for (var k = 0; k < n; k++)
-                rests[s * n + k] = (float)(n - 1 - (k - s * step + n) % n) / n;
+                rests[s * n + k] = (float)(n - 1 - (k - (s < starts ? s : 0) * step + n) % n) / n;
         var t = from;
         if (Avx2.IsSupported)
         {
@@ -224,6 +226,8 @@ internal sealed class NearestGrid
         for (t = from; t < to; t++)
             if (!Regular[t]) floors[t] = float.NegativeInfinity;
     }
+
+    private const int StartBlock = 4;
 
     /// <summary><see cref="FloorOf"/> of the eight samples from <paramref name="t0"/>, side by side.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -256,24 +260,49 @@ internal sealed class NearestGrid
             other[k] = b;
             totalOther += b;
         }
-        var leastOwn = Vector256.Create(float.PositiveInfinity);
-        var leastOther = leastOwn;
-        for (var s = 0; s < starts; s++)
+        var least = Vector256.Create(float.PositiveInfinity);
+        // A block of starts at a time: each start's sums are added up point by point as before, side by side
+        // with the others', so no sum waits on the one before it.
+        for (var s = 0; s < starts; s += StartBlock)
         {
-            var sumOwn = Vector256<float>.Zero;
-            var sumOther = Vector256<float>.Zero;
+            if (starts - s == 1)
+            {
+                // One start left: its two sums alone.
+                var (sumOwn, sumOther) = (Vector256<float>.Zero, Vector256<float>.Zero);
+                for (var k = 0; k < n; k++)
+                {
+                    var w = Vector256.Create(rests[s * n + k]);
+                    sumOwn = Vector256.FusedMultiplyAdd(own[k], w, sumOwn);
+                    sumOther = Vector256.FusedMultiplyAdd(other[k], w, sumOther);
+                }
+                least = Vector256.Min(least, Vector256.Min(sumOwn, sumOther));
+                break;
+            }
+            var (own0, own1, own2, own3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+            var (other0, other1, other2, other3) = (own0, own1, own2, own3);
             for (var k = 0; k < n; k++)
             {
-                var w = Vector256.Create(rests[s * n + k]);
-                sumOwn = Vector256.FusedMultiplyAdd(own[k], w, sumOwn);
-                sumOther = Vector256.FusedMultiplyAdd(other[k], w, sumOther);
+                var w0 = Vector256.Create(rests[s * n + k]);
+                var w1 = Vector256.Create(rests[(s + 1) * n + k]);
+                var w2 = Vector256.Create(rests[(s + 2) * n + k]);
+                var w3 = Vector256.Create(rests[(s + 3) * n + k]);
+                var o = own[k];
+                var b = other[k];
+                own0 = Vector256.FusedMultiplyAdd(o, w0, own0);
+                own1 = Vector256.FusedMultiplyAdd(o, w1, own1);
+                own2 = Vector256.FusedMultiplyAdd(o, w2, own2);
+                own3 = Vector256.FusedMultiplyAdd(o, w3, own3);
+                other0 = Vector256.FusedMultiplyAdd(b, w0, other0);
+                other1 = Vector256.FusedMultiplyAdd(b, w1, other1);
+                other2 = Vector256.FusedMultiplyAdd(b, w2, other2);
+                other3 = Vector256.FusedMultiplyAdd(b, w3, other3);
             }
-            leastOwn = Vector256.Min(leastOwn, sumOwn);
-            leastOther = Vector256.Min(leastOther, sumOther);
+            least = Vector256.Min(least, Vector256.Min(Vector256.Min(own0, own1), Vector256.Min(own2, own3)));
+            least = Vector256.Min(least, Vector256.Min(Vector256.Min(other0, other1), Vector256.Min(other2, other3)));
         }
         // Every point of both clouds is paired once in a pass: its total is at least either total.
         var total = Vector256.Max(totalOwn, totalOther) / Vector256.Create((float)n);
-        return (Vector256.Min(leastOwn, leastOther) + total) * Vector256.Create(1 - 3e-5f) - Vector256.Create(1e-30f);
+        return (least + total) * Vector256.Create(1 - 3e-5f) - Vector256.Create(1e-30f);
     }
 
     /// <summary>

@@ -166,10 +166,11 @@ public static class PointCloudRecognizer
             if (!parallel) return GridRange(set, packed, n, cells, drawingGrid, floors, 0, set.Length);
             var chunks = (set.Length + GridChunk - 1) / GridChunk;
             var whole = true;
-            Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Workers }, c =>
+            SharedWork.For(chunks, Workers - 1, c =>
             {
                 var from = c * GridChunk;
                 if (!GridRange(set, packed, n, cells, drawingGrid, floors, from, Math.Min(set.Length, from + GridChunk))) whole = false;
+                return true;
             });
             return whole;
         }
@@ -196,10 +197,11 @@ public static class PointCloudRecognizer
         if (!parallel) return SweepRange(points, set, packed, floors, 0, set.Length);
         var chunks = (set.Length + SweepChunk - 1) / SweepChunk;
         var whole = true;
-        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Workers }, c =>
+        SharedWork.For(chunks, Workers - 1, c =>
         {
             var from = c * SweepChunk;
             if (!SweepRange(points, set, packed, floors, from, Math.Min(set.Length, from + SweepChunk))) whole = false;
+            return true;
         });
         return whole;
     }
@@ -251,7 +253,9 @@ public static class PointCloudRecognizer
             foreach (var t in seeds[..seedCount]) other |= classes[t] != firstClass;
             if (!other && Lowest(floors, set.Length, classes, firstClass) is var second and >= 0) seeds[seedCount++] = second;
         }
-        foreach (var t in seeds[..seedCount]) MatchInTurn(points, set, packed, floors[t], t, standings);
+        foreach (var t in seeds[..seedCount]) MatchInTurn(points, set, packed, floors[t], t, standings, default);
+        // Matched already: out of every queue below.
+        foreach (var t in seeds[..seedCount]) floors[t] = float.PositiveInfinity;
 
         // What each class has to beat only falls from here: the best falls, and the runner-up falls, also
         // when the best changes class (the old best becomes the runner-up). A sample of the best class out
@@ -261,48 +265,55 @@ public static class PointCloudRecognizer
         var bestClass = standings.BestClass;
         var order = ArrayPool<int>.Shared.Rent(set.Length);
         var keys = ArrayPool<float>.Shared.Rent(set.Length);
+        // With the grids, the sweep's nearest distances of each sample queued are kept for its match (slots[k]
+        // names sample order[slots[k]] and its place in near).
+        float[]? near = null;
+        int[]? slots = null;
+        var nearStride = 2 * points.Length;
         try
         {
             var count = 0;
             for (var t = 0; t < set.Length; t++)
             {
                 var floor = floors[t];
-                if (floor > loosest || (floor > best && classes[t] == bestClass) || seeds[..seedCount].Contains(t)) continue;
+                if (floor > loosest || (floor > best && classes[t] == bestClass)) continue;
                 keys[count] = floor;
                 order[count++] = t;
             }
             if (coarse)
             {
                 // Those the grids leave a chance get the sweep's floor, and keep only if it leaves them one too.
-                Sharpen(points, packed, keys, order, count, parallel);
+                near = ArrayPool<float>.Shared.Rent(Math.Max(1, count * nearStride));
+                Sharpen(points, packed, keys, order, count, parallel, near, nearStride, loosest);
+                slots = ArrayPool<int>.Shared.Rent(Math.Max(1, count));
                 var kept = 0;
                 for (var k = 0; k < count; k++)
                 {
                     var floor = keys[k];
                     if (floor > loosest || (floor > best && classes[order[k]] == bestClass)) continue;
                     keys[kept] = floor;
-                    order[kept++] = order[k];
+                    slots[kept++] = k;
                 }
                 count = kept;
             }
-            Array.Sort(keys, order, 0, count);
+            Array.Sort(keys, slots ?? order, 0, count);
+            bool MatchQueued(int k) => slots is null
+                ? MatchInTurn(points, set, packed, keys[k], order[k], standings, default)
+                : MatchInTurn(points, set, packed, keys[k], order[slots[k]], standings, near.AsSpan(slots[k] * nearStride, nearStride));
             if (!parallel || count < 64)
             {
                 for (var k = 0; k < count; k++)
-                    if (!MatchInTurn(points, set, packed, keys[k], order[k], standings)) break;
+                    if (!MatchQueued(k)) break;
                 return;
             }
-            var next = -1;
-            Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, _ =>
-            {
-                for (var k = Interlocked.Increment(ref next); k < count; k = Interlocked.Increment(ref next))
-                    if (!MatchInTurn(points, set, packed, keys[k], order[k], standings)) break;
-            });
+            SharedWork.For(count, Workers - 1, MatchQueued);
         }
         finally
         {
             ArrayPool<int>.Shared.Return(order);
             ArrayPool<float>.Shared.Return(keys);
+            if (near is not null) ArrayPool<float>.Shared.Return(near);
+            if (slots is not null) ArrayPool<int>.Shared.Return(slots);
         }
     }
 
@@ -311,24 +322,41 @@ public static class PointCloudRecognizer
     private const int SharpenChunk = 256;
 
     /// <summary>Raises each of <paramref name="floors"/> (of samples <paramref name="order"/>) to the sweep's
-    /// floor where that is higher, on several cores for many.</summary>
-    private static void Sharpen(Point[] points, PackedSet packed, float[] floors, int[] order, int count, bool parallel)
+    /// floor where that is higher, on several cores for many; the sweep's nearest distances of the k-th go to
+    /// <paramref name="near"/> from k * <paramref name="stride"/> (the drawing's, then the sample's) for its match,
+    /// if its floor does not exceed <paramref name="keep"/>.</summary>
+    private static void Sharpen(Point[] points, PackedSet packed, float[] floors, int[] order, int count, bool parallel, float[] near,
+        int stride, float keep)
     {
         if (!parallel || count < 4 * SharpenChunk)
         {
-            SharpenRange(points, packed, floors, order, 0, count);
+            SharpenRange(points, packed, floors, order, 0, count, near, stride, keep);
             return;
         }
         var chunks = (count + SharpenChunk - 1) / SharpenChunk;
-        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Workers },
-            c => SharpenRange(points, packed, floors, order, c * SharpenChunk, Math.Min(count, (c + 1) * SharpenChunk)));
+        SharedWork.For(chunks, Workers - 1, c =>
+        {
+            SharpenRange(points, packed, floors, order, c * SharpenChunk, Math.Min(count, (c + 1) * SharpenChunk), near, stride, keep);
+            return true;
+        });
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void SharpenRange(Point[] points, PackedSet packed, float[] floors, int[] order, int from, int to)
+    private static void SharpenRange(Point[] points, PackedSet packed, float[] floors, int[] order, int from, int to, float[] near, int stride,
+        float keep)
     {
         var scratch = Scratch.For(points);
-        for (var k = from; k < to; k++) floors[k] = MathF.Max(floors[k], LowerBound(points.Length, packed, order[k], scratch));
+        for (var k = from; k < to; k++)
+        {
+            var t = order[k];
+            var floor = LowerBound(points.Length, packed, t, scratch);
+            floors[k] = MathF.Max(floors[k], floor);
+            // Only a finite floor comes from a sweep; the others' matches need no nearest distances.
+            if (!float.IsFinite(floor) || floors[k] > keep) continue;
+            var n = Math.Min(points.Length, packed.Lengths[t]);
+            scratch.NearestA.AsSpan(0, n).CopyTo(near.AsSpan(k * stride, n));
+            scratch.NearestB.AsSpan(0, n).CopyTo(near.AsSpan(k * stride + n, n));
+        }
     }
 
     private const int Seeds = 12;
@@ -384,8 +412,9 @@ public static class PointCloudRecognizer
     }
 
     /// <summary>Matches sample <paramref name="t"/> if its bound leaves it a chance; false once no sample
-    /// from this bound up has one.</summary>
-    private static bool MatchInTurn(Point[] points, Gesture[] set, PackedSet packed, float floor, int t, Standings standings)
+    /// from this bound up has one. <paramref name="nearest"/>: the sweep's nearest distances for it, if kept.</summary>
+    private static bool MatchInTurn(Point[] points, Gesture[] set, PackedSet packed, float floor, int t, Standings standings,
+        ReadOnlySpan<float> nearest)
     {
         Standing toBeat;
         lock (standings)
@@ -394,21 +423,23 @@ public static class PointCloudRecognizer
             toBeat = standings.ToBeat(packed.Classes[t]);
         }
         if (floor > toBeat.Distance || (floor == toBeat.Distance && t > toBeat.Index)) return true;
-        var d = Match(points, set, packed, t, toBeat.Distance, inclusive: t < toBeat.Index);
+        var d = Match(points, set, packed, t, toBeat.Distance, inclusive: t < toBeat.Index, nearest);
         if (toBeat.LosesTo(d, t))
             lock (standings) standings.Offer(d, t, packed.Classes[t]);
         return true;
     }
 
     /// <summary>Sample t's distance when it is below <paramref name="bound"/> (or equal, when
-    /// <paramref name="inclusive"/>); otherwise some value beyond it.</summary>
-    private static float Match(Point[] points, Gesture[] set, PackedSet packed, int t, float bound, bool inclusive)
+    /// <paramref name="inclusive"/>); otherwise some value beyond it. <paramref name="nearest"/>: both clouds'
+    /// nearest distances from the sweep, or empty.</summary>
+    private static float Match(Point[] points, Gesture[] set, PackedSet packed, int t, float bound, bool inclusive, ReadOnlySpan<float> nearest)
     {
         var n = Math.Min(points.Length, packed.Lengths[t]);
         if (n == 0) return float.MaxValue;
         if (packed.FiniteUpTo[t] < n) return GreedyCloudMatch(points, set[t].Points);
         var scratch = Scratch.For(points);
-        return BoundedCloudMatch(points, packed.Xs.AsSpan(packed.Offsets[t]), packed.Ys.AsSpan(packed.Offsets[t]), n, bound, inclusive, scratch);
+        return BoundedCloudMatch(points, packed.Xs.AsSpan(packed.Offsets[t]), packed.Ys.AsSpan(packed.Offsets[t]), n, bound, inclusive, scratch,
+            nearest);
     }
 
     /// <summary>The distance of two clouds: the best of the greedy passes from every step-th start
@@ -467,7 +498,7 @@ public static class PointCloudRecognizer
         if (n == 0) return float.MaxValue;
         var scratch = Scratch.For(a);
         scratch.Load(b);
-        return BoundedCloudMatch(a, scratch.Bx, scratch.By, n, float.MaxValue, inclusive: false, scratch);
+        return BoundedCloudMatch(a, scratch.Bx, scratch.By, n, float.MaxValue, inclusive: false, scratch, default);
     }
 
     /// <summary>The search done plainly: every sample matched in full, in order.</summary>
@@ -706,41 +737,59 @@ public static class PointCloudRecognizer
     /// <see cref="GreedyCloudMatch"/> of the candidate <paramref name="a"/> (finite, at most 64 points)
     /// and the finite cloud given as rows (<paramref name="bxs"/>, <paramref name="bys"/>, at least n
     /// values, whole vectors) over the first n points of each, when it is below <paramref name="bound"/>
-    /// (or equal to it, when <paramref name="inclusive"/>); otherwise some value beyond it.
+    /// (or equal to it, when <paramref name="inclusive"/>); otherwise some value beyond it. <paramref name="nearest"/>
+    /// holds both clouds' nearest distances (a's n, then b's n) when the sweep has already found them, else is empty.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float BoundedCloudMatch(Point[] a, ReadOnlySpan<float> bxs, ReadOnlySpan<float> bys, int n, float bound, bool inclusive,
-        Scratch scratch)
+        Scratch scratch, ReadOnlySpan<float> nearest)
     {
         var width = Vector<float>.Count;
         var stride = (n + width - 1) / width * width;
         var bxv = MemoryMarshal.Cast<float, Vector<float>>(bxs[..stride]);
         var byv = MemoryMarshal.Cast<float, Vector<float>>(bys[..stride]);
-        NearestDistances(n, bxv, byv, scratch);
-        var rowMin = scratch.NearestA.AsSpan(0, n);
-        var colMin = scratch.NearestB.AsSpan(0, n);
+        ReadOnlySpan<float> rowMin, colMin;
+        if (nearest.Length >= 2 * n)
+        {
+            rowMin = nearest[..n];
+            colMin = nearest.Slice(n, n);
+        }
+        else
+        {
+            NearestDistances(n, bxv, byv, scratch);
+            rowMin = scratch.NearestA.AsSpan(0, n);
+            colMin = scratch.NearestB.AsSpan(0, n);
+        }
         var weights = scratch.WeightsFor(n);
 
         // Each pass costs at least its floor (see PassFloor); the passes go from the lowest floor up, so
         // the one most likely the least comes first and leaves the others little room, and a sample whose
-        // every floor is out of reach is left after this one sweep.
+        // every floor is out of reach is left after this one sweep. Pass p starts at p / 2 * step, from
+        // the candidate for even p. Most samples run one or two passes: each is picked when its turn comes.
         var step = StepOf(n);
         var passes = 0;
         Span<float> floors = stackalloc float[2 * MaxFastSize];
-        Span<int> order = stackalloc int[2 * MaxFastSize];
         Span<float> leastRows = stackalloc float[n];
         Span<float> leastCols = stackalloc float[n];
         LeastFirstSums(rowMin, leastRows);
         LeastFirstSums(colMin[..n], leastCols);
-        for (var start = 0; start < n; start += step)
+        if (WideRows && (n + step - 1) / step <= 8)
         {
-            floors[passes] = PassFloor(rowMin, leastCols, n, start);
-            order[passes] = passes++;
-            floors[passes] = PassFloor(colMin, leastRows, n, start);
-            order[passes] = passes++;
+            passes = 2 * ((n + step - 1) / step);
+            PassFloors(rowMin, leastCols, n, step, floors, 0);
+            PassFloors(colMin, leastRows, n, step, floors, 1);
         }
-        floors[..passes].Sort(order[..passes]);
-        if (inclusive ? floors[0] > bound : floors[0] >= bound) return floors[0];
+        else
+        {
+            for (var start = 0; start < n; start += step)
+            {
+                floors[passes++] = PassFloor(rowMin, leastCols, n, start);
+                floors[passes++] = PassFloor(colMin, leastRows, n, start);
+            }
+        }
+        floors = floors[..passes];
+        var lowest = LowestAt(floors);
+        if (inclusive ? floors[lowest] > bound : floors[lowest] >= bound) return floors[lowest];
 
         // table[i * stride + j] is the squared distance of a[i] and b[j], computed as
         // Geometry.SqrEuclideanDistance does, so every pass adds up exactly the same numbers.
@@ -768,14 +817,16 @@ public static class PointCloudRecognizer
         for (var k = 0; k < passes; k++)
         {
             var limit = MathF.Min(bound, min);
-            var floor = floors[k];
+            var pass = k == 0 ? lowest : LowestAt(floors);
+            var floor = floors[pass];
             if (inclusive ? floor > limit : floor >= limit)
             {
                 min = MathF.Min(min, floor);
                 break;
             }
-            var start = order[k] / 2 * step;
-            var fromA = order[k] % 2 == 0;
+            floors[pass] = float.PositiveInfinity;
+            var start = pass / 2 * step;
+            var fromA = pass % 2 == 0;
             float sum;
             if (!byRows) sum = fromA ? Pass(table, stride, 1, rowMin, weights, n, start, limit, inclusive) : Pass(table, 1, stride, colMin, weights, n, start, limit, inclusive);
             else if (fromA) sum = PassByRows(table, stride, rowMin, weights, n, start, limit, inclusive);
@@ -789,6 +840,15 @@ public static class PointCloudRecognizer
             min = MathF.Min(min, sum);
         }
         return min;
+    }
+
+    /// <summary>Where the least of <paramref name="values"/> is (the first such place).</summary>
+    private static int LowestAt(ReadOnlySpan<float> values)
+    {
+        var at = 0;
+        for (var i = 1; i < values.Length; i++)
+            if (values[i] < values[at]) at = i;
+        return at;
     }
 
     // Passes pick a row's least free distance eight lanes at a time where the hardware has them.
@@ -890,32 +950,54 @@ public static class PointCloudRecognizer
         return total / n * (1 - 1e-4f) - 1e-30f;
     }
 
+    /// <summary><see cref="PassFloor"/> from every step-th start at once, one start a lane (at most eight), the same
+    /// sums in the same order; the start s * step's into <paramref name="floors"/>[2 * s + <paramref name="at"/>].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PassFloors(ReadOnlySpan<float> nearest, ReadOnlySpan<float> leastOther, int n, int step, Span<float> floors, int at)
+    {
+        // Lane l reads from start l * step on, around the cloud: the values run on past n as often as that takes.
+        Span<float> around = stackalloc float[2 * MaxFastSize];
+        var reach = 7 * step + n;
+        for (var i = 0; i < reach; i++) around[i] = nearest[i % n];
+        var own = Vector256<float>.Zero;
+        var total = Vector256<float>.Zero;
+        for (var m = 0; m < n; m++)
+        {
+            own += Vector256.Create(around[m], around[m + step], around[m + 2 * step], around[m + 3 * step], around[m + 4 * step],
+                around[m + 5 * step], around[m + 6 * step], around[m + 7 * step]);
+            total += Vector256.Max(own, Vector256.Create(leastOther[m]));
+        }
+        var lanes = total / Vector256.Create((float)n) * Vector256.Create(1 - 1e-4f) - Vector256.Create(1e-30f);
+        for (var s = 0; s * step < n; s++) floors[2 * s + at] = lanes[s];
+    }
+
     /// <summary>Running sums of the values from the least up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LeastFirstSums(ReadOnlySpan<float> values, Span<float> sums)
     {
         if (WideRows)
         {
-            // Each value goes straight to its rank: how many are less, and how many equal ones come before it.
+            // Each value goes straight to its rank, how many are less; equal values share the first of their
+            // ranks, and the ranks after it, left empty (-1: the values are distances), take the same value.
             var n = values.Length;
             var chunks = (n + 7) / 8;
             Span<Vector256<float>> padded = stackalloc Vector256<float>[MaxFastSize / 8];
             padded[chunks - 1] = Vector256.Create(float.PositiveInfinity);
             values.CopyTo(MemoryMarshal.Cast<Vector256<float>, float>(padded));
-            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            sums.Fill(-1);
             for (var i = 0; i < n; i++)
             {
                 var v = Vector256.Create(values[i]);
                 var rank = 0;
-                for (var c = 0; c < chunks; c++)
-                {
-                    var before = Vector256.LessThan(lanes + Vector256.Create(c * 8), Vector256.Create(i)).AsSingle();
-                    var ahead = Vector256.LessThan(padded[c], v) | (Vector256.Equals(padded[c], v) & before);
-                    rank += BitOperations.PopCount(ahead.ExtractMostSignificantBits());
-                }
+                for (var c = 0; c < chunks; c++) rank += BitOperations.PopCount(Vector256.LessThan(padded[c], v).ExtractMostSignificantBits());
                 sums[rank] = values[i];
             }
-            for (var m = 1; m < n; m++) sums[m] += sums[m - 1];
+            var value = sums[0];
+            for (var m = 1; m < n; m++)
+            {
+                if (sums[m] >= 0) value = sums[m];
+                sums[m] = sums[m - 1] + value;
+            }
             return;
         }
         // Insertion: a few dozen values.

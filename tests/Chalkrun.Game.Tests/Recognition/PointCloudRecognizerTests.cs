@@ -142,6 +142,44 @@ public sealed class PointCloudRecognizerTests
         Assert.True(mismatches.IsEmpty, string.Join("\n", mismatches.Take(8)));
     }
 
+    [Theory]
+    [InlineData(12)]
+    [InlineData(16)]
+    [InlineData(32)]
+    [InlineData(60)]
+    public void ASetOfAnotherResolutionGivesThePlainMatchingsAnswer(int resolution)
+    {
+        // Big enough for the grids; clouds of 12 to 60 points give every count of pass starts the floors handle.
+        var random = new Random(resolution);
+        var shipped = Drawings.Shipped(resolution);
+        var set = shipped.Where((_, i) => i % 20 == 0).ToList();
+        foreach (var i in (int[])[4, 90, 300]) set.Add(new Gesture(set[i].Points, set[i].Name, resolution) { FileName = "copy-" + i });
+        var poisoned = new Gesture(shipped[7].Points.ToArray(), "2", resolution) { FileName = "nan" };
+        poisoned.Points[1] = new Point(float.NaN, 0);
+        set.Insert(50, poisoned);
+        set.Add(new Gesture(Drawings.ShippedRaw[3].Points, "5", 20) { FileName = "coarser" });
+        set.Add(OnGrid(shipped[33], "grid-33"));
+        var templates = set.ToArray();
+        Assert.True(templates.Length >= 512);
+        var drawings = Enumerable.Range(0, 200)
+            .Select(i => new Gesture(Drawings.Vary(Drawings.ShippedRaw[random.Next(Drawings.ShippedRaw.Count)].Points, random), "",
+                i % 8 == 0 ? 20 : i % 8 == 1 ? 64 : resolution))
+            .Concat(Enumerable.Range(0, 30).Select(_ => new Gesture(Drawings.Scribble(random), "", resolution)))
+            .Concat(Enumerable.Range(0, 10).Select(_ => templates[random.Next(templates.Length)]))
+            .Append(OnGrid(new Gesture(Drawings.ShippedRaw[33].Points, "", resolution), ""))
+            .ToArray();
+
+        var mismatches = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, drawings.Length, i =>
+        {
+            var expected = PlainRecognizer.ClassifyRanked(drawings[i].Points, templates);
+            if (expected.Best != PointCloudRecognizer.Classify(drawings[i], templates)) mismatches.Add($"drawing {i}: expected {expected.Best}");
+            if (expected != PointCloudRecognizer.ClassifyRanked(drawings[i], templates)) mismatches.Add($"drawing {i} ranked: expected {expected}");
+        });
+
+        Assert.True(mismatches.IsEmpty, string.Join("\n", mismatches.Take(8)));
+    }
+
     /// <summary>A copy of <paramref name="g"/> with its points snapped to a grid of eighths.</summary>
     private static Gesture OnGrid(Gesture g, string file)
     {

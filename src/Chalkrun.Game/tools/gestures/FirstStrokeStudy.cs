@@ -58,7 +58,8 @@ internal static class FirstStrokeStudy
         return points.Length > 3 && Gesture.DegenerateReason(points) is null ? points : null;
     }
 
-    private sealed record Drawing(DigitSample Sample, int Writer, int Strokes, int First, int Whole);
+    /// <summary>A drawing of the material: its writer's index, its strokes, and its queries (first stroke, whole; −1 for none).</summary>
+    internal sealed record Drawing(DigitSample Sample, int Writer, int Strokes, int First, int Whole);
 
     public static void Run(IReadOnlyList<DigitSample> material, SetRecipe recipe, int resolution, int threads, string? cacheFolder, TextWriter output)
     {
@@ -125,17 +126,7 @@ internal static class FirstStrokeStudy
         }
 
         var byWriter = drawings.GroupBy(d => d.Writer).ToDictionary(g => g.Key, g => g.ToList());
-        var chosen = new float[writers][];
-        var outer = new Outcome[writers][];
-        Parallel.For(0, writers, new ParallelOptions { MaxDegreeOfParallelism = threads }, w =>
-        {
-            var inner = new List<(Drawing D, Outcome O)>();
-            for (var v = 0; v < writers; v++)
-                if (v != w && byWriter.TryGetValue(v, out var list))
-                    inner.AddRange(list.Select(d => (d, OutcomeOf(d, w))));
-            chosen[w] = Choose(inner);
-            outer[w] = byWriter.TryGetValue(w, out var own) ? own.Select(d => OutcomeOf(d, NotFound)).ToArray() : [];
-        });
+        var (chosen, outer) = Folds(byWriter, writers, OutcomeOf, threads);
         output.WriteLine();
         output.WriteLine($"nested leave-one-writer-out, figures on the held-out writers (mean over writers, s.e. in brackets), tolerance {Tolerance} points:");
         Report(byWriter, outer, chosen, output, nested: true);
@@ -151,6 +142,28 @@ internal static class FirstStrokeStudy
         Report(byWriter, Enumerable.Range(0, writers).Select(w => byWriter.TryGetValue(w, out var own) ? own.Select(d => OutcomeOf(d, NotFound)).ToArray() : []).ToArray(), same, output, nested: false);
     }
 
+    /// <summary>
+    /// The outer folds: for each writer w, the margins chosen on the other writers' drawings, each read without
+    /// w's samples (<paramref name="outcomeOf"/>(drawing, w)), and w's own drawings read by all the others
+    /// (<paramref name="outcomeOf"/>(drawing, −1)), in the order of <paramref name="byWriter"/>[w].
+    /// </summary>
+    internal static (float[][] Chosen, Outcome[][] Outer) Folds(Dictionary<int, List<Drawing>> byWriter, int writers,
+        Func<Drawing, int, Outcome> outcomeOf, int threads)
+    {
+        var chosen = new float[writers][];
+        var outer = new Outcome[writers][];
+        Parallel.For(0, writers, new ParallelOptions { MaxDegreeOfParallelism = threads }, w =>
+        {
+            var inner = new List<(Drawing D, Outcome O)>();
+            for (var v = 0; v < writers; v++)
+                if (v != w && byWriter.TryGetValue(v, out var list))
+                    inner.AddRange(list.Select(d => (d, outcomeOf(d, w))));
+            chosen[w] = Choose(inner);
+            outer[w] = byWriter.TryGetValue(w, out var own) ? own.Select(d => outcomeOf(d, NotFound)).ToArray() : [];
+        });
+        return (chosen, outer);
+    }
+
     /// <summary>What one drawing gives: read right whole, its first stroke read right, the digit the first
     /// stroke reads as (−1 refused) and its lead over the first strokes of two-stroke samples.</summary>
     internal readonly record struct Outcome(bool Before, bool FirstRight, int FirstDigit, float Lead)
@@ -162,11 +175,11 @@ internal static class FirstStrokeStudy
 
     /// <summary>
     /// The margins, digit by digit, that end the wait for the most one-stroke drawings while the two-stroke
-    /// drawings lose at most <see cref="Tolerance"/> points of read-right, overall and for each watched digit.
+    /// drawings lose at most <paramref name="tolerance"/> points of read-right, overall and for each watched digit.
     /// Every figure is a mean over writers, so each drawing counts one over its writer's count, and the
     /// gain and loss of each digit's margin add up.
     /// </summary>
-    private static float[] Choose(List<(Drawing D, Outcome O)> cases)
+    internal static float[] Choose(List<(Drawing D, Outcome O)> cases, double tolerance = Tolerance)
     {
         var one = WriterWeights(cases.Where(c => c.D.Strokes == 1).Select(c => c.D));
         var two = WriterWeights(cases.Where(c => c.D.Strokes > 1).Select(c => c.D));
@@ -209,7 +222,7 @@ internal static class FirstStrokeStudy
                     {
                         var total = Loss(d, m, k);
                         for (var e = 0; e < 10; e++) if (e != d) total += Loss(e, pick[e], k);
-                        fits = total <= Tolerance + 1e-9;
+                        fits = total <= tolerance + 1e-9;
                     }
                     if (fits && Gain(d, m) > Gain(d, best) + 1e-12) best = m;
                 }
