@@ -34,8 +34,8 @@ internal static class FirstStrokeResolutions
         foreach (var r in resolutions)
         {
             var set = standIn.Set(r);
-            var errors = new List<string>();
-            var firstStrokes = FirstStrokeRule.Load(assets, r, errors).Where(g => !heldOutIds.Contains(Path.GetFileNameWithoutExtension(g.FileName))).ToArray();
+            var cache = Path.Combine(Path.GetTempPath(), $"chalkrun-first-strokes-{r}.cache");
+            var firstStrokes = FirstStrokeRule.Load(assets, cache, r).Samples.Where(g => !heldOutIds.Contains(Path.GetFileNameWithoutExtension(g.FileName))).ToArray();
             int one = 0, oneEarly = 0, two = 0, twoEarly = 0, twoRight = 0, spoiled = 0;
             var spoiledOnes = new List<string>();
             foreach (var d in heldOut)
