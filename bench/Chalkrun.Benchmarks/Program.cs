@@ -23,6 +23,8 @@ if (args is ["stand-in-set", .. var folder]) return StandInSet.WriteCommand(fold
 if (args is ["recognition-cost", .. var cost]) return RecognitionCostBenchmarks.Quick(cost);
 // The grids' bound against the sweep alone, drawing by drawing on one core: ... -- recognition-paired.
 if (args is ["recognition-paired", .. var paired]) return RecognitionCostBenchmarks.Paired(paired);
+// The slowest 1 % of drawings read over and over, for a profiler: ... -- recognition-tail.
+if (args is ["recognition-tail", .. var tail]) return RecognitionTail.Run(tail);
 // The first-stroke margins at other resolutions: ... -- first-stroke-resolutions [R...].
 if (args is ["first-stroke-resolutions", .. var fsr]) return FirstStrokeResolutions.Run(fsr);
 if (args is ["soak", .. var soak]) return Soak.Run(soak);

@@ -23,6 +23,9 @@ public class RecognitionCostBenchmarks
     private Gesture[] _drawings = [];
     private int _next;
 
+    internal Gesture[] Set => _set;
+    internal Gesture[] Drawings => _drawings;
+
     [Params(20, 32)]
     public int Resolution { get; set; } = 20;
 
