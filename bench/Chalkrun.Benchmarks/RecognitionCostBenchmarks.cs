@@ -76,10 +76,11 @@ public class RecognitionCostBenchmarks
         return 0;
     }
 
-    /// <summary><c>recognition-paired [--resolution R] [--rounds N]</c>: each drawing read with the grids'
-    /// bound ahead of the sweep and without it, in turn and in a seeded random order, on one core (a worker
-    /// of the pool, where the search stays on its own thread); prints both sides' figures and the median of
-    /// the per-drawing ratios with its quartiles.</summary>
+    /// <summary><c>recognition-paired [--resolution R] [--rounds N] [--against grids|older]</c>: each drawing read
+    /// with the search as built and with one part of it switched off (the grids' bound ahead of the sweep, or
+    /// with <c>older</c> every speed-up that has a switch: the search as it was before them), in turn and in a
+    /// seeded random order, on one core (a worker of the pool, where the search stays on its own thread); prints
+    /// both sides' figures and the median of the per-drawing ratios with its quartiles.</summary>
     public static int Paired(string[] args)
     {
         var b = new RecognitionCostBenchmarks();
@@ -87,15 +88,24 @@ public class RecognitionCostBenchmarks
         if (at >= 0) b.Resolution = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
         var roundsAt = Array.IndexOf(args, "--rounds");
         var rounds = roundsAt >= 0 ? int.Parse(args[roundsAt + 1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+        var againstAt = Array.IndexOf(args, "--against");
+        var against = againstAt >= 0 ? args[againstAt + 1] : "grids";
+        Action<bool> turn = against switch
+        {
+            "grids" => on => PointCloudRecognizer.UseGrids = on,
+            "older" => on => PointCloudRecognizer.UseRegisterPasses = on,
+            _ => throw new ArgumentException($"--against takes grids or older, not {against}"),
+        };
+        var (builtName, offName) = against == "grids" ? ("with the grids", "sweep only") : ("as built", "older search");
         b.Setup();
         return Task.Run(() =>
         {
             var random = new Random(1);
             var (with, without, ratios) = (new List<double>(), new List<double>(), new List<double>());
             var clock = new Stopwatch();
-            double Time(Gesture drawing, bool grids)
+            double Time(Gesture drawing, bool built)
             {
-                PointCloudRecognizer.UseGrids = grids;
+                turn(built);
                 clock.Restart();
                 PointCloudRecognizer.Classify(drawing, b._set);
                 return clock.Elapsed.TotalMilliseconds;
@@ -112,11 +122,11 @@ public class RecognitionCostBenchmarks
                     without.Add(wo);
                     ratios.Add(w / wo);
                 }
-            PointCloudRecognizer.UseGrids = true;
+            turn(true);
             static double P(List<double> v, double q) => v.Order().ElementAt((int)Math.Round(q * (v.Count - 1)));
-            foreach (var (name, v) in new[] { ("with the grids", with), ("sweep only", without) })
+            foreach (var (name, v) in new[] { (builtName, with), (offName, without) })
                 Console.WriteLine($"{name} at {b.Resolution}, one core: median {P(v, 0.5):0.000} ms, p95 {P(v, 0.95):0.000}, p99 {P(v, 0.99):0.000} over {v.Count}");
-            Console.WriteLine($"ratio with / without per drawing: median {P(ratios, 0.5):0.000} (quartiles {P(ratios, 0.25):0.000}-{P(ratios, 0.75):0.000})");
+            Console.WriteLine($"ratio {builtName} / {offName} per drawing: median {P(ratios, 0.5):0.000} (quartiles {P(ratios, 0.25):0.000}-{P(ratios, 0.75):0.000})");
             return 0;
         }).Result;
     }

@@ -895,6 +895,7 @@ public static class PointCloudRecognizer
             if (--i < 0) i = n - 1;
         }
         var chunks = stride / 8;
+        if (chunks <= 4 && UseRegisterPasses) return PassByRowsInRegisters(table, chunks, rest, weights, n, start, bound, inclusive);
         // 0 over a free point, +infinity over a taken one: added to a row, the taken ones never win.
         Span<Vector256<float>> taken = stackalloc Vector256<float>[MaxFastSize / 8];
         taken.Clear();
@@ -922,6 +923,66 @@ public static class PointCloudRecognizer
             }
             var bestD = table[i * stride + bestJ];
             takenLanes[bestJ] = float.PositiveInfinity;
+            free &= ~(1UL << bestJ);
+            sum += weights[k] * bestD;
+            var leastSoFar = (sum + rest[k + 1]) * (1 - 1e-4f) - 1e-30f;
+            if (inclusive ? leastSoFar > bound : leastSoFar >= bound) return MathF.Max(leastSoFar, sum);
+            if (++i == n) i = 0;
+        }
+        return sum;
+    }
+
+    /// <summary>Off only to time the passes of clouds up to 32 points against the general ones.</summary>
+    internal static bool UseRegisterPasses { get; set; } = true;
+
+    /// <summary><see cref="PassByRows"/> for clouds of at most 32 points (four vectors a row): the row, the taken
+    /// lanes and the search for the least all stay in registers, with no store to read back between pairings.
+    /// The same pairings and the same sum, to the bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float PassByRowsInRegisters(ReadOnlySpan<float> table, int chunks, ReadOnlySpan<float> rest, ReadOnlySpan<float> weights,
+        int n, int start, float bound, bool inclusive)
+    {
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        // Rows shorter than four vectors read +infinity beyond them: never the least, never equal to a finite one.
+        var (taken0, taken1, taken2, taken3) = (Vector256<float>.Zero, Vector256<float>.Zero, chunks > 2 ? Vector256<float>.Zero : infinity,
+            chunks > 3 ? Vector256<float>.Zero : infinity);
+        if (chunks < 2) taken1 = infinity;
+        var lane0 = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var lane1 = lane0 + Vector256.Create(8);
+        var lane2 = lane0 + Vector256.Create(16);
+        var lane3 = lane0 + Vector256.Create(24);
+        var rows = MemoryMarshal.Cast<float, Vector256<float>>(table);
+        ref var row0 = ref MemoryMarshal.GetReference(rows);
+        var free = (1UL << n) - 1;
+        float sum = 0;
+        for (int k = 0, i = start; k < n; k++)
+        {
+            ref var row = ref Unsafe.Add(ref row0, i * chunks);
+            var v0 = row + taken0;
+            var v1 = chunks > 1 ? Unsafe.Add(ref row, 1) + taken1 : infinity;
+            var v2 = chunks > 2 ? Unsafe.Add(ref row, 2) + taken2 : infinity;
+            var v3 = chunks > 3 ? Unsafe.Add(ref row, 3) + taken3 : infinity;
+            var least = Vector256.Min(Vector256.Min(v0, v1), Vector256.Min(v2, v3));
+            var m = Vector128.Min(least.GetLower(), least.GetUpper());
+            m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+            m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+            var bestD = m.ToScalar();
+            int bestJ;
+            // Every free distance +infinity: the lowest free point, as the plain pass takes it.
+            if (float.IsPositiveInfinity(bestD)) bestJ = BitOperations.TrailingZeroCount(free);
+            else
+            {
+                // The least is a free lane's own distance (plus 0): the first lane equal to it is the lowest such index.
+                var target = Vector256.Create(m, m);
+                var at = Vector256.Equals(v0, target).ExtractMostSignificantBits() | Vector256.Equals(v1, target).ExtractMostSignificantBits() << 8 |
+                    Vector256.Equals(v2, target).ExtractMostSignificantBits() << 16 | Vector256.Equals(v3, target).ExtractMostSignificantBits() << 24;
+                bestJ = BitOperations.TrailingZeroCount(at);
+            }
+            var j = Vector256.Create(bestJ);
+            taken0 = Vector256.ConditionalSelect(Vector256.Equals(lane0, j).AsSingle(), infinity, taken0);
+            taken1 = Vector256.ConditionalSelect(Vector256.Equals(lane1, j).AsSingle(), infinity, taken1);
+            taken2 = Vector256.ConditionalSelect(Vector256.Equals(lane2, j).AsSingle(), infinity, taken2);
+            taken3 = Vector256.ConditionalSelect(Vector256.Equals(lane3, j).AsSingle(), infinity, taken3);
             free &= ~(1UL << bestJ);
             sum += weights[k] * bestD;
             var leastSoFar = (sum + rest[k + 1]) * (1 - 1e-4f) - 1e-30f;
