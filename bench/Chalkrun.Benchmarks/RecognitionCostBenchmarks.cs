@@ -93,7 +93,7 @@ public class RecognitionCostBenchmarks
         Action<bool> turn = against switch
         {
             "grids" => on => PointCloudRecognizer.UseGrids = on,
-            "older" => on => PointCloudRecognizer.UseRegisterPasses = on,
+            "older" => on => (PointCloudRecognizer.UseRegisters, PointCloudRecognizer.UseRadixSort) = (on, on),
             _ => throw new ArgumentException($"--against takes grids or older, not {against}"),
         };
         var (builtName, offName) = against == "grids" ? ("with the grids", "sweep only") : ("as built", "older search");

@@ -180,7 +180,8 @@ public static class PointCloudRecognizer
         }
     }
 
-    private const int GridChunk = 2048;
+    // Small enough that four workers share a big set's chunks evenly.
+    private const int GridChunk = 1024;
 
     private static bool GridRange(Gesture[] set, PackedSet packed, int n, int[] cells, float[] drawingGrid, float[] floors, int from, int to)
     {
@@ -296,7 +297,8 @@ public static class PointCloudRecognizer
                 }
                 count = kept;
             }
-            Array.Sort(keys, slots ?? order, 0, count);
+            if (UseRadixSort) SortByKey(keys, slots ?? order, count);
+            else Array.Sort(keys, slots ?? order, 0, count);
             bool MatchQueued(int k) => slots is null
                 ? MatchInTurn(points, set, packed, keys[k], order[k], standings, default)
                 : MatchInTurn(points, set, packed, keys[k], order[slots[k]], standings, near.AsSpan(slots[k] * nearStride, nearStride));
@@ -315,6 +317,70 @@ public static class PointCloudRecognizer
             if (near is not null) ArrayPool<float>.Shared.Return(near);
             if (slots is not null) ArrayPool<int>.Shared.Return(slots);
         }
+    }
+
+    /// <summary>Off only to time the queue's radix sort against the general one.</summary>
+    internal static bool UseRadixSort { get; set; } = true;
+
+    /// <summary>
+    /// Sorts the first <paramref name="count"/> keys from the least up, their items along (equal keys keep their
+    /// order), a byte of the keys' bits at a time: thousands of bounds in a few sweeps, where a comparison sort
+    /// keeps every core but one waiting. A bound that is not a number goes first, as the general sort puts it.
+    /// </summary>
+    internal static void SortByKey(float[] keys, int[] items, int count)
+    {
+        if (count < 2) return;
+        var from = ArrayPool<ulong>.Shared.Rent(count);
+        var to = ArrayPool<ulong>.Shared.Rent(count);
+        var sortedKeys = ArrayPool<float>.Shared.Rent(count);
+        var sortedItems = ArrayPool<int>.Shared.Rent(count);
+        try
+        {
+            Span<int> counts = stackalloc int[4 * 256];
+            counts.Clear();
+            for (var k = 0; k < count; k++)
+            {
+                var key = SortableBits(keys[k]);
+                // The key's bits above, its place below: the place comes along for the items.
+                from[k] = (ulong)key << 32 | (uint)k;
+                for (var b = 0; b < 4; b++) counts[b * 256 + (int)(key >> (8 * b) & 0xFF)]++;
+            }
+            for (var b = 0; b < 4; b++)
+            {
+                var byteCounts = counts.Slice(b * 256, 256);
+                // A byte all keys share orders nothing.
+                if (byteCounts.Contains(count)) continue;
+                var at = 0;
+                for (var v = 0; v < 256; v++) (byteCounts[v], at) = (at, at + byteCounts[v]);
+                var shift = 32 + 8 * b;
+                for (var k = 0; k < count; k++) to[byteCounts[(int)(from[k] >> shift & 0xFF)]++] = from[k];
+                (from, to) = (to, from);
+            }
+            for (var k = 0; k < count; k++)
+            {
+                var place = (int)(uint)from[k];
+                sortedKeys[k] = keys[place];
+                sortedItems[k] = items[place];
+            }
+            sortedKeys.AsSpan(0, count).CopyTo(keys);
+            sortedItems.AsSpan(0, count).CopyTo(items);
+        }
+        finally
+        {
+            ArrayPool<ulong>.Shared.Return(from);
+            ArrayPool<ulong>.Shared.Return(to);
+            ArrayPool<float>.Shared.Return(sortedKeys);
+            ArrayPool<int>.Shared.Return(sortedItems);
+        }
+    }
+
+    /// <summary>A float's bits as a number that orders as the floats do (-0 and +0 as one); 0, below everything,
+    /// for a value that is not a number.</summary>
+    private static uint SortableBits(float value)
+    {
+        if (float.IsNaN(value)) return 0;
+        var bits = value == 0 ? 0 : BitConverter.SingleToUInt32Bits(value);
+        return (bits & 0x8000_0000) != 0 ? ~bits : bits | 0x8000_0000;
     }
 
     // Samples the grids' floors pick to have the sweep's floor first, for the seeds.
@@ -889,13 +955,15 @@ public static class PointCloudRecognizer
     {
         Span<float> rest = stackalloc float[MaxFastSize + 1];
         rest[n] = 0;
+        // Added up in a register: each sum waits on the last, and would wait on its store as well.
+        float left = 0;
         for (int k = n - 1, i = (start + n - 1) % n; k >= 0; k--)
         {
-            rest[k] = rest[k + 1] + weights[k] * nearest[i];
+            rest[k] = left += weights[k] * nearest[i];
             if (--i < 0) i = n - 1;
         }
         var chunks = stride / 8;
-        if (chunks <= 4 && UseRegisterPasses) return PassByRowsInRegisters(table, chunks, rest, weights, n, start, bound, inclusive);
+        if (chunks <= 4 && UseRegisters) return PassByRowsInRegisters(table, chunks, rest, weights, n, start, bound, inclusive);
         // 0 over a free point, +infinity over a taken one: added to a row, the taken ones never win.
         Span<Vector256<float>> taken = stackalloc Vector256<float>[MaxFastSize / 8];
         taken.Clear();
@@ -932,8 +1000,9 @@ public static class PointCloudRecognizer
         return sum;
     }
 
-    /// <summary>Off only to time the passes of clouds up to 32 points against the general ones.</summary>
-    internal static bool UseRegisterPasses { get; set; } = true;
+    /// <summary>Off only to time the ways for clouds of up to 32 points that keep their rows in registers against the
+    /// general ones.</summary>
+    internal static bool UseRegisters { get; set; } = true;
 
     /// <summary><see cref="PassByRows"/> for clouds of at most 32 points (four vectors a row): the row, the taken
     /// lanes and the search for the least all stay in registers, with no store to read back between pairings.
@@ -1046,13 +1115,35 @@ public static class PointCloudRecognizer
             padded[chunks - 1] = Vector256.Create(float.PositiveInfinity);
             values.CopyTo(MemoryMarshal.Cast<Vector256<float>, float>(padded));
             sums.Fill(-1);
-            for (var i = 0; i < n; i++)
+            // Every value's rank at once, a lane each: each value in turn adds one to the ranks of the values above it.
+            Span<Vector256<int>> ranks = stackalloc Vector256<int>[MaxFastSize / 8];
+            if (chunks <= 4 && UseRegisters)
             {
-                var v = Vector256.Create(values[i]);
-                var rank = 0;
-                for (var c = 0; c < chunks; c++) rank += BitOperations.PopCount(Vector256.LessThan(padded[c], v).ExtractMostSignificantBits());
-                sums[rank] = values[i];
+                // Up to 32 values: the four rows of ranks stay in registers (rows past the values count for nothing).
+                var infinity = Vector256.Create(float.PositiveInfinity);
+                var (p0, p1, p2, p3) = (padded[0], chunks > 1 ? padded[1] : infinity, chunks > 2 ? padded[2] : infinity, chunks > 3 ? padded[3] : infinity);
+                var (r0, r1, r2, r3) = (Vector256<int>.Zero, Vector256<int>.Zero, Vector256<int>.Zero, Vector256<int>.Zero);
+                for (var i = 0; i < n; i++)
+                {
+                    var v = Vector256.Create(values[i]);
+                    r0 -= Vector256.LessThan(v, p0).AsInt32();
+                    r1 -= Vector256.LessThan(v, p1).AsInt32();
+                    r2 -= Vector256.LessThan(v, p2).AsInt32();
+                    r3 -= Vector256.LessThan(v, p3).AsInt32();
+                }
+                (ranks[0], ranks[1], ranks[2], ranks[3]) = (r0, r1, r2, r3);
             }
+            else
+            {
+                ranks[..chunks].Clear();
+                for (var i = 0; i < n; i++)
+                {
+                    var v = Vector256.Create(values[i]);
+                    for (var c = 0; c < chunks; c++) ranks[c] -= Vector256.LessThan(v, padded[c]).AsInt32();
+                }
+            }
+            var rankOf = MemoryMarshal.Cast<Vector256<int>, int>(ranks);
+            for (var i = 0; i < n; i++) sums[rankOf[i]] = values[i];
             var value = sums[0];
             for (var m = 1; m < n; m++)
             {
@@ -1087,9 +1178,11 @@ public static class PointCloudRecognizer
         // test below keeps a margin for rounding (a sum of at most 64 terms is off by far less than 1e-4).
         Span<float> rest = stackalloc float[MaxFastSize + 1];
         rest[n] = 0;
+        // Added up in a register: each sum waits on the last, and would wait on its store as well.
+        float left = 0;
         for (int k = n - 1, i = (start + n - 1) % n; k >= 0; k--)
         {
-            rest[k] = rest[k + 1] + weights[k] * nearest[i];
+            rest[k] = left += weights[k] * nearest[i];
             if (--i < 0) i = n - 1;
         }
         ref var cells = ref MemoryMarshal.GetReference(table);

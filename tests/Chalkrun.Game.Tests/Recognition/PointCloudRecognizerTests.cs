@@ -287,4 +287,30 @@ public sealed class PointCloudRecognizerTests
         }
     }
 
+
+    public static TheoryData<string, float[]> QueuesToSort => new()
+    {
+        { "one bound", [0.5f] },
+        { "equal bounds keep their order", [0.25f, 0.25f, 0.1f, 0.25f, 0.1f] },
+        { "the two zeros tie", [0f, -0f, 0f, -0f, -1e-30f, 1e-30f] },
+        { "not a number first, then -infinity", [3f, float.NaN, float.NegativeInfinity, float.PositiveInfinity, -2f, float.NaN, 1f] },
+        { "bounds a bit apart in every byte", [1f, BitConverter.UInt32BitsToSingle(0x3F80_0001), BitConverter.UInt32BitsToSingle(0x3F80_0100),
+            BitConverter.UInt32BitsToSingle(0x3F81_0000), 0.5f, 2f, -1f, BitConverter.UInt32BitsToSingle(0xBF80_0001)] },
+        { "thousands of distances with repeats", Enumerable.Range(0, 5000).Select(i => MathF.Round(new Random(i).NextSingle() * 3, i % 3 == 0 ? 2 : 6)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueuesToSort))]
+    public void TheQueueSortsItsBoundsAsAStableSortDoes(string why, float[] bounds)
+    {
+        var keys = bounds.ToArray();
+        var items = Enumerable.Range(100, bounds.Length).ToArray();
+        // What the queue's matching needs: least first, not-a-number before all, equal bounds in their first order.
+        var expected = bounds.Select((b, i) => (Key: b, Item: 100 + i)).OrderBy(p => p.Key).ToArray();
+
+        PointCloudRecognizer.SortByKey(keys, items, bounds.Length);
+
+        Assert.True(expected.Select(p => p.Item).SequenceEqual(items), why);
+        Assert.True(expected.Select(p => BitConverter.SingleToUInt32Bits(p.Key)).SequenceEqual(keys.Select(BitConverter.SingleToUInt32Bits)), why);
+    }
 }
