@@ -956,10 +956,10 @@ public static class PointCloudRecognizer
         Span<float> rest = stackalloc float[MaxFastSize + 1];
         rest[n] = 0;
         // Added up in a register: each sum waits on the last, and would wait on its store as well.
-        float left = 0;
+        float restSum = 0;
         for (int k = n - 1, i = (start + n - 1) % n; k >= 0; k--)
         {
-            rest[k] = left += weights[k] * nearest[i];
+            rest[k] = restSum += weights[k] * nearest[i];
             if (--i < 0) i = n - 1;
         }
         var chunks = stride / 8;
@@ -1179,10 +1179,10 @@ public static class PointCloudRecognizer
         Span<float> rest = stackalloc float[MaxFastSize + 1];
         rest[n] = 0;
         // Added up in a register: each sum waits on the last, and would wait on its store as well.
-        float left = 0;
+        float restSum = 0;
         for (int k = n - 1, i = (start + n - 1) % n; k >= 0; k--)
         {
-            rest[k] = left += weights[k] * nearest[i];
+            rest[k] = restSum += weights[k] * nearest[i];
             if (--i < 0) i = n - 1;
         }
         ref var cells = ref MemoryMarshal.GetReference(table);
