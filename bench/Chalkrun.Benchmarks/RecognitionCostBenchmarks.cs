@@ -76,11 +76,12 @@ public class RecognitionCostBenchmarks
         return 0;
     }
 
-    /// <summary><c>recognition-paired [--resolution R] [--rounds N] [--against grids|older]</c>: each drawing read
+    /// <summary><c>recognition-paired [--resolution R] [--rounds N] [--against grids|older] [--cpu]</c>: each drawing read
     /// with the search as built and with one part of it switched off (the grids' bound ahead of the sweep, or
     /// with <c>older</c> every speed-up that has a switch: the search as it was before them), in turn and in a
     /// seeded random order, on one core (a worker of the pool, where the search stays on its own thread); prints
-    /// both sides' figures and the median of the per-drawing ratios with its quartiles.</summary>
+    /// both sides' figures and the median of the per-drawing ratios with its quartiles. With <c>--cpu</c> each reading
+    /// is timed by the processor time its thread was given (Linux), so that a machine too busy to run it does not count.</summary>
     public static int Paired(string[] args)
     {
         var b = new RecognitionCostBenchmarks();
@@ -97,6 +98,8 @@ public class RecognitionCostBenchmarks
             _ => throw new ArgumentException($"--against takes grids or older, not {against}"),
         };
         var (builtName, offName) = against == "grids" ? ("with the grids", "sweep only") : ("as built", "older search");
+        var onCpu = args.Contains("--cpu");
+        if (onCpu && !OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("--cpu reads the thread's clock of Linux");
         b.Setup();
         return Task.Run(() =>
         {
@@ -106,6 +109,12 @@ public class RecognitionCostBenchmarks
             double Time(Gesture drawing, bool built)
             {
                 turn(built);
+                if (onCpu)
+                {
+                    var start = ThreadCpu.Milliseconds();
+                    PointCloudRecognizer.Classify(drawing, b._set);
+                    return ThreadCpu.Milliseconds() - start;
+                }
                 clock.Restart();
                 PointCloudRecognizer.Classify(drawing, b._set);
                 return clock.Elapsed.TotalMilliseconds;
@@ -125,7 +134,7 @@ public class RecognitionCostBenchmarks
             turn(true);
             static double P(List<double> v, double q) => v.Order().ElementAt((int)Math.Round(q * (v.Count - 1)));
             foreach (var (name, v) in new[] { (builtName, with), (offName, without) })
-                Console.WriteLine($"{name} at {b.Resolution}, one core: median {P(v, 0.5):0.000} ms, p95 {P(v, 0.95):0.000}, p99 {P(v, 0.99):0.000} over {v.Count}");
+                Console.WriteLine($"{name} at {b.Resolution}, one core{(onCpu ? ", the thread's processor time" : "")}: median {P(v, 0.5):0.000} ms, p95 {P(v, 0.95):0.000}, p99 {P(v, 0.99):0.000} over {v.Count}");
             Console.WriteLine($"ratio {builtName} / {offName} per drawing: median {P(ratios, 0.5):0.000} (quartiles {P(ratios, 0.25):0.000}-{P(ratios, 0.75):0.000})");
             return 0;
         }).Result;
