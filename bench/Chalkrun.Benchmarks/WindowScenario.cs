@@ -5,6 +5,7 @@ using Chalkrun.Engine.Hosting;
 using Chalkrun.Game.App;
 using Chalkrun.Game.Platform;
 using Chalkrun.Game.Scene;
+using Chalkrun.Game.Tools.Autoplay;
 using Chalkrun.Raylib.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -18,7 +19,7 @@ namespace Chalkrun.Benchmarks;
 /// unpaced that is the frame's whole work), the main thread's allocation per frame and gen0 collections.
 /// <list type="bullet">
 /// <item><c>home</c>: the home screen, from its second second on.</item>
-/// <item><c>level</c>: the built-in player on a regular level: its home moment, the level (run start to
+/// <item><c>level</c>: the built-in player on a regular level, taking the five-fold offer: its home moment, the level (run start to
 /// end screen), the five-fold count-up with its coin flight (the ad closing to the pay) and the change to the
 /// next level (NEXT pressed; its worst frame is the interval's max).</item>
 /// <item><c>busiest</c>: <see cref="DrawingScenario"/>'s busiest moments (fever, a wall bursting as a drawing is read).</item>
@@ -192,12 +193,20 @@ public static class WindowScenario
             DrawingScenario? busiest = null;
             var done = false;
             int? nextAt = null;
+            AutoPlayer? player = null;
             void Attach(FrameLoop loop, EngineContext engine)
             {
                 if (scene == "busiest") busiest = new DrawingScenario(engine, loop, seed);
                 loop.FrameStarting += _ =>
                 {
                     frames.Mark();
+                    // The coin flight follows the five-fold offer only: a player that said no thanks would leave the
+                    // coin flight and the level change unmeasured, as the seed and the frame times fell.
+                    if (scene == "level" && player is null && engine.Scene.FindObjectOfType<AutoPlayer>() is { } p)
+                    {
+                        player = p;
+                        p.fiveFoldChance = 1f;
+                    }
                     if (unpaced) engine.App.TargetFrameRate = 0;
                     if (busiest is { Moments: >= Moments } b && frames.Count > b.LastMomentFrame + DrawingScenario.FramesAfter + 2) done = true;
                     if (nextAt is { } n && frames.Count > n + AfterNext + 2) done = true;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -16,6 +17,7 @@ internal sealed class PackedSet
 
     private readonly Gesture[] _gestures;
     private readonly int _renames;
+    private readonly QueueRows _rows = new();
 
     private PackedSet(Gesture[] set)
     {
@@ -118,7 +120,38 @@ internal sealed class PackedSet
     {
         _renames = same._renames;
         _gestures = (Gesture[])set.Clone();
-        (Xs, Ys, Offsets, Lengths, FiniteUpTo, Classes, Grid) = (same.Xs, same.Ys, same.Offsets, same.Lengths, same.FiniteUpTo, same.Classes, same.Grid);
+        (Xs, Ys, Offsets, Lengths, FiniteUpTo, Classes, Grid, _rows) = (same.Xs, same.Ys, same.Offsets, same.Lengths, same.FiniteUpTo, same.Classes, same.Grid, same._rows);
+    }
+
+    /// <summary>The rows a search keeps the sweep's nearest distances of its queued samples in, <paramref name="stride"/>
+    /// floats a sample. The set's own rows, made at its first search for the longest queue it can have (the loading
+    /// worker's first match, in the game), so no drawing allocates them: a pooled array of a queue's size came back
+    /// new at nearly every drawing, half a megabyte or more. While another thread's search holds them (the tools),
+    /// pooled rows for <paramref name="count"/> samples; <paramref name="own"/> says which to give back.</summary>
+    public float[] TakeQueueRows(int stride, int count, out bool own)
+    {
+        var rows = Interlocked.Exchange(ref _rows.Free, null);
+        var longest = Count * stride;
+        own = true;
+        if (rows is not null && rows.Length >= longest) return rows;
+        // First made, or made again for a longer drawing than before.
+        if (rows is not null || !Interlocked.Exchange(ref _rows.Made, true)) return new float[longest];
+        own = false;
+        return ArrayPool<float>.Shared.Rent(Math.Max(1, count * stride));
+    }
+
+    /// <summary>Rows from <see cref="TakeQueueRows"/>, given back.</summary>
+    public void GiveBackQueueRows(float[] rows, bool own)
+    {
+        if (own) Interlocked.CompareExchange(ref _rows.Free, rows, null);
+        else ArrayPool<float>.Shared.Return(rows);
+    }
+
+    /// <summary>The queue rows of one set of gestures, shared by its layouts.</summary>
+    private sealed class QueueRows
+    {
+        public float[]? Free;
+        public bool Made;
     }
 
     /// <summary>True while sample t is still the gesture laid out (a gesture's cloud is its own for life;

@@ -269,6 +269,7 @@ public static class PointCloudRecognizer
         // With the grids, the sweep's nearest distances of each sample queued are kept for its match (slots[k]
         // names sample order[slots[k]] and its place in near).
         float[]? near = null;
+        var ownRows = false;
         int[]? slots = null;
         var nearStride = 2 * points.Length;
         try
@@ -284,7 +285,7 @@ public static class PointCloudRecognizer
             if (coarse)
             {
                 // Those the grids leave a chance get the sweep's floor, and keep only if it leaves them one too.
-                near = ArrayPool<float>.Shared.Rent(Math.Max(1, count * nearStride));
+                near = packed.TakeQueueRows(nearStride, count, out ownRows);
                 Sharpen(points, packed, keys, order, count, parallel, near, nearStride, loosest);
                 slots = ArrayPool<int>.Shared.Rent(Math.Max(1, count));
                 var kept = 0;
@@ -314,7 +315,7 @@ public static class PointCloudRecognizer
         {
             ArrayPool<int>.Shared.Return(order);
             ArrayPool<float>.Shared.Return(keys);
-            if (near is not null) ArrayPool<float>.Shared.Return(near);
+            if (near is not null) packed.GiveBackQueueRows(near, ownRows);
             if (slots is not null) ArrayPool<int>.Shared.Return(slots);
         }
     }

@@ -29,6 +29,8 @@ public sealed class AutoPlayer : Component
     /// <summary>Metres before a wall where drawing for it may start, and the least room worth drawing in.</summary>
     public float lookAhead = 36f;
     public float leastRoom = 4f;
+    /// <summary>Chance that the end screen's five-fold offer is taken (else no thanks).</summary>
+    public float fiveFoldChance = 0.5f;
     /// <summary>With one, the built-in player visits the store on each home screen before PLAY.</summary>
     public AutoShopper? shopper;
 
@@ -162,7 +164,7 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (c.EndGameReward5XButton is not { ActiveInHierarchy: true } fiveFold || c.EndGameNoThanksButton is not { } noThanks) return;
-        _takeFiveFold ??= Engine.Random.Value < 0.5f;
+        _takeFiveFold ??= Engine.Random.Value < fiveFoldChance || fiveFoldChance >= 1f;
         if (_takeFiveFold == true && _fiveFoldAskedAt < 0)
         {
             if (!Press(fiveFold)) return;
