@@ -152,9 +152,11 @@ public sealed class GameProcess : IDisposable
         return null;
     }
 
-    /// <summary>Waits until two frames in a row have started with the pointer at (x, y) and the button as given:
-    /// the frame between them has then taken that spot into a drawing, however slow the machine's frames are.</summary>
-    public bool WaitForPointer(int x, int y, bool down, double seconds = 240)
+    /// <summary>Waits until the game has the pointer at (x, y) and the button as given: with <paramref name="taken"/>,
+    /// until two frames in a row have started with it (the frame between them has then taken that spot into a
+    /// drawing, however slow the machine's frames are); else until one frame has started with it (that frame
+    /// handles it, and whatever the pointer does next comes in a later frame).</summary>
+    public bool WaitForPointer(int x, int y, bool down, bool taken = true, double seconds = 240)
     {
         long? first = null;
         var clock = Stopwatch.StartNew();
@@ -163,7 +165,7 @@ public sealed class GameProcess : IDisposable
             if (PointerSeen() is { } seen && seen.X == x && seen.Y == y && seen.Down == down)
             {
                 first ??= seen.Frame;
-                if (seen.Frame > first) return true;
+                if (!taken || seen.Frame > first) return true;
             }
             Thread.Sleep(2);
         }
@@ -173,26 +175,34 @@ public sealed class GameProcess : IDisposable
     /// <summary>
     /// Draws the strokes with the real pointer (window pixels from the top left) at the pace the game takes
     /// them: each stroke pressed at its first spot and moved through the rest, each spot held until the game
-    /// has seen it, and let go; the next stroke is pressed as soon as the game has seen the release. A fixed
-    /// pace would leave spots unseen on a busy machine, and the drawing would lose its shape.
+    /// has seen it, and let go; the next stroke is pressed as soon as a frame has started with the release.
+    /// A fixed pace would leave spots unseen on a busy machine, and the drawing would lose its shape. One
+    /// xdotool takes every command, so the time between a release and the next press is the game's frame and
+    /// the test's look at it, never the start of a process: the game's wait for a second stroke is shorter
+    /// than that start can take on a busy machine.
     /// </summary>
     public void Draw(PrivateDisplay display, string window, IEnumerable<Vector2[]> strokes)
     {
         static string Num(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-        void Hold(Vector2 p, bool down) =>
-            Assert.True(WaitForPointer((int)MathF.Round(p.X), (int)MathF.Round(p.Y), down), $"the game never saw the pointer at {p} ({(down ? "pressed" : "up")}):\n{Log}");
+        using var pointer = display.Session();
+        void Hold(Vector2 p, bool down, bool taken = true) =>
+            Assert.True(WaitForPointer((int)MathF.Round(p.X), (int)MathF.Round(p.Y), down, taken),
+                $"the game never saw the pointer at {p} ({(down ? "pressed" : "up")}):\n{Log}\n{pointer.Errors}");
 
-        foreach (var stroke in strokes)
+        var all = strokes.ToList();
+        for (var s = 0; s < all.Count; s++)
         {
-            display.Xdo("mousemove", "--window", window, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1");
+            var stroke = all[s];
+            pointer.Run("mousemove", "--window", window, Num(stroke[0].X), Num(stroke[0].Y), "mousedown", "1");
             Hold(stroke[0], down: true);
             foreach (var p in stroke.Skip(1))
             {
-                display.Xdo("mousemove", "--window", window, Num(p.X), Num(p.Y));
+                pointer.Run("mousemove", "--window", window, Num(p.X), Num(p.Y));
                 Hold(p, down: true);
             }
-            display.Xdo("mouseup", "1");
-            Hold(stroke[^1], down: false);
+            pointer.Run("mouseup", "1");
+            // A release the next stroke follows is the game's once a frame has started with it.
+            Hold(stroke[^1], down: false, taken: s == all.Count - 1);
         }
     }
 

@@ -50,6 +50,9 @@ public sealed class PrivateDisplay : IDisposable
         return output.Trim();
     }
 
+    /// <summary>An xdotool that keeps running and takes its commands one line at a time.</summary>
+    public XdoSession Session() => new(Xdotool!, Name);
+
     /// <summary>The game's window, once it is shown.</summary>
     public string? GameWindow()
     {
