@@ -251,6 +251,8 @@ public sealed partial class CharacterControl : Component
 
     public void StartGame()
     {
+        // A home screen left before it settled is not captured as one: its picture would show the run.
+        CancelInvoke("CaptureHome");
         UpdateCameraPosition(CameraPosition.Ingame_Default);
         isDrawingActive = true;
         ShowUIPanel(UIPanel.InGame);
