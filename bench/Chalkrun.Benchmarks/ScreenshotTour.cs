@@ -28,11 +28,13 @@ public static class ScreenshotTour
     /// moments, never at a count of frames: on a busy machine a game reaches them later, not with fewer of them.</summary>
     private static readonly (int Level, int IQ, string[] Until, string[] Extra, bool Pause)[] Games =
     [
-        // The tutorial to its end screen's NEXT.
-        (1, 0, ["next"], [], false),
-        (3, 0, ["next"], ["--autoplay-miss", "0.25"], false),
+        // Each level to its coin flight, the last moment of its end screen (the built-in player presses NEXT
+        // before NEXT's own moment is taken).
+        (1, 0, ["coin-flight"], [], false),
+        // Misses and fever: on to the next level should this one bring no fever.
+        (3, 0, ["coin-flight", "wall-burst", "answer-burst", "fever", "fever-burst", "escapee"], ["--autoplay-miss", "0.25"], false),
         // One IQ short of the league's top: the level's pay brings the league-up banner.
-        (5, 9, ["next"], [], false),
+        (5, 9, ["coin-flight", "level-up"], [], false),
         // The store is visited on the home screen, before PLAY.
         (11, 0, ["store-hats", "store-necklaces", "store-unlock", "run-start"], ["--autoplay-shop"], false),
         (4, 0, ["pause"], [], true),
