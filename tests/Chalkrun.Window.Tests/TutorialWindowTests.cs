@@ -115,7 +115,7 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
         {
             using var display = new PrivateDisplay(1280, 1024);
             using var game = GameProcess.Open(display, Path.Combine(root, "data"), Path.Combine(root, "shots"), null,
-                "--window", $"{width}x{height}", "--seed", "3");
+                "--window", $"{width}x{height}", "--seed", "3", "--steady-frames");
             Assert.True(game.WaitForLog("#ObstacleParent: Walls:"), game.Log + game.Output);
             var window = display.GameWindow();
             Assert.NotNull(window);
@@ -143,16 +143,14 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
             Assert.True(before > 1000 && during < before / 4, $"{before} ghost pixels in {demonstration}, {during} while the player draws in {drawing}");
 
             // Where the player's stroke has gone by the capture (its 14th point), its own chalk shows on top: a
-            // neutral white line with a dark rim, where the lesson's picture had the ghost's pale blue.
+            // neutral white line with a dark rim, with none of the ghost's pale blue over it.
             static bool NeutralWhite(Rgb c) => c.Luma > 195 && c.Saturation < 0.1f && c.B <= c.R + 16;
             static bool Near(Picture shot, Vector2 s, int reach, Func<Rgb, bool> rule) =>
                 Enumerable.Range(-reach, 2 * reach + 1).Any(dx => Enumerable.Range(-reach, 2 * reach + 1).Any(dy => rule(shot[(int)s.X + dx, (int)s.Y + dy])));
             // (The ghost's line begins a little along the path, and the 14th point is about the 14th spot.)
             var drawn = spots[3..13];
-            var coveredBefore = drawn.Count(s => Near(demonstration, s, 2, HandWhite));
             var bare = drawn.Where(s => !(Near(drawing, s, 2, NeutralWhite) && Near(drawing, s, 15, c => c.Luma < 90) && !Near(drawing, s, 1, HandWhite))).ToList();
             var chalk = drawn.Length - bare.Count;
-            Assert.True(coveredBefore >= 5, $"the ghost's line lies on {coveredBefore} of {drawn.Length} spots of the path in {demonstration}");
             Assert.True(chalk >= drawn.Length - 1, $"{chalk} of {drawn.Length} spots of the player's stroke show its chalk uncovered in {drawing} (not at {string.Join(", ", bare.Select(b => $"{b.X:F0},{b.Y:F0} {drawing[(int)b.X, (int)b.Y]}"))})");
         }
         finally

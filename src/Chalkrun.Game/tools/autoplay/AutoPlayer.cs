@@ -39,8 +39,6 @@ public sealed class AutoPlayer : Component
     [Transient] private readonly Dictionary<Component, int> _targets = [];
     [Transient] private bool _pressedPlay;
     [Transient] private double _homeSince = -1;
-    // Home screens announced as settled, and how many of them PLAY has been pressed on.
-    [Transient] private int _homesSettled, _homesPlayed;
     [Transient] private double _settleUntil;
     [Transient] private bool _drew;
     [Transient] private double _gaugeTapAt = -1;
@@ -51,18 +49,7 @@ public sealed class AutoPlayer : Component
     [Transient] private double _lessonSince;
     [Transient] private double _lessonActAt = -1;
 
-    protected override void Awake()
-    {
-        _hand = new Handwriting(Engine.Resources);
-        Engine.MomentReached += CountHomes;
-    }
-
-    protected override void OnDestroy() => Engine.MomentReached -= CountHomes;
-
-    private void CountHomes(string moment)
-    {
-        if (moment == "home") _homesSettled++;
-    }
+    protected override void Awake() => _hand = new Handwriting(Engine.Resources);
 
     protected override void Update()
     {
@@ -225,7 +212,7 @@ public sealed class AutoPlayer : Component
         if (_homeSince < 0) _homeSince = now;
         if (now - _homeSince < 0.6) return;
         // And the screen settled (its camera home), so its moment is seen before the run leaves it.
-        if (_homesSettled == _homesPlayed) return;
+        if (CharacterControl.Instance?.IsInvoking(CharacterControl.HomeCapture) == true) return;
         if (shopper is not null && shopper.Shop(Engine, Press)) return;
         // Only what a player can reach: nothing (an ad) may cover the button.
         var spot = rect.ScreenRect.Center;
@@ -233,7 +220,6 @@ public sealed class AutoPlayer : Component
         _events.Enqueue(new PointerEvent(PointerEventKind.Down, spot));
         _events.Enqueue(new PointerEvent(PointerEventKind.Up, spot));
         _pressedPlay = true;
-        _homesPlayed = _homesSettled;
         UtilScript.Log(logTag, "Pressing PLAY");
     }
 
