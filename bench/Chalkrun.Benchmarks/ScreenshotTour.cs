@@ -31,8 +31,9 @@ public static class ScreenshotTour
         // Each level to its coin flight, the last moment of its end screen (the built-in player presses NEXT
         // before NEXT's own moment is taken).
         (1, 0, ["coin-flight"], [], false),
-        // Misses and fever: on to the next level should this one bring no fever.
-        (3, 0, ["coin-flight", "wall-burst", "answer-burst", "fever", "fever-burst", "escapee"], ["--autoplay-miss", "0.25"], false),
+        // Misses and fever: on to the next level should this one bring no fever. (A missed answer wall is left to
+        // chance: some seeds answer every one right, and the game would play on to its guard.)
+        (3, 0, ["coin-flight", "wall-burst", "fever", "fever-burst", "escapee"], ["--autoplay-miss", "0.25"], false),
         // One IQ short of the league's top: the level's pay brings the league-up banner.
         (5, 9, ["coin-flight", "level-up"], [], false),
         // The store is visited on the home screen, before PLAY.
