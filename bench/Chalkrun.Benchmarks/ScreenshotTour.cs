@@ -23,17 +23,27 @@ public static class ScreenshotTour
         "board-turning", "board-paid", "store-hats", "store-necklaces", "store-unlock", "level-up", "pause",
     ];
 
-    /// <summary>The games the tour plays: a stored level and IQ to start from, how many frames, extra options,
-    /// and whether Esc is pressed once the run has started (for the pause).</summary>
-    private static readonly (int Level, int IQ, long Frames, string[] Extra, bool Pause)[] Games =
+    /// <summary>The games the tour plays: a stored level and IQ to start from, the moments it plays until, extra
+    /// options, and whether Esc is pressed once the run has started (for the pause). Each game ends at its
+    /// moments, never at a count of frames: on a busy machine a game reaches them later, not with fewer of them.</summary>
+    private static readonly (int Level, int IQ, string[] Until, string[] Extra, bool Pause)[] Games =
     [
-        (1, 0, 3600, [], false),
-        (3, 0, 3600, ["--autoplay-miss", "0.25"], false),
+        // Each level to its coin flight, the last moment of its end screen (the built-in player presses NEXT
+        // before NEXT's own moment is taken).
+        (1, 0, ["coin-flight"], [], false),
+        // Misses and fever: on to the next level should this one bring no fever. (A missed answer wall is left to
+        // chance: some seeds answer every one right, and the game would play on to its guard.)
+        (3, 0, ["coin-flight", "wall-burst", "fever", "fever-burst", "escapee"], ["--autoplay-miss", "0.25"], false),
         // One IQ short of the league's top: the level's pay brings the league-up banner.
-        (5, 9, 3000, [], false),
-        (11, 0, 3600, ["--autoplay-shop"], false),
-        (4, 0, 1500, ["--until", "pause"], true),
+        (5, 9, ["coin-flight", "level-up"], [], false),
+        // The store is visited on the home screen, before PLAY.
+        (11, 0, ["store-hats", "store-necklaces", "store-unlock", "run-start"], ["--autoplay-shop"], false),
+        (4, 0, ["pause"], [], true),
     ];
+
+    // Only for a game that never gets to its moments (a moment the seed does not bring): a whole level takes
+    // 2,100 to 2,400 frames, and the game then stops with what it has.
+    private const long FrameGuard = 20_000;
 
     public static int Run(string[] args)
     {
@@ -73,7 +83,7 @@ public static class ScreenshotTour
                 }
                 // The games of one size side by side, each in its own window.
                 Parallel.For(0, Games.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, g => Play(exe, Path.Combine(work, size, "data" + g),
-                    Path.Combine(work, size, "shots" + g), size, seed, Games[g].Frames, Games[g].Extra, Games[g].Pause));
+                    Path.Combine(work, size, "shots" + g), size, seed, Games[g].Until, Games[g].Extra, Games[g].Pause));
                 for (var g = 0; g < Games.Length; g++)
                 {
                     var dir = Path.Combine(work, size, "shots" + g);
@@ -122,12 +132,14 @@ public static class ScreenshotTour
         if (iq > 0) SecuredPrefs.SetInt(Global.Keys.IQ, iq);
     }
 
-    private static void Play(string exe, string data, string shots, string size, int seed, long frames, string[] extra, bool pause)
+    private static void Play(string exe, string data, string shots, string size, int seed, string[] until, string[] extra, bool pause)
     {
         var (w, h) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
         var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         var game = new List<string> { "dotnet", exe, "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--window", size, "--data-dir", data,
-            "--screenshot-dir", shots, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+            "--screenshot-dir", shots, "--until", string.Join(',', until), "--frames", FrameGuard.ToString(CultureInfo.InvariantCulture),
+            // Each frame a 60th of a second of the game's time, as in the window tests: the same pictures, only later, on a busy machine.
+            "--steady-frames" };
         game.AddRange(extra);
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {Math.Max(1280, w + 100)}x{Math.Max(1024, h + 100)}x24" }) psi.ArgumentList.Add(a);
         if (pause)
@@ -141,6 +153,8 @@ public static class ScreenshotTour
         else
             foreach (var a in game) psi.ArgumentList.Add(a);
         psi.Environment.Remove("CHALKRUN_DATA_DIR");
+        // The world at its full size, as a player on a free machine sees it.
+        psi.Environment["CHALKRUN_DYNAMIC_RESOLUTION"] = "0";
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
         var errors = p.StandardError.ReadToEnd();

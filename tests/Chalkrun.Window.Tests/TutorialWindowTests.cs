@@ -106,6 +106,61 @@ public sealed class TutorialWindowTests : IClassFixture<TutorialWindowTests.Runs
         Assert.True(gauge > 300, $"no swinging gauge above the hand in {shot}");
     }
 
+    [DesktopFact]
+    public void While_the_player_draws_over_the_ghost_its_demonstration_fades_and_leaves_the_chalk_uncovered()
+    {
+        const int width = 540, height = 960;
+        var root = Directory.CreateTempSubdirectory("chalkrun-ghost-").FullName;
+        try
+        {
+            using var display = new PrivateDisplay(1280, 1024);
+            using var game = GameProcess.Open(display, Path.Combine(root, "data"), Path.Combine(root, "shots"), null,
+                "--window", $"{width}x{height}", "--seed", "3", "--steady-frames");
+            Assert.True(game.WaitForLog("#ObstacleParent: Walls:"), game.Log + game.Output);
+            var window = display.GameWindow();
+            Assert.NotNull(window);
+            Assert.True(game.WaitForLog("Screenshot " + Path.Combine(root, "shots")), "the home screen was never shown:\n" + game.Log);
+            display.Xdo("mousemove", "--window", window!, HomeScreen.PlayWords[0], HomeScreen.PlayWords[1], "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            Assert.True(game.WaitForLog("#TutorialControl: Lesson 0 shown"), game.Log);
+            // The demonstration at full strength first, as the lesson's own picture shows it.
+            Assert.True(game.WaitForLog("-tutorial-0.png"), game.Log);
+
+            // The player copies the hand right over its path, as a new player does.
+            var raised = game.Log.Split('\n').LastOrDefault(l => l.Contains("#TutorialControl: Lesson paths ", StringComparison.Ordinal)) is { } line
+                ? float.Parse(line.Split("Lesson paths ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)
+                : 0f;
+            var curve = CatmullRom.Sample(TutorialHandPaths.InWindow(TutorialHandPaths.twoPath, width, height, raised), 10);
+            var spots = Enumerable.Range(0, 41).Select(i => curve.PointAt(i / 40f * curve.Length)).Select(p => new Vector2(p.X, height - p.Y)).ToArray();
+            game.Draw(display, window!, [spots]);
+            Assert.True(game.WaitForLog("-drawing.png"), game.Log);
+            Assert.Equal(0, game.Close());
+
+            var demonstration = game.Shot("tutorial-0");
+            var drawing = game.Shot("drawing");
+            // The road under the lesson's card, where the hand and its line are.
+            int Ghost(Picture shot) => shot.Area(0.1f, 0.52f, 0.9f, 0.95f, step: 2).Count(p => HandWhite(p.C));
+            var (before, during) = (Ghost(demonstration), Ghost(drawing));
+            Assert.True(before > 1000 && during < before / 4, $"{before} ghost pixels in {demonstration}, {during} while the player draws in {drawing}");
+
+            // Where the player's stroke has gone by the capture (its 14th point), its own chalk shows on top: a
+            // neutral white line with a dark rim, with none of the ghost's pale blue over it.
+            static bool NeutralWhite(Rgb c) => c.Luma > 195 && c.Saturation < 0.1f && c.B <= c.R + 16;
+            static bool Near(Picture shot, Vector2 s, int reach, Func<Rgb, bool> rule) =>
+                Enumerable.Range(-reach, 2 * reach + 1).Any(dx => Enumerable.Range(-reach, 2 * reach + 1).Any(dy => rule(shot[(int)s.X + dx, (int)s.Y + dy])));
+            // (The ghost's line begins a little along the path, and the 14th point is about the 14th spot.)
+            var drawn = spots[3..13];
+            var bare = drawn.Where(s => !(Near(drawing, s, 2, NeutralWhite) && Near(drawing, s, 15, c => c.Luma < 90) && !Near(drawing, s, 1, HandWhite))).ToList();
+            var chalk = drawn.Length - bare.Count;
+            Assert.True(chalk >= drawn.Length - 1, $"{chalk} of {drawn.Length} spots of the player's stroke show its chalk uncovered in {drawing} (not at {string.Join(", ", bare.Select(b => $"{b.X:F0},{b.Y:F0} {drawing[(int)b.X, (int)b.Y]}"))})");
+        }
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("CHALKRUN_KEEP_TEST_SHOTS") is not { Length: > 0 })
+                try { Directory.Delete(root, true); }
+                catch (IOException) { }
+        }
+    }
+
     /// <summary>The lesson's card: a white band across the middle with dark words on it.</summary>
     private static void AssertCard(Picture shot)
     {

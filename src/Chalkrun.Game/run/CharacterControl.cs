@@ -162,7 +162,7 @@ public sealed partial class CharacterControl : Component
         Progression.LeaderBoard.Instance?.UpdateRealLeaderboard();
         Progression.LeaderBoard.Instance?.UpdateUILeaderBoard();
         // The home screenshot waits for the camera to settle in its home pose.
-        Invoke("CaptureHome", CameraMoveDuration, () => Engine.CaptureMoment("home"));
+        Invoke(HomeCapture, CameraMoveDuration, () => Engine.CaptureMoment("home"));
         // What the engine holds once the old map is gone: over a long session these must stay level.
         Invoke("Census", 0.1f, () => UtilScript.Log("Census", "Level " + Text(level) + ": " + EngineCensus.Take(Engine)));
     }
@@ -249,8 +249,13 @@ public sealed partial class CharacterControl : Component
         return index;
     }
 
+    /// <summary>The scheduled picture of a home screen once its camera has settled.</summary>
+    public const string HomeCapture = "CaptureHome";
+
     public void StartGame()
     {
+        // A home screen left before it settled is not captured as one: its picture would show the run.
+        CancelInvoke(HomeCapture);
         UpdateCameraPosition(CameraPosition.Ingame_Default);
         isDrawingActive = true;
         ShowUIPanel(UIPanel.InGame);

@@ -108,6 +108,8 @@ public static class LevelScene
         var drawing = SceneObject.Create("DrawControl", camera);
         var draw = drawing.AddComponent(new DrawControl { gestureOnScreenTemplate = StrokeTemplate(), run = new RunDrawingLink() });
         var tutorial = TutorialScreenBuilder.Build(scene, camera, StrokeTemplate());
+        // The hand's lines come first among the camera's children, so the player's chalk is drawn over them.
+        tutorial.Transform.SetSiblingIndex(drawing.Transform.SiblingIndex);
         tutorial.bannerPixels = () => HouseAdStage.Instance?.BannerPixels.Bottom ?? 0f;
         draw.tutorialControl = tutorial;
         return draw;

@@ -56,7 +56,12 @@ public sealed class CheckAnswer : Component
         answer = value;
         isMinus = minus;
         if (questionText is not null) questionText.Text = AnswerQuestion.Text(answer, isMinus, a);
-        if (meshRenderer is not null) meshRenderer.Enabled = true;
+        if (meshRenderer is not null)
+        {
+            Engine.Tweens.Kill(meshRenderer);
+            meshRenderer.Enabled = true;
+            meshRenderer.Opacity = 1f;
+        }
         isAnswered = false;
         if (meshFilter is not null) meshFilter.Mesh = obstacles[10];
         QuestionObject?.SetActive(true);
@@ -98,7 +103,7 @@ public sealed class CheckAnswer : Component
             c.ShowTextMessage(true);
             c.AddFeverFillValue();
             UtilScript.Log(logTag, "Answer wall passed with " + answer);
-            Engine.CaptureMoment("answer-passed");
+            ObstacleControl.FadeAway(this, meshRenderer, "answer-passed");
             return;
         }
         c.ShowTextMessage(false);

@@ -25,6 +25,17 @@ public sealed class ObstacleControl : Component
     public SceneObject? BrokenWallTemplate;
     [Transient] public SceneObject? BrokenWall;
 
+    /// <summary>Seconds a passed wall takes to fade away: it stands between the camera and the runner
+    /// once the runner is through, and would hide it as the camera comes up to it.</summary>
+    public const float PassedFadeSeconds = 0.2f;
+
+    /// <summary>Fades a passed wall out, and takes the pass's picture once it has gone.</summary>
+    internal static void FadeAway(Component wall, MeshRenderer? body, string moment)
+    {
+        if (body is not null) wall.Engine.Tweens.To(() => body.Opacity, v => body.Opacity = v, 0f, PassedFadeSeconds, body);
+        wall.Engine.CaptureMoment(moment, PassedFadeSeconds + 0.05f);
+    }
+
     protected override void Awake()
     {
         parentMeshRenderer = GetComponentInParent<MeshRenderer>();
@@ -40,8 +51,10 @@ public sealed class ObstacleControl : Component
         if (named is not null) named.Name = nameNo.ToString(CultureInfo.InvariantCulture);
         if (parentMeshRenderer is not null)
         {
+            Engine.Tweens.Kill(parentMeshRenderer);
             parentMeshRenderer.Mesh = mesh;
             parentMeshRenderer.Enabled = true;
+            parentMeshRenderer.Opacity = 1f;
         }
         if (material is not null) material.Color = startColor;
         if (BrokenWall is not null) SceneObject.Destroy(BrokenWall);
@@ -78,7 +91,7 @@ public sealed class ObstacleControl : Component
             c.AddFeverFillValue();
             c.ShowTextMessage(true);
             UtilScript.Log(logTag, "Wall passed with " + Name);
-            Engine.CaptureMoment("wall-passed");
+            FadeAway(this, parentMeshRenderer, "wall-passed");
             return;
         }
         c.Crashed();

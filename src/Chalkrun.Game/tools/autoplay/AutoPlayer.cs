@@ -213,6 +213,8 @@ public sealed class AutoPlayer : Component
         var now = Engine.Time.UnscaledTime;
         if (_homeSince < 0) _homeSince = now;
         if (now - _homeSince < 0.6) return;
+        // And the screen settled (its camera home), so its moment is seen before the run leaves it.
+        if (CharacterControl.Instance?.IsInvoking(CharacterControl.HomeCapture) == true) return;
         if (shopper is not null && shopper.Shop(Engine, Press)) return;
         // Only what a player can reach: nothing (an ad) may cover the button.
         var spot = rect.ScreenRect.Center;
