@@ -20,6 +20,16 @@ public sealed class SeeThroughWhenPassed : Component
     /// <summary>Metres to the side of the line of sight within which a thing stands in the way.</summary>
     private const float Lateral = 2.2f;
 
+    /// <summary>Metres beyond the runner from which a thing starts to count as in its way: a wall once the
+    /// runner is halfway through it; a burst's pieces sooner, as the runner runs on inside their cloud.</summary>
+    public float InTheWayFrom = FadeSpan * 0.5f;
+
+    /// <summary>How faint it is drawn while in the way: a cloud of pieces stacks many layers, so each is fainter than a wall.</summary>
+    public float FaintOpacity = PassedOpacity;
+
+    /// <summary>Share of it that its own rules show (a fever piece dissolving), under the see-through fade.</summary>
+    public float Shown = 1f;
+
     [Transient] private MeshRenderer? _renderer;
     [Transient] private Text3D? _text;
     [Transient] private float _opacity = 1f;
@@ -32,7 +42,7 @@ public sealed class SeeThroughWhenPassed : Component
         _renderer ??= GetComponent<MeshRenderer>();
         _text ??= GetComponent<Text3D>();
         var shown = _renderer is { Enabled: true } || _text is not null;
-        var opacity = shown ? Between(Transform.Position) : 1f;
+        var opacity = (shown ? Between(Transform.Position, InTheWayFrom, FaintOpacity) : 1f) * Shown;
         // The fade is the renderer's, so the colours the wall's rules set (white inside, green after) stay as they are.
         if (_renderer is not null) _renderer.Opacity = opacity;
         if (_text is not null) _text.Opacity = opacity;
@@ -41,7 +51,9 @@ public sealed class SeeThroughWhenPassed : Component
 
     /// <summary>How much a thing at <paramref name="position"/> shows, given where the runner and the camera are:
     /// faint when it stands on the line from the camera to the runner, the runner beyond it.</summary>
-    public static float Between(Vector3 position)
+    public static float Between(Vector3 position) => Between(position, FadeSpan * 0.5f, PassedOpacity);
+
+    private static float Between(Vector3 position, float inTheWayFrom, float faint)
     {
         if (CharacterControl.Instance is not { } runner || Camera.Main is not { } camera) return 1f;
         var runnerAt = runner.Transform.Position;
@@ -58,7 +70,7 @@ public sealed class SeeThroughWhenPassed : Component
         // Behind the camera, or off to the side of the line of sight: drawn as it is.
         if (along < -0.5f || (offset - sight * along).Length() > Lateral) return 1f;
         var runnerPast = length - along;
-        var through = Math.Clamp((runnerPast + FadeSpan * 0.5f) / FadeSpan, 0f, 1f);
-        return 1f - (1f - PassedOpacity) * through;
+        var through = Math.Clamp((runnerPast + inTheWayFrom) / FadeSpan, 0f, 1f);
+        return 1f - (1f - faint) * through;
     }
 }

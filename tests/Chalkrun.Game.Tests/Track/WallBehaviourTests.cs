@@ -90,6 +90,12 @@ public sealed class WallBehaviourTests : IDisposable
         Assert.All(flying, b => Assert.Equal(Palette.Passed, b.GetComponent<MeshRenderer>()!.SharedMaterial!.Color));
         Assert.Equal(20f, C.pathFollower!.speed);
         Assert.Equal(1f, C.speedRegulator);
+        // The runner overtakes them and runs on inside their cloud: they dissolve, and the next wall's pieces are whole.
+        _run.Game.StepGameSeconds(WallPieces.FeverDissolveSeconds + 0.05f);
+        Assert.All(flying, b => Assert.Equal(0f, b.GetComponent<MeshRenderer>()!.Opacity));
+        wall.SetObstacleMesh(null, wall.Name);
+        _run.Host.Step();
+        Assert.All(wall.BrokenWall!.GetComponentsInChildren<SeeThroughWhenPassed>(), p => Assert.Equal(1f, p.Shown));
     }
 
     [Fact]
